@@ -1,0 +1,3 @@
+using SixTrials.App;
+
+return AppRunner.Run(args, Console.Out, Console.Error);

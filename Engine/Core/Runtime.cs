@@ -1,0 +1,309 @@
+using SixTrials.Engine.Diagnostics;
+using SixTrials.Engine.Input;
+using SixTrials.Engine.Routines;
+using SixTrials.Engine.Store;
+
+namespace SixTrials.Engine.Core;
+
+/// <summary>
+/// One running game: its objects, clocks, input, store, log and the frame loop.
+/// Hosts drive it with <see cref="Step"/>; everything else runs inside a step.
+/// </summary>
+public sealed partial class Runtime
+{
+    [ThreadStatic] private static Runtime? current;
+
+    /// <summary>The runtime that is stepping on this thread (or was created last on it).</summary>
+    public static Runtime Current => current ?? throw new InvalidOperationException("No runtime on this thread.");
+    public static Runtime? CurrentOrNull => current;
+
+    public GameClock Clock { get; } = new();
+    public PointerInput Input { get; } = new();
+    public DebugLog Log { get; }
+    public SettingsStore Store { get; }
+    public GameRandom Random { get; }
+    public SceneManager Scenes { get; }
+    public string DataDirectory { get; }
+    /// <summary>True when no window and no sound device exist (tests, bots, benchmarks).</summary>
+    public bool Headless { get; }
+
+    internal readonly RoutineScheduler routines;
+    private readonly List<IRuntimeSystem> systems = new();
+    private readonly BehaviourList updaters = new(BehaviourList.UpdateSlot);
+    private readonly BehaviourList lateUpdaters = new(BehaviourList.LateSlot);
+    private readonly BehaviourList fixedUpdaters = new(BehaviourList.FixedSlot);
+    private readonly BehaviourList focusListeners = new(BehaviourList.FocusSlot);
+    private readonly List<Behaviour> pendingStarts = new();
+    private readonly List<Component> pendingWakes = new();
+    private int wakeDeferDepth;
+    private bool quitRequested;
+
+    public Runtime(RuntimeOptions options)
+    {
+        current = this;
+        DataDirectory = options.DataDirectory;
+        Headless = options.Headless;
+        Log = new DebugLog(Clock, options.LogToFiles ? Path.Combine(DataDirectory, "debug.log") : null, options.LogToStderr);
+        Store = options.LogToFiles || options.StorePath != null
+            ? SettingsStore.Open(options.StorePath ?? Path.Combine(DataDirectory, "settings.json"), Log)
+            : SettingsStore.InMemory();
+        Random = new GameRandom(options.Seed) { Seed = options.Seed };
+        Scenes = new SceneManager(this);
+        routines = new RoutineScheduler(this);
+    }
+
+    /// <summary>A runtime for tests: in memory, no files, headless, seeded.</summary>
+    public static Runtime CreateForTests(int seed = 1, string? storePath = null) => new(new RuntimeOptions
+    {
+        DataDirectory = Path.GetTempPath(),
+        Headless = true,
+        Seed = seed,
+        LogToFiles = false,
+        LogToStderr = false,
+        StorePath = storePath,
+    });
+
+    public bool QuitRequested => quitRequested;
+    public void Quit() => quitRequested = true;
+
+    /// <summary>Makes this runtime the one the static facades read on this thread.</summary>
+    public void MakeCurrent() => current = this;
+
+    // ---- systems ---------------------------------------------------------------
+
+    /// <summary>The system of type T, created and registered on first use.</summary>
+    public T GetSystem<T>() where T : class, IRuntimeSystem, new()
+    {
+        foreach (var s in systems)
+            if (s is T t) return t;
+        var created = new T();
+        AddSystem(created);
+        return created;
+    }
+
+    public T? FindSystem<T>() where T : class, IRuntimeSystem
+    {
+        foreach (var s in systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    public void AddSystem(IRuntimeSystem system)
+    {
+        systems.Add(system);
+        systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        system.Attach(this);
+    }
+
+    public IReadOnlyList<IRuntimeSystem> Systems => systems;
+
+    // ---- the frame -------------------------------------------------------------
+
+    /// <summary>
+    /// Advances one frame of <paramref name="realDeltaSeconds"/> of real time:
+    /// fixed steps, starts, updates, routines, late updates, end of frame, then
+    /// any scene load requested during the frame.
+    /// </summary>
+    public void Step(float realDeltaSeconds)
+    {
+        current = this;
+        Clock.BeginFrame(realDeltaSeconds);
+        Input.BeginFrame();
+
+        int fixedSteps = Clock.TakeFixedSteps();
+        for (int i = 0; i < fixedSteps; i++)
+        {
+            Clock.inFixedStep = true;
+            RunList(fixedUpdaters, HookKind.FixedUpdate);
+            foreach (var s in systems) Guard(s, static sys => sys.FixedStep());
+            Clock.inFixedStep = false;
+            foreach (var s in systems) Guard(s, static sys => sys.AfterFixedStep());
+        }
+
+        RunPendingStarts();
+        foreach (var s in systems) Guard(s, static sys => sys.BeforeUpdate());
+        RunList(updaters, HookKind.Update);
+        routines.Resume(RoutineScheduler.Phase.Frame);
+        foreach (var s in systems) Guard(s, static sys => sys.Update());
+        RunList(lateUpdaters, HookKind.LateUpdate);
+        foreach (var s in systems) Guard(s, static sys => sys.LateUpdate());
+        routines.Resume(RoutineScheduler.Phase.EndOfFrame);
+
+        updaters.Compact();
+        lateUpdaters.Compact();
+        fixedUpdaters.Compact();
+        focusListeners.Compact();
+        Scenes.ApplyPendingLoad();
+    }
+
+    /// <summary>Window focus changes (and the social SDK's hide/show) reach behaviours here.</summary>
+    public void NotifyFocus(bool hasFocus)
+    {
+        current = this;
+        int count = focusListeners.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = focusListeners[i];
+            if (b == null) continue;
+            try { b.OnApplicationFocus(hasFocus); b.OnApplicationPause(!hasFocus); }
+            catch (Exception ex) { Log.Exception(b, "OnApplicationFocus", ex); }
+        }
+        foreach (var s in systems) s.FocusChanged(hasFocus);
+    }
+
+    private void Guard(IRuntimeSystem s, Action<IRuntimeSystem> call)
+    {
+        try { call(s); }
+        catch (Exception ex) { Log.Error($"system {s.GetType().Name} failed: {ex}"); }
+    }
+
+    private enum HookKind { Update, LateUpdate, FixedUpdate }
+
+    private void RunList(BehaviourList list, HookKind kind)
+    {
+        int count = list.Count; // additions during the loop wait for the next frame
+        for (int i = 0; i < count; i++)
+        {
+            var b = list[i];
+            if (b == null) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case HookKind.Update: b.Update(); break;
+                    case HookKind.LateUpdate: b.LateUpdate(); break;
+                    default: b.FixedUpdate(); break;
+                }
+            }
+            catch (Exception ex) { Log.Exception(b, kind.ToString(), ex); }
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        int count = pendingStarts.Count;
+        if (count == 0) return;
+        for (int i = 0; i < count; i++)
+        {
+            var b = pendingStarts[i];
+            if (b.started || !b.enabledState) continue;
+            b.started = true;
+            try { b.Start(); }
+            catch (Exception ex) { Log.Exception(b, "Start", ex); }
+        }
+        pendingStarts.RemoveRange(0, count);
+    }
+
+    // ---- lifecycle plumbing, called by SceneObject and Component ----------------
+
+    internal bool DeferringWake => wakeDeferDepth > 0;
+
+    /// <summary>
+    /// Objects built inside a batch wake together when it ends, so a builder can set
+    /// fields after adding components and before their wake runs.
+    /// </summary>
+    public void BeginBatch() => wakeDeferDepth++;
+
+    public void EndBatch()
+    {
+        if (wakeDeferDepth == 0) throw new InvalidOperationException("EndBatch without BeginBatch.");
+        if (--wakeDeferDepth > 0) return;
+        // Index loop: a wake may add components, which join this pass.
+        for (int i = 0; i < pendingWakes.Count; i++)
+        {
+            var c = pendingWakes[i];
+            c.queuedForWake = false;
+            Refresh(c);
+        }
+        pendingWakes.Clear();
+    }
+
+    /// <summary>Runs <paramref name="build"/> as one batch and returns what it built.</summary>
+    public T Batch<T>(Func<T> build)
+    {
+        BeginBatch();
+        try { return build(); }
+        finally { EndBatch(); }
+    }
+
+    /// <summary>Brings a component's wake/enable state in line with its object.</summary>
+    internal void Refresh(Component c)
+    {
+        if (c.destroyed) return;
+        var obj = c.SceneObject;
+        bool objectActive = obj.ActiveInHierarchy;
+        if (!c.awoken)
+        {
+            if (!objectActive) return;
+            if (DeferringWake)
+            {
+                if (!c.queuedForWake) { c.queuedForWake = true; pendingWakes.Add(c); }
+                return;
+            }
+            c.awoken = true;
+            try { c.OnAwake(); }
+            catch (Exception ex) { Log.Exception(c, "Awake", ex); }
+            if (c.destroyed) return;
+        }
+        if (c is not Behaviour b) return;
+        bool wanted = objectActive && b.Enabled && !obj.destroyed;
+        if (wanted && !b.enabledState)
+        {
+            b.enabledState = true;
+            var hooks = HookMask.Of(b.GetType());
+            if ((hooks & Hooks.Update) != 0) updaters.Add(b);
+            if ((hooks & Hooks.LateUpdate) != 0) lateUpdaters.Add(b);
+            if ((hooks & Hooks.FixedUpdate) != 0) fixedUpdaters.Add(b);
+            if ((hooks & Hooks.Focus) != 0) focusListeners.Add(b);
+            if (!b.started && !b.startQueued) { b.startQueued = true; pendingStarts.Add(b); }
+            try { b.OnEnable(); }
+            catch (Exception ex) { Log.Exception(b, "OnEnable", ex); }
+        }
+        else if (!wanted && b.enabledState)
+        {
+            b.enabledState = false;
+            updaters.Remove(b);
+            lateUpdaters.Remove(b);
+            fixedUpdaters.Remove(b);
+            focusListeners.Remove(b);
+            try { b.OnDisable(); }
+            catch (Exception ex) { Log.Exception(b, "OnDisable", ex); }
+        }
+    }
+
+    internal void ForgetStart(Behaviour b)
+    {
+        if (!b.startQueued) return;
+        b.startQueued = false;
+        pendingStarts.Remove(b);
+    }
+
+    internal void StopRoutinesOf(Behaviour b) => routines.StopAll(b);
+    internal void StopRoutinesOf(SceneObject o) => routines.StopAllOn(o);
+
+    internal void OnObjectDestroyed(SceneObject o)
+    {
+        foreach (var s in systems) s.ObjectDestroyed(o);
+    }
+
+    internal void OnSceneLoaded(Scene scene)
+    {
+        foreach (var s in systems) s.SceneLoaded(scene);
+    }
+
+    internal void OnSceneUnloading(Scene scene)
+    {
+        foreach (var s in systems) s.SceneUnloading(scene);
+    }
+}
+
+public sealed class RuntimeOptions
+{
+    public required string DataDirectory { get; init; }
+    public bool Headless { get; init; } = true;
+    public int Seed { get; init; } = Environment.TickCount;
+    public bool LogToFiles { get; init; } = true;
+    public bool LogToStderr { get; init; } = true;
+    /// <summary>Overrides the store file; null means settings.json in the data directory (or memory for tests).</summary>
+    public string? StorePath { get; init; }
+}

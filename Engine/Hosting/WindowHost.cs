@@ -1,0 +1,183 @@
+using System.Numerics;
+using Raylib_cs;
+using SixTrials.Engine.Core;
+using SixTrials.Engine.Input;
+
+namespace SixTrials.Engine.Hosting;
+
+public sealed class WindowHostOptions
+{
+    public int WindowWidth { get; init; } = 540;
+    public int WindowHeight { get; init; } = 960;
+    /// <summary>Size of the render texture the canvas is drawn into (portrait).</summary>
+    public int RenderWidth { get; init; } = 540;
+    public int RenderHeight { get; init; } = 960;
+    public string Title { get; init; } = "Six Trials";
+    /// <summary>Saves PNGs here at each scene change and on F12, when set.</summary>
+    public string? ScreenshotDirectory { get; init; }
+    /// <summary>Stops after this much game time (CI smoke runs).</summary>
+    public double MaxGameSeconds { get; init; } = double.PositiveInfinity;
+    public long MaxFrames { get; init; } = long.MaxValue;
+    /// <summary>Hidden window (screenshots under a virtual display).</summary>
+    public bool Hidden { get; init; }
+}
+
+/// <summary>
+/// The window host: a portrait, resizable, letterboxed window; the mouse is the
+/// primary pointer; closing the window quits; F11 toggles full screen. The
+/// canvas is drawn into a render texture by the registered draw layers.
+/// </summary>
+public sealed class WindowHost
+{
+    private readonly Runtime runtime;
+    private readonly WindowHostOptions options;
+    private RenderTexture2D canvas;
+    private int lastSceneHandle = -1;
+    private int screenshotCounter;
+    private bool hadFocus = true;
+
+    public WindowHost(Runtime runtime, WindowHostOptions options)
+    {
+        this.runtime = runtime;
+        this.options = options;
+    }
+
+    /// <summary>Called after every frame; return false to stop.</summary>
+    public Func<bool>? AfterFrame { get; set; }
+    /// <summary>Lets a bot drive the pointer instead of the mouse.</summary>
+    public bool ScriptedPointer { get; set; }
+    /// <summary>Raised once, after the window and GL context exist and before the first frame.</summary>
+    public event Action? WindowOpened;
+
+    public void Run()
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (runtime.Clock.TargetFrameRate > 0) Raylib.SetTargetFPS(runtime.Clock.TargetFrameRate);
+        canvas = Raylib.LoadRenderTexture(options.RenderWidth, options.RenderHeight);
+        Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
+        WindowOpened?.Invoke();
+        var layers = runtime.GetSystem<DrawLayers>();
+        int appliedFps = runtime.Clock.TargetFrameRate;
+        long frames = 0;
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
+            {
+                if (appliedFps != runtime.Clock.TargetFrameRate)
+                {
+                    appliedFps = runtime.Clock.TargetFrameRate;
+                    Raylib.SetTargetFPS(Math.Max(0, appliedFps));
+                }
+                ReadFocus();
+                ReadInput();
+                float dt = Raylib.GetFrameTime();
+                if (frames == 0 || dt <= 0f) dt = 1f / 60f;
+                runtime.Step(MathF.Min(dt, 0.25f));
+                DrawFrame(layers);
+                frames++;
+                if (AfterFrame != null && !AfterFrame()) break;
+                if (runtime.Clock.Time >= options.MaxGameSeconds || frames >= options.MaxFrames) break;
+            }
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(canvas);
+            Raylib.CloseWindow();
+        }
+    }
+
+    private void ReadFocus()
+    {
+        bool focus = Raylib.IsWindowFocused();
+        if (focus == hadFocus) return;
+        hadFocus = focus;
+        runtime.NotifyFocus(focus);
+    }
+
+    /// <summary>Where the canvas sits in the window: scaled to fit, centred.</summary>
+    private Rectangle Letterbox()
+    {
+        float ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+        float scale = MathF.Min(ww / PointerInput.CanvasWidth, wh / PointerInput.CanvasHeight);
+        float w = PointerInput.CanvasWidth * scale, h = PointerInput.CanvasHeight * scale;
+        return new Rectangle((ww - w) / 2f, (wh - h) / 2f, w, h);
+    }
+
+    private void ReadInput()
+    {
+        var input = runtime.Input;
+        if (!ScriptedPointer)
+        {
+            var box = Letterbox();
+            var m = Raylib.GetMousePosition();
+            // Window pixels (top-left origin) to canvas units (bottom-left origin).
+            float cx = (m.X - box.X) / box.Width * PointerInput.CanvasWidth;
+            float cy = PointerInput.CanvasHeight - (m.Y - box.Y) / box.Height * PointerInput.CanvasHeight;
+            input.SetRaw(Raylib.IsMouseButtonDown(MouseButton.Left), new Vector2(cx, cy));
+        }
+        Set(input, Key.W, KeyboardKey.W); Set(input, Key.A, KeyboardKey.A);
+        Set(input, Key.S, KeyboardKey.S); Set(input, Key.D, KeyboardKey.D);
+        Set(input, Key.Up, KeyboardKey.Up); Set(input, Key.Down, KeyboardKey.Down);
+        Set(input, Key.Left, KeyboardKey.Left); Set(input, Key.Right, KeyboardKey.Right);
+        Set(input, Key.Space, KeyboardKey.Space); Set(input, Key.Escape, KeyboardKey.Escape);
+        Set(input, Key.Enter, KeyboardKey.Enter); Set(input, Key.PageDown, KeyboardKey.PageDown);
+        Set(input, Key.F11, KeyboardKey.F11); Set(input, Key.F12, KeyboardKey.F12);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+    }
+
+    private static void Set(PointerInput input, Key key, KeyboardKey raylibKey) => input.SetKeyRaw(key, Raylib.IsKeyDown(raylibKey));
+
+    private void DrawFrame(DrawLayers layers)
+    {
+        Raylib.BeginTextureMode(canvas);
+        if (layers.Layers.Count == 0) DrawPlaceholder();
+        else foreach (var layer in layers.Layers) layer.Draw(options.RenderWidth, options.RenderHeight);
+        Raylib.EndTextureMode();
+
+        bool sceneChanged = runtime.Scenes.Active.Handle != lastSceneHandle;
+        lastSceneHandle = runtime.Scenes.Active.Handle;
+        if (options.ScreenshotDirectory != null && (Raylib.IsKeyPressed(KeyboardKey.F12) || sceneChanged || screenshotRequest != null))
+            SaveScreenshot(screenshotRequest ?? runtime.Scenes.Active.Name);
+        screenshotRequest = null;
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        var box = Letterbox();
+        var src = new Rectangle(0, 0, canvas.Texture.Width, -canvas.Texture.Height);
+        Raylib.DrawTexturePro(canvas.Texture, src, box, Vector2.Zero, 0f, Color.White);
+        Raylib.EndDrawing();
+    }
+
+    private string? screenshotRequest;
+
+    /// <summary>Asks for a screenshot of the next frame under this label (bots use it).</summary>
+    public void RequestScreenshot(string label) => screenshotRequest = label;
+
+    private void DrawPlaceholder()
+    {
+        Raylib.ClearBackground(new Color(34, 40, 64, 255));
+        int w = options.RenderWidth;
+        Raylib.DrawText("Six Trials", w / 2 - Raylib.MeasureText("Six Trials", 48) / 2, 300, 48, Color.White);
+        var scene = "scene: " + runtime.Scenes.Active.Name;
+        Raylib.DrawText(scene, w / 2 - Raylib.MeasureText(scene, 24) / 2, 380, 24, Color.LightGray);
+        Raylib.DrawText("renderer not attached", w / 2 - Raylib.MeasureText("renderer not attached", 20) / 2, 420, 20, Color.Gray);
+    }
+
+    private void SaveScreenshot(string label)
+    {
+        Directory.CreateDirectory(options.ScreenshotDirectory!);
+        var image = Raylib.LoadImageFromTexture(canvas.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        var safe = string.Concat(label.Select(c => char.IsLetterOrDigit(c) || c == '-' || c == '_' ? c : '_'));
+        var file = Path.Combine(options.ScreenshotDirectory!, $"{++screenshotCounter:D3}-{safe}.png");
+        Raylib.ExportImage(image, file);
+        Raylib.UnloadImage(image);
+        runtime.Log.Info($"screenshot {file}");
+    }
+}

@@ -1,0 +1,1 @@
+namespace SixTrials.Engine.Tests;
