@@ -1,0 +1,116 @@
+using SixTrials.Engine.Core;
+using SixTrials.Services.Analytics;
+using SixTrials.Services.Configuration;
+using SixTrials.Services.Dependencies;
+using SixTrials.Services.Push;
+using SixTrials.Services.RemoteConfig;
+using SixTrials.Services.Threading;
+using SixTrials.Services.Time;
+
+namespace SixTrials.Services;
+
+/// <summary>What the command line may override and what tests may replace.</summary>
+public sealed class ServicesOptions
+{
+    /// <summary>Where services.json, analytics.jsonl and the push token live; null: the runtime's data directory.</summary>
+    public string? DataDirectory { get; init; }
+    /// <summary>A JSON file path or an http(s) URL that replaces services.json's remote-configuration source.</summary>
+    public string? RemoteConfigSource { get; init; }
+    /// <summary>"fill", "none" or a rate that replaces services.json's ad fill.</summary>
+    public string? AdsMode { get; init; }
+    /// <summary>No files at all: default settings (or <see cref="Config"/>), analytics kept in memory only.</summary>
+    public bool InMemory { get; init; }
+    /// <summary>Settings to use instead of reading services.json (tests).</summary>
+    public ServicesConfig? Config { get; init; }
+    /// <summary>The wall clock (cache ages, wall-time stamps); null: the system clock.</summary>
+    public SettableClock? Clock { get; init; }
+}
+
+/// <summary>
+/// The platform services of one run, created from services.json by <see cref="Create"/>
+/// and registered with the runtime, where <see cref="Of"/> finds them again.
+/// </summary>
+public sealed class GameServices : IRuntimeSystem, IDisposable
+{
+    private readonly LocalAnalytics analytics;
+    private readonly LocalRemoteConfig remoteConfig;
+    private readonly LocalPushMessaging push;
+    private readonly LocalDependencyCheck dependencies;
+
+    private GameServices(Runtime runtime, ServicesOptions options)
+    {
+        Runtime = runtime;
+        DataDirectory = Path.GetFullPath(options.DataDirectory ?? runtime.DataDirectory);
+        Clock = options.Clock ?? new SettableClock();
+        Config = options.Config ?? (options.InMemory ? new ServicesConfig() : ServicesConfig.LoadOrCreate(DataDirectory, runtime.Log));
+        if (options.RemoteConfigSource != null) Config.remoteConfig.source = Path.IsPathRooted(options.RemoteConfigSource) || IsUrl(options.RemoteConfigSource)
+            ? options.RemoteConfigSource
+            : Path.GetFullPath(options.RemoteConfigSource);
+        if (options.AdsMode != null) Config.ads.fill = options.AdsMode;
+        MainThread = MainThreadDispatcher.Of(runtime);
+        SessionId = Guid.NewGuid().ToString("N");
+
+        analytics = new LocalAnalytics(runtime, options.InMemory ? null : Path.Combine(DataDirectory, LocalAnalytics.FileName), SessionId, Config.analytics.collectionEnabled, Clock);
+        remoteConfig = new LocalRemoteConfig(runtime, MainThread, ResolveSource(Config.remoteConfig.source), TimeSpan.FromSeconds(Config.remoteConfig.timeoutSeconds), Clock);
+        push = new LocalPushMessaging(runtime, MainThread, Config.push.enabled, options.InMemory ? null : Path.Combine(DataDirectory, LocalPushMessaging.TokenFileName));
+        dependencies = new LocalDependencyCheck(runtime, MainThread, Config.dependencies.status);
+    }
+
+    /// <summary>Creates the services of <paramref name="runtime"/> and registers them; a second call replaces the first.</summary>
+    public static GameServices Create(Runtime runtime, ServicesOptions? options = null)
+    {
+        var old = runtime.FindSystem<GameServices>();
+        old?.Dispose();
+        var services = new GameServices(runtime, options ?? new ServicesOptions());
+        runtime.AddSystem(services);
+        return services;
+    }
+
+    /// <summary>The services registered with <paramref name="runtime"/>, or null before <see cref="Create"/>.</summary>
+    public static GameServices? Of(Runtime runtime)
+    {
+        foreach (var s in runtime.Systems)
+            if (s is GameServices g && !g.disposed) return g;
+        return null;
+    }
+
+    public Runtime Runtime { get; }
+    public string DataDirectory { get; }
+    public ServicesConfig Config { get; }
+    public SettableClock Clock { get; }
+    public MainThreadDispatcher MainThread { get; }
+    /// <summary>Identifies this run in the analytics log.</summary>
+    public string SessionId { get; }
+
+    public IAnalytics Analytics => analytics;
+    public IRemoteConfig RemoteConfig => remoteConfig;
+    public IPushMessaging Push => push;
+    public IDependencyCheck Dependencies => dependencies;
+
+    /// <summary>The local push service, for delivering a message by hand (tests, operator tools).</summary>
+    public LocalPushMessaging LocalPush => push;
+
+    public int Order => -900;
+
+    private bool disposed;
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        analytics.Dispose();
+        remoteConfig.Dispose();
+    }
+
+    private string ResolveSource(string? source)
+    {
+        if (string.IsNullOrWhiteSpace(source)) return "";
+        source = source.Trim();
+        if (IsUrl(source) || Path.IsPathRooted(source)) return source;
+        if (source.Contains("://", StringComparison.Ordinal)) return source; // refused with a reason at fetch time
+        return Path.GetFullPath(Path.Combine(DataDirectory, source));
+    }
+
+    internal static bool IsUrl(string s) =>
+        s.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || s.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+}
