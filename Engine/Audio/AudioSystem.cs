@@ -41,7 +41,7 @@ public sealed class AudioSystem : IRuntimeSystem
         return system;
     }
 
-    private void Choose(bool tryDevice)
+    internal void Choose(bool tryDevice)
     {
         if (decided && !(tryDevice && Output.Silent)) return;
         decided = true;
