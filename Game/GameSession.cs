@@ -1,3 +1,4 @@
+using SixTrials.Engine.Audio;
 using SixTrials.Engine.Core;
 
 namespace SixTrials.Game;
@@ -20,6 +21,7 @@ public sealed class GameSession
     public static GameSession Create(Runtime runtime, GameOptions options)
     {
         GameSetup.RegisterScenes(runtime);
+        if (runtime.Headless) AudioSystem.Open(runtime, tryDevice: false);
         return new GameSession(runtime, options);
     }
 
@@ -27,7 +29,10 @@ public sealed class GameSession
     public bool AfterFrame() => true;
 
     /// <summary>The window exists: drawing resources may be made now.</summary>
-    public void WindowOpened() { }
+    public void WindowOpened()
+    {
+        AudioSystem.Open(runtime, tryDevice: true);
+    }
 
     /// <summary>The autoplay summary when a bot played, else null.</summary>
     public RunSummary? Finish() => options.AutoplayPlan == null ? null : new RunSummary("{\"plan\":\"" + options.AutoplayPlan + "\",\"error\":\"no bot for this plan yet\"}", 1);

@@ -1,0 +1,97 @@
+namespace SixTrials.Engine.Audio.Synth;
+
+public enum Wave { Sine, Triangle, Saw, Square, Pulse25 }
+
+/// <summary>Oscillator shapes of a phase in 0..1; saw and square are band-limited (polyBLEP) to keep them clean.</summary>
+public static class Osc
+{
+    public static float Sample(Wave wave, double phase, double phaseStep) => wave switch
+    {
+        Wave.Sine => MathF.Sin((float)(phase * 2 * Math.PI)),
+        Wave.Triangle => (float)(phase < 0.5 ? 4 * phase - 1 : 3 - 4 * phase),
+        Wave.Saw => (float)(2 * phase - 1 - Blep(phase, phaseStep)),
+        Wave.Square => Pulse(phase, phaseStep, 0.5),
+        _ => Pulse(phase, phaseStep, 0.25),
+    };
+
+    private static float Pulse(double phase, double dt, double duty)
+    {
+        double v = phase < duty ? 1 : -1;
+        v += Blep(phase, dt);
+        double shifted = phase - duty;
+        if (shifted < 0) shifted += 1;
+        v -= Blep(shifted, dt);
+        return (float)v;
+    }
+
+    private static double Blep(double t, double dt)
+    {
+        if (dt <= 0) return 0;
+        if (t < dt) { t /= dt; return t + t - t * t - 1; }
+        if (t > 1 - dt) { t = (t - 1) / dt; return t * t + t + t + 1; }
+        return 0;
+    }
+
+    /// <summary>Frequency of a MIDI note number (69 = A4 = 440 Hz).</summary>
+    public static double NoteHz(double midi) => 440.0 * Math.Pow(2, (midi - 69) / 12.0);
+}
+
+/// <summary>Attack, decay, sustain, release; times in seconds.</summary>
+public readonly record struct Envelope(float Attack, float Decay, float Sustain, float Release)
+{
+    /// <summary>Short attack and an exponential fall: plucks, bells, drums.</summary>
+    public static Envelope Pluck(float decay) => new(0.003f, decay, 0f, 0.02f);
+
+    /// <summary>Level at <paramref name="t"/> seconds after the onset of a note held <paramref name="held"/> seconds.</summary>
+    public float Level(float t, float held)
+    {
+        if (t < 0) return 0;
+        float level = t < Attack ? t / Attack : Sustain + (1 - Sustain) * MathF.Exp(-(t - Attack) / MathF.Max(Decay, 1e-4f) * 3f);
+        if (t <= held) return level;
+        float atRelease = Level(held, held);
+        float r = (t - held) / MathF.Max(Release, 1e-4f);
+        return r >= 1 ? 0 : atRelease * (1 - r) * (1 - r);
+    }
+
+    /// <summary>How long a note held <paramref name="held"/> seconds sounds.</summary>
+    public float Duration(float held) => held + Release;
+}
+
+/// <summary>Deterministic white noise (xorshift).</summary>
+public struct Noise
+{
+    private uint state;
+    public Noise(uint seed) => state = seed == 0 ? 0x9E3779B9u : seed;
+
+    public float Next()
+    {
+        state ^= state << 13;
+        state ^= state >> 17;
+        state ^= state << 5;
+        return (state >> 8) / 8388608f - 1f;
+    }
+}
+
+/// <summary>State-variable filter (low, band, high outputs); cutoff may change per sample.</summary>
+public struct Svf
+{
+    private float low, band;
+
+    public float Low, Band, High;
+
+    public void Process(float input, float cutoffHz, float q, int rate)
+    {
+        float f = 2f * MathF.Sin(MathF.PI * MathF.Min(cutoffHz, rate / 6f) / rate);
+        float damp = 1f / MathF.Max(q, 0.5f);
+        // Two passes per sample keep the filter stable at high cutoffs.
+        for (int i = 0; i < 2; i++)
+        {
+            low += f * 0.5f * band;
+            float high = input - low - damp * band;
+            band += f * 0.5f * high;
+            High = high;
+        }
+        Low = low;
+        Band = band;
+    }
+}
