@@ -38,6 +38,9 @@ public class Text : Graphic
     protected virtual void Changed() => Version++;
 
     internal virtual bool IsRich => false;
+
+    /// <summary>Cached glyph placement, rebuilt by the drawing layer only when something changed.</summary>
+    internal TextLayout? Layout;
 }
 
 /// <summary>

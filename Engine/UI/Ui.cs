@@ -130,7 +130,11 @@ public static class Ui
         var scroll = rect.SceneObject.AddComponent<ScrollRect>();
         scroll.Vertical = vertical; scroll.Horizontal = horizontal;
         var content = new SceneObject("Content", rect.Transform).AddComponent<RectTransform>();
-        if (horizontal && !vertical) content.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(contentWidth, 0)).AnchorMax = new Vector2(0, 1);
+        if (horizontal && !vertical)
+        {
+            content.AnchorMin = new Vector2(0, 0); content.AnchorMax = new Vector2(0, 1); content.Pivot = new Vector2(0, 0.5f);
+            content.AnchoredPosition = Vector2.Zero; content.SizeDelta = new Vector2(contentWidth, 0);
+        }
         else
         {
             content.AnchorMin = new Vector2(0, 1); content.AnchorMax = new Vector2(1, 1); content.Pivot = new Vector2(0.5f, 1);
