@@ -32,6 +32,7 @@ public sealed class GameSession
     public void WindowOpened()
     {
         AudioSystem.Open(runtime, tryDevice: true);
+        Engine.UI.UiRenderer.Attach(runtime);
     }
 
     /// <summary>The autoplay summary when a bot played, else null.</summary>

@@ -10,5 +10,6 @@ public static class GallerySceneBuilder
     public static void Build(Scene scene)
     {
         _ = new SceneObject("Gallery");
+        GalleryUiSample.Build(scene);
     }
 }

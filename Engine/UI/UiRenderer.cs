@@ -1,0 +1,284 @@
+using System.Numerics;
+using Raylib_cs;
+using SixTrials.Engine.Core;
+using SixTrials.Engine.Hosting;
+using SixTrials.Engine.Rendering;
+using SixTrials.Engine.Resources;
+
+namespace SixTrials.Engine.UI;
+
+/// <summary>Hooks the UI drawing into a window run. Headless runs keep layout and state without drawing.</summary>
+public static class UiRenderer
+{
+    /// <summary>Registers the UI draw layer; call once the window exists. Does nothing without a window.</summary>
+    public static UiLayer? Attach(Runtime runtime)
+    {
+        if (runtime.Headless || !Raylib.IsWindowReady()) return null;
+        var layers = runtime.GetSystem<DrawLayers>();
+        for (int i = 0; i < layers.Layers.Count; i++)
+            if (layers.Layers[i] is UiLayer existing) return existing;
+        var layer = new UiLayer(runtime.GetSystem<UiSystem>(), UiFonts.Load());
+        layers.Add(layer);
+        return layer;
+    }
+}
+
+/// <summary>The shipped font, loaded once with the code points the UI uses.</summary>
+public sealed class UiFonts : IGlyphMetrics
+{
+    /// <summary>Pixel size the glyphs are rasterised at; drawing scales them down with filtering.</summary>
+    public const int BaseSize = 64;
+    /// <summary>Symbols the UI shows beyond ASCII and Latin-1.</summary>
+    public const string Symbols = "α×•✓✔✕←→↑↓★☆…–—·°♪♫⏸▶✖❤";
+
+    public Font Regular { get; }
+    public Font Bold { get; }
+    private readonly Dictionary<int, float> regularAdvance = new();
+    private readonly Dictionary<int, float> boldAdvance = new();
+
+    private UiFonts(Font regular, Font bold, int[] codepoints)
+    {
+        Regular = regular; Bold = bold;
+        foreach (var cp in codepoints)
+        {
+            regularAdvance[cp] = AdvanceOf(regular, cp);
+            boldAdvance[cp] = AdvanceOf(bold, cp);
+        }
+    }
+
+    private static float AdvanceOf(Font f, int cp)
+    {
+        var g = Raylib.GetGlyphInfo(f, cp);
+        if (g.AdvanceX != 0) return g.AdvanceX;
+        int index = Raylib.GetGlyphIndex(f, cp);
+        unsafe { return f.Recs[index].Width; }
+    }
+
+    public static string FontPath(bool bold) =>
+        Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf");
+
+    internal static UiFonts Load()
+    {
+        var cps = new List<int>();
+        for (int c = 32; c < 127; c++) cps.Add(c);
+        for (int c = 160; c < 256; c++) cps.Add(c);
+        foreach (var r in Symbols.EnumerateRunes()) if (!cps.Contains(r.Value)) cps.Add(r.Value);
+        var arr = cps.ToArray();
+        var regular = LoadOne(FontPath(false), arr);
+        var bold = LoadOne(FontPath(true), arr);
+        return new UiFonts(regular, bold, arr);
+    }
+
+    private static Font LoadOne(string path, int[] cps)
+    {
+        if (!File.Exists(path)) throw new FileNotFoundException("The UI font is missing from the build output.", path);
+        var font = Raylib.LoadFontEx(path, BaseSize, cps, cps.Length);
+        // Mipmaps keep small labels smooth when the large atlas is scaled down.
+        var tex = font.Texture;
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        font.Texture = tex;
+        return font;
+    }
+
+    public float Advance(int codepoint, float fontSize, bool bold)
+    {
+        var table = bold ? boldAdvance : regularAdvance;
+        if (!table.TryGetValue(codepoint, out var adv)) adv = table['?'];
+        return adv * fontSize / BaseSize;
+    }
+}
+
+/// <summary>Draws every active canvas, bottom sort order first, over the 3D view.</summary>
+public sealed class UiLayer : IDrawLayer
+{
+    private readonly UiSystem system;
+    private readonly UiFonts fonts;
+    private readonly List<UiDrawItem> items = new();
+    private readonly Vector2[] fan = new Vector2[80];
+    private float scale, offX, offY;
+    private int targetH;
+    private bool scissorOn;
+    private UiRect scissor;
+
+    internal UiLayer(UiSystem system, UiFonts fonts)
+    {
+        this.system = system;
+        this.fonts = fonts;
+    }
+
+    public int Order => 100;
+    public UiFonts Fonts => fonts;
+
+    public void Draw(int width, int height)
+    {
+        system.CollectDrawItems(items);
+        targetH = height;
+        Canvas? current = null;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (!ReferenceEquals(it.Canvas, current))
+            {
+                current = it.Canvas;
+                var size = current.Size;
+                scale = MathF.Min(width / size.X, height / size.Y);
+                offX = (width - size.X * scale) * 0.5f;
+                offY = (height - size.Y * scale) * 0.5f;
+            }
+            try { DrawItem(in it); }
+            catch (Exception ex) { it.Graphic.Runtime.Log.Exception(it.Graphic, "UI draw", ex); }
+        }
+        SetScissor(false, default);
+    }
+
+    private void DrawItem(in UiDrawItem it)
+    {
+        var g = it.Graphic;
+        var rect = g.RectTransform.WorldRect;
+        var tint = Color32.White;
+        ApplyButtonLook(g, ref rect, ref tint);
+        float alpha = it.GroupAlpha;
+        if (alpha <= 0.002f) return;
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        var clip = it.Clip;
+        bool hasClip = it.HasClip;
+        if (hasClip && (clip.Width <= 0 || clip.Height <= 0)) return;
+
+        if (g is Image img) DrawImage(img, rect, Mul(img.Color, tint, alpha), hasClip, clip);
+        else if (g is Text text) DrawText(text, rect, tint, alpha, hasClip, clip);
+    }
+
+    // The pressed look of the nearest button above: scaled about its centre; tinted if it is its target.
+    private static void ApplyButtonLook(Graphic g, ref UiRect rect, ref Color32 tint)
+    {
+        for (var t = g.Transform; t != null; t = t.Parent)
+        {
+            var b = t.SceneObject.GetComponent<Button>();
+            if (b == null) continue;
+            float s = b.LookScale;
+            if (s != 1f)
+            {
+                var c = b.GetComponent<RectTransform>()?.WorldRect.Center ?? rect.Center;
+                rect = new UiRect(c.X + (rect.X - c.X) * s, c.Y + (rect.Y - c.Y) * s, rect.Width * s, rect.Height * s);
+            }
+            if (ReferenceEquals(b.TargetGraphic, g)) tint = b.LookTint;
+            return;
+        }
+    }
+
+    private static Color Mul(Color32 c, Color32 tint, float alpha) => new(
+        (byte)(c.R * tint.R / 255), (byte)(c.G * tint.G / 255), (byte)(c.B * tint.B / 255),
+        (byte)Math.Clamp(MathF.Round(c.A * tint.A / 255f * alpha), 0, 255));
+
+    private Rectangle ToScreen(UiRect r) => new(offX + r.X * scale, targetH - offY - r.YMax * scale, r.Width * scale, r.Height * scale);
+    private Vector2 ToScreen(Vector2 p) => new(offX + p.X * scale, targetH - offY - p.Y * scale);
+
+    private void SetScissor(bool on, UiRect r)
+    {
+        if (on == scissorOn && (!on || r == scissor)) return;
+        if (scissorOn) Raylib.EndScissorMode();
+        scissorOn = on; scissor = r;
+        if (!on) return;
+        var s = ToScreen(r);
+        int x0 = (int)MathF.Floor(s.X), y0 = (int)MathF.Floor(s.Y);
+        int x1 = (int)MathF.Ceiling(s.X + s.Width), y1 = (int)MathF.Ceiling(s.Y + s.Height);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private void DrawImage(Image img, UiRect rect, Color color, bool hasClip, UiRect clip)
+    {
+        if (color.A == 0) return;
+        if (img.Type == ImageType.Filled)
+        {
+            if (img.FillAmount <= 0f) return;
+            if (img.FillMethod == FillMethod.Radial360)
+            {
+                SetScissor(hasClip, clip);
+                DrawRadial(img, rect, color);
+                return;
+            }
+            var bar = FillGeometry.BarRect(rect, img.FillMethod, img.FillOrigin, img.FillAmount);
+            var c = hasClip ? clip.Intersect(bar) : bar;
+            if (c.Width <= 0 || c.Height <= 0) return;
+            SetScissor(true, c);
+        }
+        else SetScissor(hasClip, clip);
+        DrawShape(img, rect, color);
+    }
+
+    private void DrawShape(Image img, UiRect rect, Color color)
+    {
+        var dest = ToScreen(rect);
+        var pic = img.Sprite;
+        if (pic?.Texture is { } tex)
+        {
+            var src = new Rectangle(0, 0, tex.Width, pic.FlipY ? -tex.Height : tex.Height);
+            Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, color);
+            return;
+        }
+        if (pic != null) color = MulColor(color, pic.Tint);
+        float radius = img.CornerRadius * scale;
+        float min = MathF.Min(dest.Width, dest.Height);
+        if (radius > 0.5f && min > 1f)
+        {
+            float roundness = Math.Clamp(radius * 2f / min, 0f, 1f);
+            int segments = Math.Clamp((int)(radius / 2f), 4, 24);
+            Raylib.DrawRectangleRounded(dest, roundness, segments, color);
+        }
+        else Raylib.DrawRectangleRec(dest, color);
+    }
+
+    private static Color MulColor(Color a, Color32 b) => new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
+
+    private void DrawRadial(Image img, UiRect rect, Color color)
+    {
+        int n = FillGeometry.Radial(rect, img.FillOrigin, img.FillClockwise, img.FillAmount, fan);
+        if (n < 3) return;
+        var c = rect.Center;
+        bool round = img.CornerRadius * 2f >= MathF.Min(rect.Width, rect.Height) - 0.5f;
+        for (int i = 1; i < n; i++)
+        {
+            var p = fan[i];
+            if (round)
+            {
+                // Round images fill as a disc (ellipse for non-square rects).
+                var d = new Vector2((p.X - c.X) / (rect.Width * 0.5f), (p.Y - c.Y) / (rect.Height * 0.5f));
+                float len = d.Length();
+                if (len > 1e-5f) d /= len;
+                p = new Vector2(c.X + d.X * rect.Width * 0.5f, c.Y + d.Y * rect.Height * 0.5f);
+            }
+            fan[i] = ToScreen(p);
+        }
+        fan[0] = ToScreen(c);
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 1; i + 1 < n; i++) Raylib.DrawTriangle(fan[0], fan[i + 1], fan[i], color);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawText(Text text, UiRect rect, Color32 tint, float alpha, bool hasClip, UiRect clip)
+    {
+        var layoutRect = text.RectTransform.LayoutRect;
+        var layout = text.Layout ??= new TextLayout();
+        layout.Update(text, layoutRect.Size, fonts);
+        if (layout.Count == 0) return;
+        // Glyphs follow the rect's scale (pop, pressed look).
+        float sx = layoutRect.Width > 0 ? rect.Width / layoutRect.Width : 1f;
+        float sy = layoutRect.Height > 0 ? rect.Height / layoutRect.Height : 1f;
+        // Text may overflow its rect vertically like labels do; only scroll views clip it.
+        SetScissor(hasClip, clip);
+        var glyphs = layout.Glyphs;
+        var baseColor = text.Color;
+        for (int i = 0; i < glyphs.Length; i++)
+        {
+            ref readonly var gl = ref glyphs[i];
+            if (gl.Codepoint is ' ' or '\n' or '\t') continue;
+            var col = Mul(gl.ColorFromTag ? gl.Color : baseColor, tint, alpha);
+            if (col.A == 0) continue;
+            var pos = ToScreen(new Vector2(rect.X + gl.X * sx, rect.YMax - gl.Top * sy));
+            pos = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));
+            float px = gl.Size * sy * scale;
+            Raylib.DrawTextCodepoint(gl.Bold ? fonts.Bold : fonts.Regular, gl.Codepoint, pos, px, col);
+        }
+    }
+}
