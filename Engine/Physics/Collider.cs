@@ -21,6 +21,8 @@ public abstract class Collider : Behaviour, ICollider
     internal PhysicsBody? body;
     /// <summary>False for a living ragdoll's bones: ray casts see them, nothing touches them.</summary>
     internal bool contactsEnabled = true;
+    /// <summary>A rebuild for a layer change keeps the trigger pairs so they exit only if they must.</summary>
+    internal bool keepPairs;
     private static int idCounter;
     private static int NextId() => Interlocked.Increment(ref idCounter);
 
@@ -36,8 +38,20 @@ public abstract class Collider : Behaviour, ICollider
 
     internal PhysicsWorld World => Runtime.GetSystem<PhysicsWorld>();
 
-    protected internal override void OnEnable() => World.ColliderEnabled(this);
-    protected internal override void OnDisable() => World.ColliderDisabled(this);
+    private Action<SceneObject>? onLayerChanged;
+
+    protected internal override void OnEnable()
+    {
+        onLayerChanged ??= _ => World.LayerChanged(this);
+        SceneObject.LayerChanged += onLayerChanged;
+        World.ColliderEnabled(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (onLayerChanged != null) SceneObject.LayerChanged -= onLayerChanged;
+        World.ColliderDisabled(this);
+    }
 
     protected internal override void OnDestroy()
     {

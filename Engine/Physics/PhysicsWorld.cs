@@ -21,6 +21,8 @@ internal sealed class PhysicsBody
     public bool KinematicDriven;
     public Vector3 KinematicTarget;
     public Vector3 FrozenPosition;
+    public Vector3 PushFrom;
+    public bool PushFromPending;
     /// <summary>Jitter leaves a new body's velocity alone on its first step; we add that step's gravity.</summary>
     public bool Fresh = true;
 
@@ -146,8 +148,11 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IBroadPhaseFilter
                 if (moved) { SetPose(b); b.SyncedVersion = version; }
                 continue;
             }
+            bool pushFromPending = b.PushFromPending;
+            b.PushFromPending = false;
             if (j.MotionType == MotionType.Kinematic)
             {
+                if (pushFromPending) j.Position = b.PushFrom;
                 Vector3? target = rb.movePosition ?? (moved ? b.Transform.Position : null);
                 if (rb.moveRotation is { } mr) j.Orientation = ToJ(mr);
                 else if (moved) j.Orientation = ToJ(b.Transform.Rotation);
@@ -223,7 +228,10 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IBroadPhaseFilter
             if (b.Rigidbody != null && b.Rigidbody.movePosition != null) continue;
             if (b.Jitter.MotionType == MotionType.Kinematic)
             {
-                // Queries see the new place now; the next step still pushes from the old one.
+                // Queries see the new place now; the next step starts back where the body
+                // was and still pushes its way there.
+                if (!b.PushFromPending) { b.PushFrom = b.Jitter.Position; b.PushFromPending = true; }
+                SetPose(b);
                 continue;
             }
             SetPose(b);
@@ -238,6 +246,14 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IBroadPhaseFilter
     }
 
     // ---- building ------------------------------------------------------------------
+
+    /// <summary>The pair filter reads layers live; wake the body so its pairs are filtered again.</summary>
+    internal void LayerChanged(Collider c)
+    {
+        // Contacts already made ignore the filter; re-adding the shape re-filters its pairs.
+        c.keepPairs = true;
+        MarkDirty(c);
+    }
 
     internal void ColliderEnabled(Collider c) => MarkDirty(c);
     internal void ColliderDisabled(Collider c) => MarkDirty(c);
@@ -280,6 +296,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IBroadPhaseFilter
         {
             var c = dirtyColliders[i];
             Detach(c);
+            c.keepPairs = false;
             if (c.IsAlive && c.IsActiveAndEnabled) AttachCollider(c);
         }
         for (int i = 0; i < dirtyColliders.Count; i++)
@@ -362,7 +379,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IBroadPhaseFilter
         if (b.StaticOwner == c) RemoveBody(b);
         c.body = null;
         c.shape = null;
-        ForgetPairsOf(c);
+        if (!c.keepPairs) ForgetPairsOf(c);
     }
 
     private static Rigidbody? FindOwner(Collider c)
@@ -569,4 +586,15 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IBroadPhaseFilter
 
     internal static JQuaternion ToJ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
     internal static Quaternion ToQuaternion(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+}
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>A joint between two bodies; both must be live. Removed with either body.</summary>
+    internal T CreateConstraint<T>(Rigidbody a, Rigidbody b) where T : Jitter2.Dynamics.Constraints.Constraint, new()
+    {
+        Flush();
+        if (a.body == null || b.body == null) throw new InvalidOperationException("both bodies must be enabled");
+        return world.CreateConstraint<T>(a.body.Jitter, b.body.Jitter);
+    }
 }
