@@ -37,6 +37,8 @@ public sealed partial class Runtime
     private readonly List<Component> pendingWakes = new();
     private int wakeDeferDepth;
     private bool quitRequested;
+    /// <summary>Bumped by every transform change; lets physics skip re-syncing when nothing moved.</summary>
+    internal int transformEpoch;
 
     public Runtime(RuntimeOptions options)
     {

@@ -205,6 +205,7 @@ public sealed class Transform
     private void Invalidate()
     {
         version++;
+        SceneObject.Runtime.transformEpoch++;
         worldDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].Invalidate();
     }

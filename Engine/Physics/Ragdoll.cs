@@ -1,0 +1,169 @@
+using System.Numerics;
+using Jitter2.Dynamics.Constraints;
+using SixTrials.Engine.Core;
+
+namespace SixTrials.Engine.Physics;
+
+/// <summary>
+/// A mannequin's bones as bodies. While alive they are kinematic and follow the
+/// animated bones, without colliders (or, with <see cref="CollidersWhileAlive"/>, with
+/// colliders that rays see but nothing touches). <see cref="Die"/> joins them with
+/// ball-socket joints limited by cones and twists, hands them to physics with a
+/// velocity change, and moves the whole character to the dead-body layer.
+/// Stop animating the bones once the character is dead.
+/// </summary>
+public sealed class Ragdoll : Behaviour
+{
+    private sealed record BoneSpec(string Name, string? ParentBody, string? Tip, float MassShare, float Radius, float Cone, float Twist);
+
+    // The body bones; the bones between them (Chest, Neck, hands, feet) ride along as children.
+    private static readonly BoneSpec[] Specs =
+    {
+        new("Hips", null, null, 0.16f, 0f, 0f, 0f),
+        new("Spine", "Hips", "Neck", 0.24f, 0f, 30f, 20f),
+        new("Head", "Spine", null, 0.08f, 0.11f, 40f, 40f),
+        new("UpperArm.L", "Spine", "LowerArm.L", 0.035f, 0.05f, 80f, 40f),
+        new("LowerArm.L", "UpperArm.L", "Hand.L", 0.025f, 0.04f, 70f, 20f),
+        new("UpperArm.R", "Spine", "LowerArm.R", 0.035f, 0.05f, 80f, 40f),
+        new("LowerArm.R", "UpperArm.R", "Hand.R", 0.025f, 0.04f, 70f, 20f),
+        new("UpperLeg.L", "Hips", "LowerLeg.L", 0.11f, 0.07f, 60f, 20f),
+        new("LowerLeg.L", "UpperLeg.L", "Foot.L", 0.07f, 0.055f, 70f, 10f),
+        new("UpperLeg.R", "Hips", "LowerLeg.R", 0.11f, 0.07f, 60f, 20f),
+        new("LowerLeg.R", "UpperLeg.R", "Foot.R", 0.07f, 0.055f, 70f, 10f),
+    };
+
+    private readonly List<Rigidbody> bodies = new();
+    private readonly List<Collider> colliders = new();
+    private readonly Dictionary<string, Rigidbody> byName = new();
+    private bool built;
+
+    /// <summary>Mass of the whole character in kilograms.</summary>
+    public float TotalMass { get; set; } = 60f;
+    public bool CollidersWhileAlive { get; set; }
+    public bool IsDead { get; private set; }
+    public IReadOnlyList<Rigidbody> Bodies => bodies;
+    public IReadOnlyList<Collider> Colliders => colliders;
+
+    public Rigidbody? BodyOf(string boneName) => byName.GetValueOrDefault(boneName);
+
+    protected internal override void Awake() => Build();
+
+    /// <summary>Adds the bone bodies and colliders; safe to call again.</summary>
+    public void Build()
+    {
+        if (built) return;
+        var hips = SceneObject.FindChild("Hips");
+        if (hips == null)
+        {
+            Runtime.Log.Warning($"ragdoll on {SceneObject.Path}: no Hips bone");
+            return;
+        }
+        built = true;
+        float shareSum = 0f;
+        foreach (var s in Specs) shareSum += s.MassShare;
+        var physics = Runtime.GetSystem<PhysicsWorld>();
+        foreach (var spec in Specs)
+        {
+            var bone = SceneObject.FindChild(spec.Name);
+            if (bone == null) continue;
+            var rb = bone.GetComponent<Rigidbody>() ?? bone.AddComponent<Rigidbody>();
+            rb.IsKinematic = true;
+            rb.Mass = TotalMass * spec.MassShare / shareSum;
+            rb.Drag = 0.1f;
+            rb.AngularDrag = 2f;
+            var col = AddBoneCollider(bone, spec, hips);
+            col.Enabled = CollidersWhileAlive;
+            col.contactsEnabled = false;
+            bodies.Add(rb);
+            colliders.Add(col);
+            byName[spec.Name] = rb;
+        }
+        for (int i = 0; i < colliders.Count; i++)
+            for (int k = i + 1; k < colliders.Count; k++)
+                physics.IgnoreCollision(colliders[i], colliders[k]);
+    }
+
+    private Collider AddBoneCollider(SceneObject bone, BoneSpec spec, SceneObject hips)
+    {
+        var t = bone.Transform;
+        if (spec.Name == "Hips")
+        {
+            float width = 0.3f;
+            if (SceneObject.FindChild("UpperLeg.L") is { } l && SceneObject.FindChild("UpperLeg.R") is { } r)
+                width = Vector3.Distance(l.Transform.Position, r.Transform.Position) + 0.14f;
+            var box = bone.AddComponent<BoxCollider>();
+            box.Size = new Vector3(width, 0.2f, 0.2f);
+            return box;
+        }
+        if (spec.Name == "Head")
+        {
+            var sphere = bone.AddComponent<SphereCollider>();
+            sphere.Radius = spec.Radius;
+            sphere.Center = new Vector3(0, spec.Radius * 0.8f, 0);
+            return sphere;
+        }
+        var tip = spec.Tip != null ? SceneObject.FindChild(spec.Tip) : null;
+        var local = tip != null ? t.InverseTransformPoint(tip.Transform.Position) : new Vector3(0, -0.25f, 0);
+        if (spec.Name == "Spine")
+        {
+            var box = bone.AddComponent<BoxCollider>();
+            float width = 0.32f;
+            if (SceneObject.FindChild("UpperArm.L") is { } l && SceneObject.FindChild("UpperArm.R") is { } r)
+                width = Vector3.Distance(l.Transform.Position, r.Transform.Position) * 0.8f;
+            box.Size = new Vector3(width, MathF.Max(local.Length(), 0.1f), 0.2f);
+            box.Center = local * 0.5f;
+            return box;
+        }
+        var capsule = bone.AddComponent<CapsuleCollider>();
+        var a = Vector3.Abs(local);
+        capsule.Direction = a.X >= a.Y && a.X >= a.Z ? CapsuleDirection.X : a.Y >= a.Z ? CapsuleDirection.Y : CapsuleDirection.Z;
+        capsule.Radius = spec.Radius;
+        capsule.Height = local.Length() + spec.Radius;
+        capsule.Center = local * 0.5f;
+        return capsule;
+    }
+
+    /// <summary>Releases the bones to physics, each with <paramref name="velocityChange"/> added.</summary>
+    public void Die(Vector3 velocityChange)
+    {
+        if (IsDead) return;
+        Build();
+        IsDead = true;
+        SetLayerRecursive(SceneObject.Transform, PhysicsLayers.DeadBody);
+        var physics = Runtime.GetSystem<PhysicsWorld>();
+        foreach (var c in colliders)
+        {
+            c.contactsEnabled = true;
+            c.Enabled = true;
+        }
+        physics.SyncTransforms();
+        physics.Flush();
+        foreach (var rb in bodies) rb.IsKinematic = false;
+        foreach (var spec in Specs)
+        {
+            if (spec.ParentBody == null || !byName.TryGetValue(spec.Name, out var child) || !byName.TryGetValue(spec.ParentBody, out var parent)) continue;
+            Join(physics, parent, child, spec);
+        }
+        foreach (var rb in bodies) rb.AddForce(velocityChange, ForceMode.VelocityChange);
+    }
+
+    private void Join(PhysicsWorld physics, Rigidbody parent, Rigidbody child, BoneSpec spec)
+    {
+        var anchor = child.Transform.Position;
+        var tip = spec.Tip != null ? SceneObject.FindChild(spec.Tip) : null;
+        var axis = tip != null ? tip.Transform.Position - anchor : child.Transform.Up;
+        axis = axis.LengthSquared() > 1e-8f ? Vector3.Normalize(axis) : Vector3.UnitY;
+        var socket = physics.CreateConstraint<BallSocket>(parent, child);
+        socket.Initialize(anchor);
+        var cone = physics.CreateConstraint<ConeLimit>(parent, child);
+        cone.Initialize(axis, AngularLimit.FromDegree(0f, spec.Cone));
+        var twist = physics.CreateConstraint<TwistAngle>(parent, child);
+        twist.Initialize(axis, axis, AngularLimit.FromDegree(-spec.Twist, spec.Twist));
+    }
+
+    private static void SetLayerRecursive(Transform t, int layer)
+    {
+        t.SceneObject.Layer = layer;
+        for (int i = 0; i < t.ChildCount; i++) SetLayerRecursive(t.GetChild(i), layer);
+    }
+}

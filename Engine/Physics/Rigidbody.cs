@@ -1,0 +1,137 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using SixTrials.Engine.Core;
+
+namespace SixTrials.Engine.Physics;
+
+[Flags]
+public enum RigidbodyConstraints
+{
+    None = 0,
+    FreezePositionX = 1 << 1,
+    FreezePositionY = 1 << 2,
+    FreezePositionZ = 1 << 3,
+    FreezeRotationX = 1 << 4,
+    FreezeRotationY = 1 << 5,
+    FreezeRotationZ = 1 << 6,
+    FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
+    FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
+    FreezeAll = FreezePosition | FreezeRotation,
+}
+
+public enum ForceMode
+{
+    /// <summary>A continuous force over the next step (newtons).</summary>
+    Force,
+    /// <summary>A continuous acceleration over the next step, mass ignored.</summary>
+    Acceleration,
+    /// <summary>An instant change of momentum.</summary>
+    Impulse,
+    /// <summary>An instant change of velocity, mass ignored.</summary>
+    VelocityChange,
+}
+
+/// <summary>
+/// A body that physics moves (dynamic), that scripts move and that pushes others
+/// (kinematic). Its object's transform and the body follow each other: moved
+/// transforms are pushed before a step, dynamic poses are pulled after it.
+/// </summary>
+public sealed class Rigidbody : Behaviour
+{
+    private float mass = 1f;
+    private bool isKinematic;
+    private bool useGravity = true;
+    private float drag;
+    private float angularDrag = 0.05f;
+    private RigidbodyConstraints constraints;
+    private Vector3 velocity;
+    private Vector3 angularVelocity;
+
+    internal PhysicsBody? body;
+    internal Vector3? movePosition;
+    internal Quaternion? moveRotation;
+
+    internal PhysicsWorld World => Runtime.GetSystem<PhysicsWorld>();
+    private RigidBody? Live => body is { Jitter.IsValid: true } ? body.Jitter : null;
+
+    public float Mass { get => mass; set { mass = MathF.Max(value, 1e-5f); Apply(); } }
+    public bool IsKinematic
+    {
+        get => isKinematic;
+        set
+        {
+            if (isKinematic == value) return;
+            isKinematic = value;
+            if (value) { velocity = Vector3.Zero; angularVelocity = Vector3.Zero; }
+            Apply();
+        }
+    }
+    public bool UseGravity { get => useGravity; set { useGravity = value; Apply(); } }
+    /// <summary>Linear drag per second.</summary>
+    public float Drag { get => drag; set { drag = MathF.Max(0f, value); Apply(); } }
+    /// <summary>Angular drag per second.</summary>
+    public float AngularDrag { get => angularDrag; set { angularDrag = MathF.Max(0f, value); Apply(); } }
+    public RigidbodyConstraints Constraints { get => constraints; set { constraints = value; Apply(); } }
+
+    public Vector3 Velocity
+    {
+        get => Live is { } b ? (Vector3)b.Velocity : velocity;
+        set
+        {
+            velocity = value;
+            if (Live is { } b && b.MotionType == MotionType.Dynamic) b.Velocity = World.MaskLinear(this, value);
+        }
+    }
+
+    /// <summary>Radians per second about each world axis.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => Live is { } b ? (Vector3)b.AngularVelocity : angularVelocity;
+        set
+        {
+            angularVelocity = value;
+            if (Live is { } b && b.MotionType == MotionType.Dynamic) b.AngularVelocity = World.MaskAngular(this, value);
+        }
+    }
+
+    /// <summary>The body's position (the transform's until the body exists).</summary>
+    public Vector3 Position => Live is { } b ? (Vector3)b.Position : Transform.Position;
+    public Quaternion Rotation => Live is { } b ? PhysicsWorld.ToQuaternion(b.Orientation) : Transform.Rotation;
+
+    public bool IsSleeping => Live is { } b && !b.IsActive;
+    public void WakeUp() { if (Live is { } b) b.SetActivationState(true); }
+
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (isKinematic) return;
+        World.Flush();
+        var b = Live;
+        switch (mode)
+        {
+            case ForceMode.VelocityChange: Velocity += force; break;
+            case ForceMode.Impulse: Velocity += force / mass; break;
+            case ForceMode.Acceleration:
+                if (b != null) { var f = (Jitter2.LinearMath.JVector)(force * mass); b.AddForce(f); }
+                break;
+            default:
+                if (b != null) { var f = (Jitter2.LinearMath.JVector)force; b.AddForce(f); }
+                break;
+        }
+    }
+
+    /// <summary>Moves the body there during the next step; a kinematic body pushes what is in the way.</summary>
+    public void MovePosition(Vector3 position) => movePosition = position;
+    public void MoveRotation(Quaternion rotation) => moveRotation = Quaternion.Normalize(rotation);
+
+    protected internal override void OnEnable() => World.RigidbodyEnabled(this);
+    protected internal override void OnDisable() => World.RigidbodyDisabled(this);
+    protected internal override void OnDestroy() => Runtime.FindSystem<PhysicsWorld>()?.RigidbodyDisabled(this);
+
+    private void Apply()
+    {
+        if (Live != null) World.ApplySettings(this);
+    }
+
+    internal Vector3 StoredVelocity => velocity;
+    internal Vector3 StoredAngularVelocity => angularVelocity;
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using SixTrials.Engine.Core;
+using SixTrials.Engine.Physics;
+using P = SixTrials.Engine.Physics.Physics;
+
+namespace SixTrials.Engine.Tests.Physics;
+
+public class RagdollTests
+{
+    /// <summary>A mannequin skeleton with the shared bone names, standing at <paramref name="at"/>.</summary>
+    internal static SceneObject Mannequin(Runtime r, Vector3 at)
+    {
+        var root = new SceneObject(r, "Guard");
+        root.Transform.Position = at;
+        SceneObject Bone(string name, SceneObject parent, float x, float y)
+        {
+            var o = new SceneObject(r, name, parent.Transform);
+            o.Transform.LocalPosition = new Vector3(x, y, 0);
+            return o;
+        }
+        var hips = Bone("Hips", root, 0, 1.0f);
+        var spine = Bone("Spine", hips, 0, 0.1f);
+        var chest = Bone("Chest", spine, 0, 0.2f);
+        var neck = Bone("Neck", chest, 0, 0.22f);
+        Bone("Head", neck, 0, 0.1f);
+        foreach (var (side, sign) in new[] { ("L", -1f), ("R", 1f) })
+        {
+            var upperArm = Bone("UpperArm." + side, chest, 0.18f * sign, 0.16f);
+            var lowerArm = Bone("LowerArm." + side, upperArm, 0.27f * sign, 0);
+            Bone("Hand." + side, lowerArm, 0.24f * sign, 0);
+            var upperLeg = Bone("UpperLeg." + side, hips, 0.1f * sign, -0.05f);
+            var lowerLeg = Bone("LowerLeg." + side, upperLeg, 0, -0.44f);
+            Bone("Foot." + side, lowerLeg, 0, -0.42f);
+        }
+        return root;
+    }
+
+    private static IEnumerable<Transform> All(Transform t)
+    {
+        yield return t;
+        for (int i = 0; i < t.ChildCount; i++)
+            foreach (var c in All(t.GetChild(i))) yield return c;
+    }
+
+    [Fact]
+    public void Living_ragdoll_follows_the_animated_bones_and_touches_nothing()
+    {
+        var s = new PhysicsScene();
+        s.Floor();
+        var guard = Mannequin(s.Runtime, Vector3.Zero);
+        var ragdoll = guard.AddComponent<Ragdoll>();
+        Assert.Equal(11, ragdoll.Bodies.Count);
+        Assert.All(ragdoll.Bodies, b => Assert.True(b.IsKinematic));
+
+        var (ball, _) = s.Ball("ball", new Vector3(0, 2.5f, 0), 0.2f);
+        var hips = guard.FindChild("Hips")!.Transform;
+        for (int i = 0; i < 30; i++)
+        {
+            hips.LocalPosition = new Vector3(0.01f * i, 1f, 0);
+            s.Advance(1f / 60f);
+        }
+        Assert.True(Vector3.Distance(ragdoll.BodyOf("Hips")!.Position, hips.Position) < 1e-4f);
+        Assert.True(Vector3.Distance(ragdoll.BodyOf("LowerLeg.R")!.Position, guard.FindChild("LowerLeg.R")!.Transform.Position) < 1e-4f);
+        s.Advance(1f);
+        Assert.True(ball.Transform.Position.Y < 0.3f, $"the ball was stopped by a living bone at {ball.Transform.Position}");
+        Assert.False(P.Raycast(new Vector3(0.3f, 1.2f, -3), Vector3.UnitZ, 6f, P.AllLayers, out _), "colliders are off while alive");
+    }
+
+    [Fact]
+    public void Released_ragdoll_falls_settles_without_NaN_and_lies_on_the_dead_body_layer()
+    {
+        var s = new PhysicsScene();
+        s.Floor();
+        var guard = Mannequin(s.Runtime, Vector3.Zero);
+        var ragdoll = guard.AddComponent<Ragdoll>();
+        var (bystander, _) = s.Ball("bystander", new Vector3(1.2f, 0.3f, 0), 0.3f);
+        s.Advance(0.2f);
+
+        ragdoll.Die(new Vector3(0, 1f, 3f));
+        Assert.All(All(guard.Transform), t => Assert.Equal(PhysicsLayers.DeadBody, t.SceneObject.Layer));
+        Assert.All(ragdoll.Bodies, b => Assert.False(b.IsKinematic));
+
+        var hips = ragdoll.BodyOf("Hips")!;
+        float startY = hips.Position.Y;
+        float maxSpeedLate = 0f;
+        float maxStretch = 0f;
+        for (int frame = 0; frame < 60 * 5; frame++)
+        {
+            s.Advance(1f / 60f);
+            foreach (var b in ragdoll.Bodies)
+            {
+                var p = b.Position;
+                Assert.False(float.IsNaN(p.X + p.Y + p.Z) || float.IsNaN(b.Velocity.X + b.Velocity.Y + b.Velocity.Z), $"NaN on {b.Name} at frame {frame}");
+                Assert.True(p.Y > -0.05f, $"{b.Name} sank through the floor to {p}");
+                if (frame >= 60 * 4) maxSpeedLate = MathF.Max(maxSpeedLate, b.Velocity.Length());
+            }
+            // Joints hold: a knee stays where the thigh ends.
+            var thigh = guard.FindChild("UpperLeg.L")!.Transform;
+            var knee = guard.FindChild("LowerLeg.L")!.Transform;
+            maxStretch = MathF.Max(maxStretch, MathF.Abs(Vector3.Distance(thigh.Position, knee.Position) - 0.44f));
+        }
+        Assert.True(hips.Position.Y < startY - 0.5f, $"hips still at {hips.Position}");
+        Assert.True(hips.Position.Z > 0.3f, $"the velocity change did not throw the body forward: {hips.Position}");
+        Assert.True(maxSpeedLate < 0.05f, $"still moving after 4 s: {maxSpeedLate} m/s");
+        Assert.True(maxStretch < 0.04f, $"a joint stretched {maxStretch} m");
+        // The bystander on layer 0 is neither pushed nor held up by the corpse.
+        Assert.True(Vector3.Distance(bystander.Transform.Position, new Vector3(1.2f, 0.3f, 0)) < 0.02f, $"bystander moved to {bystander.Transform.Position}");
+    }
+}
