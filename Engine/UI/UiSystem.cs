@@ -196,6 +196,9 @@ public sealed class UiSystem : IRuntimeSystem
     public void CollectDrawItems(List<UiDrawItem> into)
     {
         into.Clear();
+        // Canvases destroyed with their scene leave the list here.
+        for (int i = canvases.Count - 1; i >= 0; i--) if (!canvases[i].IsAlive) canvases.RemoveAt(i);
+        for (int i = joysticks.Count - 1; i >= 0; i--) if (!joysticks[i].IsAlive) joysticks.RemoveAt(i);
         SortCanvases();
         for (int i = 0; i < canvases.Count; i++)
         {

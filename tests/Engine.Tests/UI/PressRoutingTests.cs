@@ -188,3 +188,27 @@ public class PressRoutingTests
         Assert.Equal(1f, b.Transform.LocalScale.X);
     }
 }
+
+public class UiSceneChangeTests
+{
+    [Fact]
+    public void ASceneLoadTakesItsCanvasesAndTheirPressesAlong()
+    {
+        var rt = Core.Runtime.CreateForTests();
+        rt.MakeCurrent();
+        int first = 0, second = 0;
+        rt.Scenes.Register("A", _ => { var c = Ui.Canvas("A"); Ui.Button("Big", c, Ui.Center, Vector2.Zero, new Vector2(1000, 1000), "A", () => first++); });
+        rt.Scenes.Register("B", _ => { var c = Ui.Canvas("B"); Ui.Button("Small", c, Ui.Bottom, new Vector2(0, 50), new Vector2(200, 100), "B", () => second++); });
+        rt.Scenes.LoadNow("A");
+        rt.Step(1 / 60f);
+        rt.Scenes.LoadNow("B");
+        rt.Step(1 / 60f);
+
+        var ui = rt.GetSystem<UiSystem>();
+        Assert.Single(ui.Canvases);
+        rt.Input.Press(new Vector2(540, 960)); rt.Step(1 / 60f); rt.Input.Release(); rt.Step(1 / 60f);
+        Assert.False(ui.IsPointerOverUi);
+        rt.Input.Press(new Vector2(540, 100)); rt.Step(1 / 60f); rt.Input.Release(); rt.Step(1 / 60f);
+        Assert.Equal((0, 1), (first, second));
+    }
+}
