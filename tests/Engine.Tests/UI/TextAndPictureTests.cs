@@ -83,7 +83,9 @@ public class TextAndPictureTests
         Assert.Null(reg.Load("avatar/skingood/3"));
 
         var img = Ui.Image(Ui.Rect("I", f.Canvas), Color32.White);
-        img.Sprite = pic;
+        Assert.False(img.SetSprite("Avatar/SkinGood/4"));
+        Assert.Null(img.Sprite);
+        Assert.True(img.SetSprite("Avatar/SkinGood/3"));
         Assert.Same(pic, img.Sprite);
         Assert.Throws<ArgumentOutOfRangeException>(() => new Picture("bad", 0, 10));
     }
