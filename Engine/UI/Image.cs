@@ -29,6 +29,15 @@ public sealed class Image : Graphic
     /// <summary>0..1; only used when <see cref="Type"/> is Filled.</summary>
     public float FillAmount { get => fillAmount; set => fillAmount = Math.Clamp(value, 0f, 1f); }
 
+    /// <summary>Shows the picture registered under a resource path; false (and no change) when there is none.</summary>
+    public bool SetSprite(string path)
+    {
+        var p = Runtime.GetSystem<PictureRegistry>().Load(path);
+        if (p == null) return false;
+        Sprite = p;
+        return true;
+    }
+
     /// <summary>Turns this image into a filled one.</summary>
     public Image SetFill(FillMethod method, FillOrigin origin, float amount = 1f, bool clockwise = true)
     {

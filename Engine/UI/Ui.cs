@@ -80,7 +80,7 @@ public static class Ui
         var rect = Rect(name, parent, anchor, position, size);
         Image(rect, color ?? new Color32(66, 133, 244), MathF.Min(size.Y * 0.5f, 36f));
         var button = rect.SceneObject.AddComponent<Button>();
-        rect.SceneObject.AddComponent<UiAnimator>().PopOnEnable = false;
+        rect.SceneObject.AddComponent<UiAnimator>();
         var textRect = Rect("Text", rect);
         Text(textRect, label, fontSize, Color32.White, TextAlign.MiddleCenter, bold: true);
         if (onClick != null) button.OnClick.AddListener(onClick);

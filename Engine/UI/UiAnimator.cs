@@ -5,7 +5,7 @@ namespace SixTrials.Engine.UI;
 
 /// <summary>
 /// The appear animation of a UI element: a short scale pop when its object is
-/// activated, and again on the trigger "State2". Runs on unscaled time so it plays
+/// activated again after being hidden, and on the trigger "State2". Runs on unscaled time so it plays
 /// while the game is paused. Switching it off snaps the element to its rest scale.
 /// </summary>
 public sealed class UiAnimator : Behaviour
@@ -18,8 +18,9 @@ public sealed class UiAnimator : Behaviour
     /// <summary>The peak of the pop, relative to the rest scale.</summary>
     public float Overshoot { get; set; } = 1.12f;
     public Vector3 RestScale { get; set; } = Vector3.One;
-    /// <summary>Plays the pop each time the object becomes active.</summary>
+    /// <summary>Plays the pop each time the object is activated again (not when it is first built).</summary>
     public bool PopOnEnable { get; set; } = true;
+    private bool enabledBefore;
 
     public bool IsPlaying => elapsed >= 0f;
     /// <summary>The last trigger set, for checks.</summary>
@@ -40,7 +41,11 @@ public sealed class UiAnimator : Behaviour
         Transform.LocalScale = RestScale * 0f;
     }
 
-    protected internal override void OnEnable() { if (PopOnEnable) Play(); }
+    protected internal override void OnEnable()
+    {
+        if (PopOnEnable && enabledBefore) Play();
+        enabledBefore = true;
+    }
 
     protected internal override void OnDisable()
     {

@@ -72,6 +72,7 @@ public sealed class UiSystem : IRuntimeSystem
     private void Route(PointerInput input)
     {
         var pos = input.Position;
+        CollectDrawItems(items);
         // A handler switched off mid-press loses it without a click.
         if (pressed != null && !IsLive(pressed))
         {
@@ -82,7 +83,7 @@ public sealed class UiSystem : IRuntimeSystem
         if (input.Down)
         {
             if (pressed != null) { var old = pressed; pressed = null; old.PointerUp(pos, false, false); }
-            var hit = Raycast(pos, out var handler);
+            var hit = RaycastCollected(pos, out var handler);
             pressOnUi = hit != null;
             pressStart = pos;
             if (handler != null && handler.AcceptsPointer)
@@ -113,13 +114,15 @@ public sealed class UiSystem : IRuntimeSystem
             if (pressed != null)
             {
                 var p = pressed; pressed = null;
-                Raycast(pos, out var over);
+                RaycastCollected(pos, out var over);
                 p.PointerUp(pos, ReferenceEquals(over, p), true);
+                // Click handlers may have changed the UI.
+                CollectDrawItems(items);
             }
             pressOnUi = false;
         }
 
-        IsPointerOverUi = (input.Held && pressOnUi) || Raycast(pos, out _) != null;
+        IsPointerOverUi = (input.Held && pressOnUi) || RaycastCollected(pos, out _) != null;
     }
 
     private static bool IsLive(IPointerHandler h) => h is Behaviour b && b.IsAlive && b.IsActiveAndEnabled;
@@ -142,12 +145,18 @@ public sealed class UiSystem : IRuntimeSystem
     /// </summary>
     public Graphic? Raycast(Vector2 position, out IPointerHandler? handler)
     {
-        handler = null;
         CollectDrawItems(items);
+        return RaycastCollected(position, out handler);
+    }
+
+    private Graphic? RaycastCollected(Vector2 position, out IPointerHandler? handler)
+    {
+        handler = null;
         for (int i = items.Count - 1; i >= 0; i--)
         {
             var it = items[i];
             var g = it.Graphic;
+            if (!g.IsAlive || !g.IsActiveAndEnabled) continue;
             if (!g.RaycastTarget || !it.BlocksRaycasts) continue;
             if (it.HasClip && !it.Clip.Contains(position)) continue;
             if (!g.RectTransform.ContainsPoint(position)) continue;
@@ -187,6 +196,9 @@ public sealed class UiSystem : IRuntimeSystem
     public void CollectDrawItems(List<UiDrawItem> into)
     {
         into.Clear();
+        // Canvases destroyed with their scene leave the list here.
+        for (int i = canvases.Count - 1; i >= 0; i--) if (!canvases[i].IsAlive) canvases.RemoveAt(i);
+        for (int i = joysticks.Count - 1; i >= 0; i--) if (!joysticks[i].IsAlive) joysticks.RemoveAt(i);
         SortCanvases();
         for (int i = 0; i < canvases.Count; i++)
         {

@@ -1,0 +1,97 @@
+using System.Numerics;
+using SixTrials.Engine.Core;
+using SixTrials.Engine.Rendering;
+using SixTrials.Engine.Resources;
+using SixTrials.Engine.UI;
+
+namespace SixTrials.Engine.Tests.UI;
+
+public class TextAndPictureTests
+{
+    [Fact]
+    public void RichTextSplitsIntoStyledRunsOverThePlainText()
+    {
+        var runs = new List<TextRun>();
+        var plain = new System.Text.StringBuilder();
+        RichTextParser.Parse("Get <color=#FF8800>x<b>2</b></color> <size=30>coins</size> <i>now</i>", Color32.White, 40, false, runs, plain);
+
+        Assert.Equal("Get x2 coins <i>now</i>", plain.ToString());
+        var orange = new Color32(255, 136, 0);
+        Assert.Equal(new[]
+        {
+            new TextRun(0, 4, Color32.White, 40, false, false),
+            new TextRun(4, 1, orange, 40, false, true),
+            new TextRun(5, 1, orange, 40, true, true),
+            new TextRun(6, 1, Color32.White, 40, false, false),
+            new TextRun(7, 5, Color32.White, 30, false, false),
+            new TextRun(12, 11, Color32.White, 40, false, false),
+        }, runs);
+    }
+
+    [Fact]
+    public void WrappingBreaksBetweenWordsAndSplitsOverlongWords()
+    {
+        var f = new UiFixture();
+        var t = Ui.Text("T", f.Canvas, Ui.Center, Vector2.Zero, new Vector2(200, 400), "one two three", 40, null, TextAlign.UpperLeft);
+        var layout = new TextLayout();
+        var m = new FixedMetrics(20); // every glyph 20 wide: 10 per line
+        layout.Update(t, t.RectTransform.LayoutRect.Size, m);
+        Assert.Equal(2, layout.LineCount); // "one two " | "three"
+        Assert.Equal(0f, layout.Glyphs[8].X);      // 't' of three starts the second line
+        Assert.True(layout.Glyphs[8].Top > layout.Glyphs[0].Top);
+
+        // No rebuild when nothing changed; a rebuild when the text does.
+        Assert.False(layout.Update(t, t.RectTransform.LayoutRect.Size, m));
+        t.Value = "abcdefghijklmnopqrstuvwxy";
+        Assert.True(layout.Update(t, t.RectTransform.LayoutRect.Size, m));
+        Assert.Equal(3, layout.LineCount);
+
+        // Centred: the single short line sits in the middle.
+        t.Value = "ab"; t.Alignment = TextAlign.MiddleCenter;
+        layout.Update(t, t.RectTransform.LayoutRect.Size, m);
+        Assert.Equal(80f, layout.Glyphs[0].X);
+        // The glyph box (40 tall) sits centred in the 400-tall rect.
+        Assert.Equal((400 - 40) / 2f, layout.Glyphs[0].Top, 2);
+    }
+
+    [Fact]
+    public void SetNumberOnlyBuildsAStringWhenTheNumberChanges()
+    {
+        var f = new UiFixture();
+        var t = Ui.Text("T", f.Canvas, Ui.Center, Vector2.Zero, new Vector2(200, 100), "");
+        t.SetNumber(7);
+        var first = t.Value;
+        int version = t.Version;
+        t.SetNumber(7);
+        Assert.Same(first, t.Value);
+        Assert.Equal(version, t.Version);
+        t.SetNumber(8);
+        Assert.Equal("8", t.Value);
+    }
+
+    [Fact]
+    public void PicturesAreFoundByPathAndRenderedModelsHaveTheAskedSize()
+    {
+        var f = new UiFixture();
+        var reg = f.Runtime.GetSystem<PictureRegistry>();
+        Assert.Null(reg.Load("Avatar/SkinGood/3"));
+
+        var model = new SceneObject("Skin3");
+        var pic = reg.RenderAndRegister("Avatar/SkinGood/3", model, 256, 320, Color32.Clear);
+        Assert.Equal((256, 320), (pic.Width, pic.Height));
+        Assert.Same(pic, PictureResources.Load("Avatar/SkinGood/3"));
+        Assert.Null(reg.Load("avatar/skingood/3"));
+
+        var img = Ui.Image(Ui.Rect("I", f.Canvas), Color32.White);
+        Assert.False(img.SetSprite("Avatar/SkinGood/4"));
+        Assert.Null(img.Sprite);
+        Assert.True(img.SetSprite("Avatar/SkinGood/3"));
+        Assert.Same(pic, img.Sprite);
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Picture("bad", 0, 10));
+    }
+
+    private sealed class FixedMetrics(float w) : IGlyphMetrics
+    {
+        public float Advance(int codepoint, float fontSize, bool bold) => w;
+    }
+}
