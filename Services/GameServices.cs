@@ -94,6 +94,18 @@ public sealed class GameServices : IRuntimeSystem, IDisposable
         return null;
     }
 
+    /// <summary>
+    /// The registered services, or (when nothing created them, as in a scene test) services
+    /// that touch no files, created and registered now.
+    /// </summary>
+    public static GameServices For(Runtime runtime)
+    {
+        var existing = Of(runtime);
+        if (existing != null) return existing;
+        runtime.Log.Info("services: none were created for this run; using in-memory services with default settings");
+        return Create(runtime, new ServicesOptions { InMemory = true });
+    }
+
     public Runtime Runtime { get; }
     public string DataDirectory { get; }
     public ServicesConfig Config { get; }

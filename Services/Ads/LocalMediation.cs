@@ -157,7 +157,7 @@ public sealed class LocalMediation : IMediationSdk
     }
 
     public bool IsBannerVisible(string adUnitId) =>
-        units.TryGetValue(adUnitId ?? "", out var u) && u.Format == AdFormat.Banner && u.Visible && u.State == UnitState.Loaded;
+        units.TryGetValue(adUnitId ?? "", out var u) && u.Format == AdFormat.Banner && u.Visible && u.Ad != null; // a refreshing banner keeps its old ad up
 
     /// <summary>The banner's background colour and extra parameters, as set.</summary>
     public (Color32 Background, IReadOnlyDictionary<string, string> Extras)? BannerLook(string adUnitId) =>
