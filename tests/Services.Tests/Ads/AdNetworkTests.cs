@@ -403,3 +403,57 @@ public sealed class AdNetworkTests : IDisposable
         Assert.Equal(services.SessionId, r.GetProperty("session").GetString());
     }
 }
+
+public sealed class AdNetworkSequenceTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void RandomRequests_EveryShowEndsInExactlyOneTerminalEvent(int seed)
+    {
+        using var fx = new ServiceFixture();
+        var random = new Random(seed);
+        var config = new ServicesConfig();
+        config.ads.sdkKey = AdsSettings.NewLocalSdkKey();
+        config.ads.loadLatencySeconds = random.NextDouble();
+        config.ads.displayFailureRate = random.NextDouble() * 0.5;
+        config.ads.interstitialSeconds = 0.5 + random.NextDouble() * 2;
+        config.ads.rewardedSeconds = 0.5 + random.NextDouble() * 2;
+        config.ads.fill = (0.2 + random.NextDouble() * 0.8).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var services = fx.Create(new ServicesOptions { Config = config });
+        var ads = services.Ads;
+        ads.Initialize();
+        fx.Step();
+
+        int shows = 0, failed = 0, displayed = 0, hidden = 0, rewards = 0;
+        ads.InterstitialDisplayFailed += (_, _, _) => failed++;
+        ads.RewardedDisplayFailed += (_, _, _) => failed++;
+        ads.InterstitialDisplayed += (_, _) => displayed++;
+        ads.RewardedDisplayed += (_, _) => displayed++;
+        ads.InterstitialHidden += (_, _) => hidden++;
+        ads.RewardedHidden += (_, _) => hidden++;
+        ads.RewardedReceivedReward += (_, _, _) => rewards++;
+
+        for (int op = 0; op < 400; op++)
+        {
+            switch (random.Next(7))
+            {
+                case 0: ads.LoadInterstitial(ads.InterstitialAdUnitId); break;
+                case 1: ads.LoadRewarded(ads.RewardedAdUnitId); break;
+                case 2: ads.ShowInterstitial(ads.InterstitialAdUnitId); shows++; break;
+                case 3: ads.ShowRewarded(ads.RewardedAdUnitId, "revive"); shows++; break;
+                case 4: services.AdScreen.Close(); break;
+                default: fx.Step(random.Next(1, 40)); break;
+            }
+        }
+        fx.Step(60 * 5);
+
+        Assert.Null(services.AdScreen.Current);
+        Assert.Equal(shows, failed + hidden);
+        Assert.Equal(displayed, hidden);
+        Assert.InRange(rewards, 0, displayed);
+        Assert.True(displayed > 0 && failed > 0, $"seed {seed} exercised only one path: displayed {displayed}, failed {failed}");
+    }
+}
