@@ -11,8 +11,8 @@ namespace SixTrials.Services.Social;
 public interface ISocialSdk
 {
     bool IsInitialized { get; }
-    /// <summary>Starts the SDK; <paramref name="onHideUnity"/> gets true when the game is shown again, false when hidden.</summary>
-    void Init(Action onInitComplete, Action<bool> onHideUnity);
+    /// <summary>Starts the SDK; <paramref name="onVisibilityChanged"/> gets true when the game is shown again, false when hidden.</summary>
+    void Init(Action onInitComplete, Action<bool> onVisibilityChanged);
     void ActivateApp();
     /// <summary>Number of activate-app events sent this run.</summary>
     int ActivateAppCount { get; }
@@ -34,9 +34,9 @@ public sealed class LocalSocialSdk : ISocialSdk
     public bool IsInitialized { get; private set; }
     public int ActivateAppCount { get; private set; }
 
-    public void Init(Action onInitComplete, Action<bool> onHideUnity)
+    public void Init(Action onInitComplete, Action<bool> onVisibilityChanged)
     {
-        onHide = onHideUnity;
+        onHide = onVisibilityChanged;
         if (IsInitialized || initializing) return;
         initializing = true;
         mainThread.Post(() =>
