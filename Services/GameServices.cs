@@ -49,9 +49,12 @@ public sealed class GameServices : IRuntimeSystem, IDisposable
         DataDirectory = Path.GetFullPath(options.DataDirectory ?? runtime.DataDirectory);
         Clock = options.Clock ?? new SettableClock();
         Config = options.Config ?? (options.InMemory ? new ServicesConfig() : ServicesConfig.LoadOrCreate(DataDirectory, runtime.Log));
-        if (options.RemoteConfigSource != null) Config.remoteConfig.source = Path.IsPathRooted(options.RemoteConfigSource) || IsUrl(options.RemoteConfigSource)
-            ? options.RemoteConfigSource
-            : Path.GetFullPath(options.RemoteConfigSource);
+        if (options.RemoteConfigSource is string over)
+        {
+            over = over.Trim();
+            // From the command line a relative path means the current directory, not the data directory.
+            Config.remoteConfig.source = over.Length == 0 || Path.IsPathRooted(over) || over.Contains("://", StringComparison.Ordinal) ? over : Path.GetFullPath(over);
+        }
         if (options.AdsMode != null) Config.ads.fill = options.AdsMode;
         MainThread = MainThreadDispatcher.Of(runtime);
         SessionId = Guid.NewGuid().ToString("N");
