@@ -27,7 +27,7 @@ public sealed class GameSession
     public bool AfterFrame() => true;
 
     /// <summary>The window exists: drawing resources may be made now.</summary>
-    public void WindowOpened() { }
+    public void WindowOpened() => Engine.Rendering.RaylibRenderer.Attach(runtime);
 
     /// <summary>The autoplay summary when a bot played, else null.</summary>
     public RunSummary? Finish() => options.AutoplayPlan == null ? null : new RunSummary("{\"plan\":\"" + options.AutoplayPlan + "\",\"error\":\"no bot for this plan yet\"}", 1);
