@@ -23,6 +23,8 @@ public sealed class TrailRenderer : Behaviour, IDrawContributor
     private readonly Vector3[] pos = new Vector3[Capacity];
     private readonly double[] born = new double[Capacity];
     private int head, count;
+    private Vector3 lastEmitted;
+    private bool emittedAny;
 
     public int PointCount => count;
     /// <summary>Oldest point first.</summary>
@@ -35,7 +37,7 @@ public sealed class TrailRenderer : Behaviour, IDrawContributor
         return time <= 0f ? 0f : Math.Clamp(1f - (float)(age / time), 0f, 1f);
     }
 
-    public void Clear() { head = 0; count = 0; }
+    public void Clear() { head = 0; count = 0; emittedAny = false; }
 
     int IDrawContributor.Layer => SceneObject.Layer;
 
@@ -53,7 +55,10 @@ public sealed class TrailRenderer : Behaviour, IDrawContributor
         while (count > 0 && now - born[head] >= time) { head = (head + 1) % Capacity; count--; }
         if (!emitting) return;
         var p = Transform.Position;
-        if (count > 0 && Vector3.DistanceSquared(p, GetPoint(count - 1)) < minVertexDistance * minVertexDistance) return;
+        // Measured from the last point laid, so an object standing still lets its trail run out.
+        if (emittedAny && Vector3.DistanceSquared(p, lastEmitted) < minVertexDistance * minVertexDistance) return;
+        emittedAny = true;
+        lastEmitted = p;
         if (count == Capacity) { head = (head + 1) % Capacity; count--; }
         int at = (head + count) % Capacity;
         pos[at] = p;

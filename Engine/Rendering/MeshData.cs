@@ -20,7 +20,7 @@ public sealed class MeshData
 /// <summary>Builds the low-poly unit shapes once; sizes match <see cref="MeshRenderer"/>'s doc.</summary>
 public static class MeshBuilder
 {
-    public const int Segments = 10;
+    public const int Segments = 8;
 
     public static MeshData Build(MeshShape shape) => shape switch
     {
@@ -92,7 +92,7 @@ public static class MeshBuilder
     }
 
     /// <summary>A sphere of diameter 1.</summary>
-    public static MeshData Sphere(int segments = Segments, int rings = 7)
+    public static MeshData Sphere(int segments = Segments, int rings = 6)
     {
         var rows = new List<(float r, float y, Vector2 n)>();
         for (int k = 1; k < rings; k++)
