@@ -65,6 +65,12 @@ public sealed class ParticleSystem : Behaviour, IDrawContributor
 
     public void Clear() => alive = 0;
 
+    /// <summary>Runs the system forward by <paramref name="seconds"/> at once (prewarming an effect already under way).</summary>
+    public void Simulate(float seconds, float step = 1f / 60f)
+    {
+        for (float t = 0f; t < seconds; t += step) Advance(MathF.Min(step, seconds - t));
+    }
+
     int IDrawContributor.Layer => SceneObject.Layer;
 
     protected internal override void OnEnable()
@@ -80,9 +86,10 @@ public sealed class ParticleSystem : Behaviour, IDrawContributor
         alive = 0;
     }
 
-    protected internal override void Update()
+    protected internal override void Update() => Advance(Runtime.Clock.DeltaTime);
+
+    private void Advance(float dt)
     {
-        float dt = Runtime.Clock.DeltaTime;
         if (playing)
         {
             sinceBurst += dt;

@@ -143,9 +143,9 @@ public sealed class DrawList
         float height = p.Y - light.shadowGroundHeight;
         if (height < -0.05f) return;
         // Fades and spreads as the caster rises, like a soft contact shadow.
-        float fade = MathF.Max(0f, 1f - height / 4f);
+        float fade = MathF.Max(0f, 1f - height / 6f);
         if (fade <= 0f) return;
-        float size = MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z)) * (1.4f + height * 0.15f);
+        float size = MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z)) * (1.9f + height * 0.1f);
         var m = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(p.X, light.shadowGroundHeight + 0.015f, p.Z);
         Shadows.Add(Pack(m, 0f, 0f, 0f, light.shadowStrength * fade));
     }

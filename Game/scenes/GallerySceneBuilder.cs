@@ -44,9 +44,9 @@ public static class GallerySceneBuilder
         camera.fieldOfView = 50f;
         camera.backgroundColor = new Color32(150, 190, 225);
         var orbit = cam.AddComponent<Orbit>();
-        orbit.center = new Vector3(0, 1.1f, 0.5f);
-        orbit.radius = 9f;
-        orbit.height = 4.2f;
+        orbit.center = new Vector3(0, 1.3f, 0.3f);
+        orbit.radius = 11.5f;
+        orbit.height = 3.6f;
         orbit.degreesPerSecond = 8f;
     }
 
@@ -73,7 +73,7 @@ public static class GallerySceneBuilder
         {
             var (pose, at, body) = figures[i];
             var root = Figure("Figure " + pose, at, body, pose);
-            root.Transform.LookAt(new Vector3(0, 0, 6f));
+            root.Transform.LookAt(new Vector3(-2f, 0, -8f));
             if (pose == "Wave") root.AddComponent<Outline>().width = 0.035f;
             if (pose == "Cheer") root.AddComponent<Highlight>().color = new Color32(255, 255, 255);
         }
@@ -125,7 +125,8 @@ public static class GallerySceneBuilder
             ps.kind = kinds[i];
             ps.loop = true;
             ps.loopInterval = 1.2f + 0.15f * i;
-            ps.playOnAwake = true;
+            ps.Play();
+            ps.Simulate(0.25f + 0.12f * i);
         }
 
         var line = new SceneObject("Line").AddComponent<LineRenderer>();
