@@ -34,7 +34,7 @@ public static class GallerySceneBuilder
     {
         var light = runtime.GetSystem<RenderWorld>().Lighting;
         light.direction = Vector3.Normalize(new Vector3(0.45f, -1f, 0.6f));
-        light.shadowGroundHeight = 0f;
+        light.shadowGroundHeight = 0.04f; // the stage top
     }
 
     private static void BuildCamera()

@@ -68,8 +68,14 @@ public class EffectsTests
 
         looped.Stop();
         Assert.False(looped.isEmitting);
-        HeadlessHost.Advance(r, 3f);
         Assert.False(looped.isPlaying);
+        Assert.True(looped.HasParticles, "pieces in the air finish their fall");
+        HeadlessHost.Advance(r, 3f);
+        Assert.False(looped.HasParticles);
+
+        looped.Play();
+        looped.Stop(clear: true);
+        Assert.Equal(0, looped.particleCount);
     }
 
     [Fact]
