@@ -50,6 +50,14 @@ public static class RenderCases
         Teardown = _ =>
         {
             if (crowdRenderer == null) return;
+            // BENCH_SHOT=file.png keeps the last frame, to see what was timed.
+            var shot = Environment.GetEnvironmentVariable("BENCH_SHOT");
+            if (!string.IsNullOrEmpty(shot))
+            {
+                var image = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(image, shot);
+                Raylib.UnloadImage(image);
+            }
             crowdRenderer.Dispose();
             crowdRenderer = null;
             Raylib.CloseWindow();
