@@ -31,6 +31,7 @@ public sealed class GameSession
     /// <summary>The window exists: drawing resources may be made now.</summary>
     public void WindowOpened()
     {
+        Engine.Rendering.RaylibRenderer.Attach(runtime);
         AudioSystem.Open(runtime, tryDevice: true);
         Engine.UI.UiRenderer.Attach(runtime);
     }
