@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using SixTrials.Engine.Core;
@@ -361,7 +362,21 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IBroadPhaseFilter
             offset = c.Center * scale;
             turn = Quaternion.Identity;
         }
-        var shape = new ColliderShape(c, c.CreateLocalShape(scale), offset, Collider.ToMatrix(turn));
+        var local = c.CreateLocalShape(scale);
+        // Plain shapes keep their exact ray tests; wrap only when the shape sits off the body's origin.
+        bool placed = offset.LengthSquared() > 1e-12f || MathF.Abs(MathF.Abs(turn.W) - 1f) > 1e-6f;
+        var shape = placed ? new TransformedShape(local, offset, Collider.ToMatrix(turn)) : local;
+        c.rayBits = c.IsTrigger ? 0 : 1 << c.SceneObject.Layer;
+        c.rayCapsule = false;
+        if (c is CapsuleCollider capsule)
+        {
+            var (radius, length, axis) = capsule.Measure(scale);
+            var along = Vector3.Transform(axis, turn) * (length * 0.5f);
+            c.capsuleA = offset - along;
+            c.capsuleB = offset + along;
+            c.capsuleRadius = radius;
+            c.rayCapsule = true;
+        }
         b.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
         b.Jitter.Friction = Math.Clamp(c.Friction, 0f, 1f);
         b.Jitter.Restitution = Math.Clamp(c.Bounciness, 0f, 1f);
@@ -452,13 +467,24 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IBroadPhaseFilter
 
     public bool IsIgnored(Collider a, Collider b) => ignoredPairs.Contains(PairKey(a.id, b.id));
 
+    /// <summary>The collider a tree proxy stands for, or null for a shape this world did not make.</summary>
+    internal static Collider? OwnerOf(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s || s.RigidBody?.Tag is not PhysicsBody b) return null;
+        if (b.StaticOwner != null) return b.StaticOwner;
+        var list = b.Colliders;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].shape == s) return list[i];
+        return null;
+    }
+
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not ColliderShape sa || proxyB is not ColliderShape sb) return true;
-        var ca = sa.Owner;
-        var cb = sb.Owner;
+        if (OwnerOf(proxyA) is not { } ca || OwnerOf(proxyB) is not { } cb) return true;
+        var sa = (RigidBodyShape)proxyA;
+        var sb = (RigidBodyShape)proxyB;
         if (!ca.contactsEnabled || !cb.contactsEnabled) return false;
         if (!Layers.Collides(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
         if (ignoredPairs.Count > 0 && ignoredPairs.Contains(PairKey(ca.id, cb.id))) return false;
