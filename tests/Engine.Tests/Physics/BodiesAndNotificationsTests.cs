@@ -62,6 +62,41 @@ public class BodiesAndNotificationsTests
     }
 
     [Fact]
+    public void Kinematic_runner_moved_through_its_transform_enters_and_leaves_a_static_trigger()
+    {
+        var s = new PhysicsScene();
+        var finish = s.Box("finish", new Vector3(3, 1, 0), new Vector3(1, 2, 4));
+        finish.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var log = finish.AddComponent<Recorder>();
+        var runner = new SceneObject(s.Runtime, "runner") { Tag = "Runner" };
+        runner.AddComponent<CapsuleCollider>().Height = 1.8f;
+        runner.AddComponent<Rigidbody>().IsKinematic = true;
+        runner.Transform.Position = new Vector3(0, 1, 0);
+
+        for (int i = 0; i < 120; i++)
+        {
+            runner.Transform.Position += new Vector3(0.05f, 0, 0);
+            s.Advance(1f / 60f);
+        }
+
+        Assert.Equal(new[] { "enter runner Runner", "exit runner Runner" }, log.Events);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void Bad_mass_is_rejected(float mass)
+    {
+        var s = new PhysicsScene();
+        var (_, rb) = s.Ball("b", Vector3.Zero);
+        Assert.Throws<ArgumentOutOfRangeException>(() => rb.Mass = mass);
+        Assert.Throws<ArgumentOutOfRangeException>(() => rb.Drag = mass - 1f);
+        Assert.Equal(1f, rb.Mass);
+    }
+
+    [Fact]
     public void Ball_that_rolls_into_a_hole_trigger_and_rests_there_notifies_no_exit()
     {
         var s = new PhysicsScene();
