@@ -148,13 +148,18 @@ public sealed partial class PhysicsWorld
         b.Colliders.Add(c);
         c.body = b;
         c.shape = shape;
+        shapeOwners[shape.ShapeId] = c;
     }
 
     private void Detach(Collider c)
     {
         var b = c.body;
         if (b == null) return;
-        if (c.shape != null && b.Jitter.IsValid) b.Jitter.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+        if (c.shape != null)
+        {
+            shapeOwners.Remove(c.shape.ShapeId);
+            if (b.Jitter.IsValid) b.Jitter.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+        }
         b.Colliders.Remove(c);
         if (b.StaticOwner == c) RemoveBody(b);
         c.body = null;

@@ -107,8 +107,11 @@ public sealed partial class PhysicsWorld
     private void OnBeginCollide(Arbiter arbiter)
     {
         if (arbiter.Body1.Tag is not PhysicsBody b1 || arbiter.Body2.Tag is not PhysicsBody b2) return;
-        var c1 = b1.FirstSolid();
-        var c2 = b2.FirstSolid();
+        // Arbiters are per shape pair: name the colliders that touched, not just the bodies.
+        var key = arbiter.Handle.Data.Key;
+        var c1 = shapeOwners.GetValueOrDefault(key.Key1) ?? b1.FirstSolid();
+        var c2 = shapeOwners.GetValueOrDefault(key.Key2) ?? b2.FirstSolid();
+        if (c1 != null && c2 != null && c1.body != b1 && c1.body == b2) (c1, c2) = (c2, c1);
         if (c1 == null || c2 == null) return;
         if (!collisionsThisStep.Add(PairKey(c1.id, c2.id))) return;
         events.Add(new PendingEvent(EventKind.CollisionEnter, c1, c2));

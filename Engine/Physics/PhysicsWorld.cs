@@ -50,6 +50,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IBroadPhaseFilter
     private readonly List<Rigidbody> dirtyBodies = new();
     private readonly List<Collider> scratchColliders = new();
     private readonly HashSet<long> ignoredPairs = new();
+    private readonly Dictionary<ulong, Collider> shapeOwners = new();
     private Dictionary<long, TriggerPair> previousTriggers = new();
     private Dictionary<long, TriggerPair> currentTriggers = new();
     private readonly HashSet<long> collisionsThisStep = new();

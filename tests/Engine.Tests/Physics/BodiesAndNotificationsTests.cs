@@ -156,6 +156,23 @@ public class BodiesAndNotificationsTests
     }
 
     [Fact]
+    public void Collision_names_the_collider_of_a_compound_body_that_touched()
+    {
+        var s = new PhysicsScene();
+        var floor = s.Floor();
+        var floorLog = floor.AddComponent<Recorder>();
+        var root = new SceneObject(s.Runtime, "totem");
+        root.Transform.Position = new Vector3(0, 1.5f, 0);
+        s.Box("hat", new Vector3(0, 2f, 0), new Vector3(0.4f, 0.4f, 0.4f), parent: root.Transform).Tag = "Hat";
+        s.Box("foot", new Vector3(0, 1f, 0), new Vector3(0.4f, 0.4f, 0.4f), parent: root.Transform).Tag = "Foot";
+        root.AddComponent<Rigidbody>().Constraints = RigidbodyConstraints.FreezeRotation;
+
+        s.Advance(2f);
+
+        Assert.Equal(new[] { "hit foot Foot" }, floorLog.Events);
+    }
+
+    [Fact]
     public void Frozen_axes_stay_exactly_put_after_hits()
     {
         var s = new PhysicsScene();
