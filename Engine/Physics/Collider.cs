@@ -16,7 +16,7 @@ public abstract class Collider : Behaviour, ICollider
     private float friction = 0.5f;
     private float bounciness;
 
-    internal readonly int id = NextId();
+    internal int id = NextId();
     internal RigidBodyShape? shape;
     /// <summary>The layer's bit, or 0 for a trigger: what a ray's mask is tested against.</summary>
     internal int rayBits;
@@ -63,6 +63,17 @@ public abstract class Collider : Behaviour, ICollider
     {
         var w = Runtime.FindSystem<PhysicsWorld>();
         w?.ColliderDisabled(this);
+    }
+
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        // A copy gets its own shape and identity; the template's stay with the template.
+        id = NextId();
+        body = null;
+        shape = null;
+        onLayerChanged = null;
+        keepPairs = false;
     }
 
     /// <summary>A shape or trigger property changed: rebuild before the next query or step.</summary>

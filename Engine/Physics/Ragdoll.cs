@@ -34,7 +34,7 @@ public sealed class Ragdoll : Behaviour
 
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> colliders = new();
-    private readonly Dictionary<string, Rigidbody> byName = new();
+    private Dictionary<string, Rigidbody> byName = new();
     private bool built;
 
     /// <summary>Mass of the whole character in kilograms.</summary>
@@ -47,6 +47,22 @@ public sealed class Ragdoll : Behaviour
     public Rigidbody? BodyOf(string boneName) => byName.GetValueOrDefault(boneName);
 
     protected internal override void Awake() => Build();
+
+    protected internal override void OnCopied()
+    {
+        // The lists now name the copy's bones; the lookup and the ignored pairs follow them.
+        byName = new Dictionary<string, Rigidbody>();
+        foreach (var rb in bodies) byName[rb.Name] = rb;
+        if (built) IgnoreOwnPairs();
+    }
+
+    private void IgnoreOwnPairs()
+    {
+        var physics = Runtime.GetSystem<PhysicsWorld>();
+        for (int i = 0; i < colliders.Count; i++)
+            for (int k = i + 1; k < colliders.Count; k++)
+                physics.IgnoreCollision(colliders[i], colliders[k]);
+    }
 
     /// <summary>Adds the bone bodies and colliders; safe to call again.</summary>
     public void Build()
@@ -78,9 +94,7 @@ public sealed class Ragdoll : Behaviour
             colliders.Add(col);
             byName[spec.Name] = rb;
         }
-        for (int i = 0; i < colliders.Count; i++)
-            for (int k = i + 1; k < colliders.Count; k++)
-                physics.IgnoreCollision(colliders[i], colliders[k]);
+        IgnoreOwnPairs();
     }
 
     private Collider AddBoneCollider(SceneObject bone, BoneSpec spec, SceneObject hips)

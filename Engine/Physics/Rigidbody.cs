@@ -140,6 +140,14 @@ public sealed class Rigidbody : Behaviour
     protected internal override void OnDisable() => World.RigidbodyDisabled(this);
     protected internal override void OnDestroy() => Runtime.FindSystem<PhysicsWorld>()?.RigidbodyDisabled(this);
 
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        body = null;
+        movePosition = null;
+        moveRotation = null;
+    }
+
     private void Apply()
     {
         if (Live != null) World.ApplySettings(this);

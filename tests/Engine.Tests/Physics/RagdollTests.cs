@@ -83,6 +83,31 @@ public class RagdollTests
     }
 
     [Fact]
+    public void Copies_of_a_built_character_get_their_own_bodies()
+    {
+        var s = new PhysicsScene();
+        s.Floor();
+        var template = Mannequin(s.Runtime, new Vector3(-3, 0, 0));
+        var original = template.AddComponent<Ragdoll>();
+        s.Advance(0.1f);
+        var copy = SceneObject.Instantiate(template).GetComponent<Ragdoll>()!;
+        copy.Transform.Position = new Vector3(3, 0, 0);
+        s.Advance(0.1f);
+
+        Assert.NotSame(original.BodyOf("Head"), copy.BodyOf("Head"));
+        Assert.Same(copy.SceneObject, copy.BodyOf("Head")!.Transform.Root.SceneObject);
+        copy.Die(new Vector3(0, 0, 2f));
+        s.Advance(2f);
+
+        Assert.True(copy.BodyOf("Hips")!.Position.Y < 0.5f, $"copy hips {copy.BodyOf("Hips")!.Position} kin {copy.BodyOf("Hips")!.IsKinematic} body {copy.BodyOf("Hips")!.body != null} dead {copy.IsDead} t {copy.BodyOf("Hips")!.Transform.Position} sleeping {copy.BodyOf("Hips")!.IsSleeping}");
+        Assert.Equal(3f, copy.BodyOf("Hips")!.Position.X, 0);
+        Assert.False(original.IsDead);
+        Assert.Equal(1f, original.BodyOf("Hips")!.Position.Y, 3);
+        Assert.All(original.Bodies, b => Assert.True(b.IsKinematic));
+        Assert.Equal(0, template.Layer);
+    }
+
+    [Fact]
     public void Released_ragdoll_falls_settles_without_NaN_and_lies_on_the_dead_body_layer()
     {
         var s = new PhysicsScene();
