@@ -20,6 +20,7 @@ public class RaycastAndLayerTests
         Assert.Equal(2.9f, all.Distance, 3);
         Assert.True(Vector3.Distance(new Vector3(0, 0, 2.9f), all.Point) < 1e-4f, $"point {all.Point}");
         Assert.Equal(-1f, all.Normal.Z, 3);
+        Assert.True(Vector3.Distance(new Ray(Vector3.Zero, Vector3.UnitZ * 5f).GetPoint(all.Distance), all.Point) < 1e-4f);
 
         Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, 20f, ~(1 << 9), out var masked));
         Assert.Equal("wall", masked.SceneObject.Name);
