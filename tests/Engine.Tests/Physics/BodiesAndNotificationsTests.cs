@@ -40,6 +40,26 @@ public class BodiesAndNotificationsTests
     }
 
     [Fact]
+    public void Ball_resting_on_a_tee_and_launched_on_the_arc_arrives_at_the_aimed_point()
+    {
+        var s = new PhysicsScene();
+        s.Box("tee", new Vector3(0, 1.8f, 0), new Vector3(0.2f, 0.2f, 0.2f));
+        var (ball, rb) = s.Ball("ball", new Vector3(0, 2f, 0));
+        rb.Drag = 0f;
+        rb.AngularDrag = 0f;
+        s.Advance(3f);
+        Assert.True(rb.IsSleeping);
+        var start = ball.Transform.Position;
+        var target = start + new Vector3(-2f, 0.5f, 3f);
+
+        rb.AddForce(CalculateVelocity(start, target, 1f), ForceMode.VelocityChange);
+        s.Advance(1f);
+
+        var miss = Vector3.Distance(ball.Transform.Position, target);
+        Assert.True(miss < 0.03f, $"landed {miss:F3} m from the aim: {ball.Transform.Position} vs {target}");
+    }
+
+    [Fact]
     public void Trigger_notifies_enter_once_for_a_body_that_stays_inside_and_exit_when_it_leaves()
     {
         var s = new PhysicsScene();
