@@ -193,6 +193,8 @@ public sealed partial class PhysicsWorld
         j.Damping = (Math.Clamp(rb.Drag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
         j.AllowedMotion = Allowed(rb.Constraints);
         j.SetMassInertia(rb.Mass);
+        // Motion and mass changes take effect after the step's gravity, like a wake.
+        rb.body!.WakeCheck = true;
         j.SetActivationState(true);
     }
 

@@ -24,8 +24,13 @@ internal sealed class PhysicsBody
     public Vector3 FrozenPosition;
     public Vector3 PushFrom;
     public bool PushFromPending;
-    /// <summary>Jitter leaves a new body's velocity alone on its first step; we add that step's gravity.</summary>
-    public bool Fresh = true;
+    /// <summary>
+    /// Jitter skips gravity on the step in which a body is created or wakes; such a step
+    /// is checked afterwards and the missing gravity put back (see <c>RestoreWakeGravity</c>).
+    /// </summary>
+    public bool WakeCheck = true;
+    public bool WakeArmed;
+    public Vector3 WakeVelocity;
 
     public Collider? FirstSolid()
     {
@@ -169,17 +174,41 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IBroadPhaseFilter
                 }
                 continue;
             }
-            if (b.Fresh)
-            {
-                b.Fresh = false;
-                if (j.AffectedByGravity && j.IsActive) j.Velocity += world.Gravity * dt;
-            }
             if (rb.movePosition is { } p) { j.Position = p; rb.movePosition = null; }
             else if (moved) j.Position = b.Transform.Position;
             if (rb.moveRotation is { } q) { j.Orientation = ToJ(q); rb.moveRotation = null; }
             else if (moved) j.Orientation = ToJ(b.Transform.Rotation);
             b.FrozenPosition = j.Position;
+            if (b.WakeCheck)
+            {
+                b.WakeCheck = false;
+                b.WakeArmed = true;
+                // What the step would leave without gravity: the velocity plus any pushed force.
+                b.WakeVelocity = (Vector3)j.Velocity + (Vector3)j.Force * (dt / j.Mass);
+            }
         }
+    }
+
+    /// <summary>
+    /// A body in free flight that woke (or was made) this step comes out without the
+    /// step's gravity; launched on an arc it would then fly high. Put the missing
+    /// velocity and the substeps' drop back, so an arc is the same from rest or from new.
+    /// </summary>
+    private void RestoreWakeGravity(PhysicsBody b, float dt)
+    {
+        b.WakeArmed = false;
+        var j = b.Jitter;
+        if (!j.IsActive || !j.AffectedByGravity || j.Contacts.Count != 0 || j.Constraints.Count != 0) return;
+        Vector3 g = world.Gravity;
+        float gg = g.LengthSquared();
+        if (gg <= 0f) return;
+        var expectedWithout = b.WakeVelocity * (1f - j.Damping.linear);
+        var residual = (Vector3)j.Velocity - expectedWithout;
+        if (Vector3.Dot(residual, g) > 0.5f * gg * dt) return; // gravity was applied
+        var rb = b.Rigidbody!;
+        int n = world.SubstepCount;
+        j.Velocity += MaskLinear(rb, g * dt);
+        j.Position += MaskLinear(rb, g * (dt * dt * (n + 1) / (2f * n)));
     }
 
     private void PullPoses()
@@ -197,7 +226,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IBroadPhaseFilter
                 b.Transform.SetPositionAndRotation(b.KinematicTarget, ToQuaternion(j.Orientation));
                 continue;
             }
-            if (j.MotionType != MotionType.Dynamic || !j.IsActive) continue;
+            if (j.MotionType != MotionType.Dynamic) continue;
+            if (b.WakeArmed) RestoreWakeGravity(b, runtime.Clock.FixedDeltaTime);
+            if (!j.IsActive) continue;
             var frozen = b.Rigidbody.Constraints;
             if ((frozen & RigidbodyConstraints.FreezePosition) != 0)
             {

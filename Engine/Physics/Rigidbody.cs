@@ -92,7 +92,11 @@ public sealed class Rigidbody : Behaviour
         set
         {
             velocity = value;
-            if (Live is { } b && b.MotionType == MotionType.Dynamic) b.Velocity = World.MaskLinear(this, value);
+            if (Live is { } b && b.MotionType == MotionType.Dynamic)
+            {
+                if (!b.IsActive) body!.WakeCheck = true;
+                b.Velocity = World.MaskLinear(this, value);
+            }
         }
     }
 
@@ -112,7 +116,12 @@ public sealed class Rigidbody : Behaviour
     public Quaternion Rotation => Live is { } b ? PhysicsWorld.ToQuaternion(b.Orientation) : Transform.Rotation;
 
     public bool IsSleeping => Live is { } b && !b.IsActive;
-    public void WakeUp() { if (Live is { } b) b.SetActivationState(true); }
+    public void WakeUp()
+    {
+        if (Live is not { } b || b.IsActive) return;
+        body!.WakeCheck = true;
+        b.SetActivationState(true);
+    }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {

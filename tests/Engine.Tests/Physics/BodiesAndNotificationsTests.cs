@@ -60,6 +60,27 @@ public class BodiesAndNotificationsTests
     }
 
     [Fact]
+    public void Frozen_ball_waits_in_the_air_exactly_then_launches_on_the_arc_once_unfrozen()
+    {
+        var s = new PhysicsScene();
+        var (ball, rb) = s.Ball("ball", new Vector3(1, 2f, 1));
+        rb.Drag = 0f;
+        rb.AngularDrag = 0f;
+        rb.Constraints = RigidbodyConstraints.FreezeAll;
+        var start = ball.Transform.Position;
+        s.Advance(1.5f);
+        Assert.Equal(start, ball.Transform.Position);
+
+        var target = start + new Vector3(4f, 0f, 0f);
+        rb.Constraints = RigidbodyConstraints.None;
+        rb.Velocity = CalculateVelocity(start, target, 1f);
+        s.Advance(1f);
+
+        var miss = Vector3.Distance(ball.Transform.Position, target);
+        Assert.True(miss < 0.03f, $"landed {miss:F3} m from the aim: {ball.Transform.Position} vs {target}");
+    }
+
+    [Fact]
     public void Trigger_notifies_enter_once_for_a_body_that_stays_inside_and_exit_when_it_leaves()
     {
         var s = new PhysicsScene();
