@@ -92,7 +92,12 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IBroadPhaseFilter
     public int Substeps
     {
         get => substeps;
-        set { substeps = Math.Max(1, value); if (world != null) world.SubstepCount = substeps; }
+        set
+        {
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), "at least one substep");
+            substeps = value;
+            if (world != null) world.SubstepCount = substeps;
+        }
     }
 
     /// <summary>Number of Jitter bodies alive (static colliders count one each).</summary>
