@@ -36,6 +36,9 @@ public sealed class CameraBrain : Behaviour
     private float blendElapsed;
     private bool blending;
 
+    /// <summary>Raised when a camera goes live: (incoming, outgoing or null).</summary>
+    public event Action<VirtualCamera, VirtualCamera?>? CameraActivated;
+
     public VirtualCamera? ActiveVirtualCamera => active;
     public bool IsBlending => blending;
     /// <summary>The blend in progress (captured when it started).</summary>
@@ -102,6 +105,7 @@ public sealed class CameraBrain : Behaviour
             blending = true;
         }
         active = live;
+        CameraActivated?.Invoke(live, previous);
     }
 
     private void Write(in CameraState shot, float shakeGain)

@@ -43,6 +43,8 @@ public class CameraRigTests
         var a = rig.Vcam("A", new(0, 0, 0), priority: 10);
         var b = rig.Vcam("B", new(10, 0, 0), priority: 20);
         rig.Brain.defaultBlend = CinemaBlendDefinition.Cut;
+        var switches = new List<string>();
+        rig.Brain.CameraActivated += (incoming, outgoing) => switches.Add($"{outgoing?.Name ?? "-"}>{incoming.Name}");
         rig.Frames(1);
         Assert.Same(b, rig.Brain.ActiveVirtualCamera);
 
@@ -62,6 +64,7 @@ public class CameraRigTests
         rig.Frames(1);
         Assert.Same(b, rig.Brain.ActiveVirtualCamera);
         Assert.Equal(new Vector3(10, 0, 0), rig.Shown);
+        Assert.Equal(new[] { "->B", "B>A", "A>B" }, switches);
     }
 
     [Theory]
