@@ -69,7 +69,7 @@ public static class Mannequin
         var body = look.BodyMaterial;
         // The pelvis block carries the blob shadow: it stays near the ground under the figure.
         Part(look, b[(int)Bone.Hips], MeshShape.Box, new(0, -0.02f, 0), new(0.32f, 0.16f, 0.2f), body, shadow: true);
-        Part(look, b[(int)Bone.Spine], MeshShape.Box, new(0, 0.1f, 0), new(0.3f, 0.2f, 0.18f), body);
+        Part(look, b[(int)Bone.Spine], MeshShape.Box, new(0, 0.09f, 0), new(0.3f, 0.26f, 0.18f), body);
         Part(look, b[(int)Bone.Chest], MeshShape.Capsule, new(0, 0.13f, 0), new(0.4f, 0.15f, 0.22f), body);
         Part(look, b[(int)Bone.Neck], MeshShape.Cylinder, new(0, 0.04f, 0), new(0.08f, 0.05f, 0.08f), skin, skinPart: true);
         Part(look, b[(int)Bone.Head], MeshShape.Sphere, new(0, 0.12f, 0), new(0.22f, 0.25f, 0.23f), skin, skinPart: true);
