@@ -56,6 +56,7 @@ public sealed class GameSession
     {
         Engine.Rendering.RaylibRenderer.Attach(runtime);
         AudioSystem.Open(runtime, tryDevice: true);
+        Engine.Rendering.RaylibRenderer.Attach(runtime);
         Engine.UI.UiRenderer.Attach(runtime);
     }
 
