@@ -22,6 +22,7 @@ public static class ThrowBallSceneBuilder
     // and its revive component on shell.ReviveLevel. Until then the arena is empty.
     private static void BuildMiniGame(ShellObjects shell)
     {
-        _ = shell;
+        shell.Arena.SetActive(false);
+        BallSceneContent.Build(shell);
     }
 }

@@ -1,0 +1,103 @@
+using System.Numerics;
+using SixTrials.Engine.CameraRig;
+using SixTrials.Engine.Rendering;
+using SixTrials.Game.MiniGames.Ball;
+using SixTrials.Game.Scenes;
+
+namespace SixTrials.Game.Bots;
+
+/// <summary>
+/// Plays the ball duel with the pointer: presses on the waiting ball, drags to the aimed
+/// spot and lets go. Aiming to win, the spot is inside the pit; aiming to lose, it is
+/// open ground well to the side of the hole.
+/// </summary>
+public sealed class BallBot : IMiniGameBot
+{
+    /// <summary>Frames spent dragging from the ball to the release point.</summary>
+    public const int DragFrames = 12;
+
+    /// <summary>Where a winning throw is aimed: the far half of the pit, clear of its near edge.</summary>
+    public static readonly Vector3 GoalAim = BallSceneContent.HolePosition + new Vector3(0f, -BallSceneContent.PitDepth * 0.6f, 0.25f);
+    /// <summary>Where a losing throw is aimed: grass to the left, its roll runs away from the hole.</summary>
+    public static readonly Vector3 WideAim = new(-3.4f, 0f, 4.2f);
+
+    /// <summary>Seconds into the level before the first press: the aiming hint is up by then.</summary>
+    public const double FirstThrowAfter = 1.5;
+
+    private Ball? holding;
+    private int frame;
+    private Vector2 from, to;
+
+    private bool shotAim, shotFlight, shotEnd;
+
+    public void Begin(BotContext bot, BotGoal goal)
+    {
+        holding = null;
+        frame = 0;
+    }
+
+    public void Play(BotContext bot, BotGoal goal)
+    {
+        var mgr = ThrowBallManager.Instance;
+        var cam = Camera.Main;
+        if (mgr == null || cam == null || bot.Busy) return;
+        if (holding != null) { Drag(bot); return; }
+        if (!shotEnd && mgr.CMRTheEnd is { IsLive: true } && AnyBloodShown(mgr) && !(cam.GetComponent<CameraBrain>()?.IsBlending ?? false))
+        {
+            shotEnd = true;
+            bot.Screenshot?.Invoke("ball-end");
+        }
+        if (!shotFlight && shotAim && FlyingBall(mgr)) { shotFlight = true; bot.Screenshot?.Invoke("ball-flight"); }
+        var ball = WaitingBall(mgr);
+        if (ball == null || bot.LevelSeconds < FirstThrowAfter || !CameraSettled(cam) || mgr.touchManager is not { ActiveInHierarchy: true }) return;
+        from = ToCanvas(cam.WorldToScreenPoint(ball.Transform.Position));
+        to = ToCanvas(cam.WorldToScreenPoint(goal == BotGoal.Win ? GoalAim : WideAim));
+        holding = ball;
+        frame = 0;
+        bot.Press(from);
+    }
+
+    private void Drag(BotContext bot)
+    {
+        frame++;
+        if (frame < DragFrames)
+        {
+            bot.MoveTo(Vector2.Lerp(from, to, frame / (float)DragFrames));
+            return;
+        }
+        if (frame == DragFrames)
+        {
+            bot.MoveTo(to);
+            if (!shotAim) { shotAim = true; bot.Screenshot?.Invoke("ball-aim"); }
+            return;
+        }
+        bot.Release();
+        holding = null;
+    }
+
+    /// <summary>The player's ball waiting to be thrown, if one is served.</summary>
+    public static Ball? WaitingBall(ThrowBallManager mgr)
+    {
+        for (int i = mgr.served.Count - 1; i >= 0; i--)
+        {
+            var b = mgr.served[i];
+            if (b.IsAlive && b.type == Ball.PlayerType && !b.thrown && !b.startThrowing && b.SceneObject.ActiveInHierarchy) return b;
+        }
+        return null;
+    }
+
+    private static bool FlyingBall(ThrowBallManager mgr)
+    {
+        for (int i = 0; i < mgr.served.Count; i++)
+            if (mgr.served[i] is { thrown: true, rb: { } rb } && rb.Position.Z > BallSceneContent.BlueStart.Z + 2.5f && rb.Position.Y > 0.5f) return true;
+        return false;
+    }
+
+    private static bool AnyBloodShown(ThrowBallManager mgr) =>
+        mgr.player?.GetComponentInChildren<PlayerThrowBall>()?.blood is { particleCount: > 12 }
+        || mgr.competitor?.GetComponentInChildren<PlayerThrowBall>()?.blood is { particleCount: > 12 };
+
+    private static bool CameraSettled(Camera cam) => cam.GetComponent<CameraBrain>() is not { IsBlending: true };
+
+    private static Vector2 ToCanvas(Vector3 screen) => new(screen.X, screen.Y);
+}

@@ -1,0 +1,211 @@
+using System.Numerics;
+using SixTrials.Engine;
+using SixTrials.Engine.CameraRig;
+using SixTrials.Engine.Core;
+using SixTrials.Engine.Diagnostics;
+using SixTrials.Engine.Effects;
+using SixTrials.Engine.Physics;
+using SixTrials.Engine.Tweens;
+using SixTrials.Engine.UI;
+using SixTrials.Game.Shell;
+
+namespace SixTrials.Game.MiniGames.Ball;
+
+/// <summary>
+/// The duel: ten alternating balls at the hole, the player's on even turns. The
+/// side with fewer goals is shot by the guards; a tie is the player's win. A lost
+/// duel can be revived once with one ball more than the goals behind.
+/// </summary>
+public sealed class ThrowBallManager : Behaviour
+{
+    public const int LayoutCount = 8;
+    /// <summary>Index of the last player icon; a revive's last ball is the one with this index.</summary>
+    public const int LastReviveIndex = 4;
+    /// <summary>Seconds from the last turn to the end camera.</summary>
+    public const float EndDelay = 6f;
+
+    public Transform? transPlayerLose;
+    public bool reviveInLevel;
+    public List<Transform> posListFell = new();
+    public int idLevel;
+    public SceneObject? touchManager;
+    public SceneObject? textGuide;
+    public Transform? transHole;
+    public VirtualCamera? CMRTheEnd, CMRPlay;
+    public Rigidbody? RigBallBlueTemplate, RigBallRedTemplate;
+    public Transform? startBallBlue, startBallRed;
+    public int count = 10;
+    public List<SceneObject> posList = new();
+    public List<Image> ballPlayer = new();
+    public List<Image> ballCompetitor = new();
+    public ParticleSystem? particleHole;
+    public int numbOfPlayer, numbOfCompetitor;
+    public Text? textNumbOfPlayer, textNumbOfComprtitor;
+    public List<Transform> listTransVantorMan = new();
+    public SceneObject? player, competitor;
+
+    public static ThrowBallManager? Instance;
+
+    public int numbBallBlue;
+    public int numbBallRed;
+    public int ordinalNumbRevive;
+    public int ordinalNumber;
+
+    /// <summary>Every ball served so far, in order (tests and the bot look at them).</summary>
+    public readonly List<Ball> served = new();
+
+    protected override void Awake()
+    {
+        if (Instance.IsEmpty()) Instance = this;
+        posListFell.Clear();
+        idLevel = LayoutFor(BallShell.SavedLevel(), BallShell.NumbMiniGame);
+        if (idLevel < posList.Count)
+        {
+            var layout = posList[idLevel].Transform;
+            for (int i = 0; i < layout.ChildCount; i++) posListFell.Add(layout.GetChild(i));
+        }
+        BallShell.StartThrowBall();
+    }
+
+    /// <summary>The layout a level plays: one step per cycle of mini-games, the last from then on.</summary>
+    public static int LayoutFor(int level, int miniGames) => Math.Min(Math.Max(level, 1) / Math.Max(miniGames, 1), LayoutCount - 1);
+
+    protected override void Start()
+    {
+        touchManager?.SetActive(true);
+        CMRPlay?.SceneObject.SetActive(true);
+        ShowBall();
+        Tween.DelayedCall(2.5f, BallShell.GameThrowBall).SetTarget(this);
+        Tween.DelayedCall(1f, () => textGuide?.SetActive(true)).SetTarget(this);
+    }
+
+    protected override void Update()
+    {
+        textNumbOfPlayer?.SetNumber(numbOfPlayer);
+        textNumbOfComprtitor?.SetNumber(numbOfCompetitor);
+        BallShell.AddPlayTime(Time.DeltaTime);
+    }
+
+    public void ShowBall()
+    {
+        if (ordinalNumber < count)
+        {
+            if (ordinalNumber % 2 == 0) SpawnBallBlue();
+            else ServeCompetitor();
+            ordinalNumber++;
+            if (ordinalNumber == count) EndGame();
+        }
+        else if (reviveInLevel && ordinalNumbRevive <= LastReviveIndex)
+        {
+            SpawnBallBlue();
+            ordinalNumbRevive++;
+        }
+    }
+
+    private void ServeCompetitor()
+    {
+        var thrower = competitor?.GetComponentInChildren<PlayerThrowBall>(includeInactive: true);
+        thrower?.ballRed?.SetActive(true);
+        Tween.DelayedCall(1f, () => thrower?.anim?.SetTrigger(PoolKey.anim_Throw)).SetTarget(this);
+        Tween.DelayedCall(1.75f, () =>
+        {
+            thrower?.ballRed?.SetActive(false);
+            var ball = Spawn(RigBallRedTemplate, startBallRed, Ball.CompetitorType);
+            if (numbBallRed < ballCompetitor.Count) ballCompetitor[numbBallRed].SceneObject.SetActive(false);
+            numbBallRed++;
+            if (ball != null) ball.competitorThrowing = true;
+        }).SetTarget(this);
+    }
+
+    public void SpawnBallBlue() => Spawn(RigBallBlueTemplate, startBallBlue, Ball.PlayerType);
+
+    private Ball? Spawn(Rigidbody? template, Transform? at, int type)
+    {
+        if (template == null || at == null) return null;
+        var body = SceneObject.Instantiate(template);
+        body.Transform.Position = at.Position;
+        body.Transform.Rotation = Quaternion.Identity;
+        body.Constraints = RigidbodyConstraints.FreezeAll;
+        var ball = body.GetComponent<Ball>();
+        if (ball != null)
+        {
+            ball.type = type;
+            served.Add(ball);
+        }
+        body.SceneObject.SetActive(true);
+        return ball;
+    }
+
+    public void EndGame() => Tween.DelayedCall(EndDelay, EndSequence).SetTarget(this);
+
+    private void EndSequence()
+    {
+        CMRTheEnd?.SceneObject.SetActive(true);
+        BallShell.ShowCanvasLevel(false);
+        CheckTheResult();
+        Tween.DelayedCall(1.5f, () =>
+        {
+            for (int i = 0; i < listTransVantorMan.Count; i++)
+            {
+                var guard = listTransVantorMan[i];
+                if (transPlayerLose != null) guard.LookAt(transPlayerLose.Position);
+                var anim = guard.SceneObject.GetComponentInChildren<Engine.Animation.Animator>();
+                anim?.SetTrigger(PoolKey.animVantor_RifleDownToAim);
+                Tween.DelayedCall(2f, () => anim?.SetTrigger(PoolKey.animVantor_Idle)).SetTarget(this);
+            }
+        }).SetTarget(this);
+    }
+
+    public void CheckTheResult()
+    {
+        var me = player?.GetComponentInChildren<PlayerThrowBall>(includeInactive: true);
+        var rival = competitor?.GetComponentInChildren<PlayerThrowBall>(includeInactive: true);
+        Tween.DelayedCall(1f, () =>
+        {
+            bool playerWon = numbOfPlayer >= numbOfCompetitor;
+            var winner = playerWon ? me : rival;
+            var loser = playerWon ? rival : me;
+            winner?.PlayerWin();
+            loser?.PlayerLose();
+            transPlayerLose = loser?.Transform;
+            Tween.DelayedCall(5f, () =>
+            {
+                if (playerWon)
+                {
+                    BallShell.ShowWinLevel();
+                    return;
+                }
+                BallShell.ShowLoseLevel();
+                if (BallShell.ReviveUsed) BallShell.RestartLevel();
+                string fail = "fail_level_" + BallShell.LevelNumber;
+                BallShell.LogEvent(fail);
+                Log.Info(fail);
+            }).SetTarget(this);
+        }).SetTarget(this);
+        Tween.DelayedCall(2.45f, () =>
+        {
+            GetComponent<ImpulseSource>()?.GenerateImpulse(0.25f);
+            BallShell.ShootClip();
+        }).SetTarget(this);
+    }
+
+    public void ReviveLevel()
+    {
+        int d = numbOfCompetitor - numbOfPlayer;
+        // Five behind (nothing against five) would reach past the first icon: all five come back.
+        ordinalNumbRevive = Math.Clamp(LastReviveIndex - d, 0, LastReviveIndex);
+        for (int i = 0; i < listTransVantorMan.Count; i++)
+        {
+            var guard = listTransVantorMan[i];
+            guard.SceneObject.GetComponentInChildren<Engine.Animation.Animator>()?.SetTrigger(PoolKey.animVantor_Idle);
+            if (transHole != null) guard.LookAt(transHole.Position);
+        }
+        var rival = competitor?.GetComponentInChildren<PlayerThrowBall>(includeInactive: true);
+        rival?.anim?.SetTrigger(PoolKey.anim_Idle);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+}
