@@ -110,6 +110,7 @@ public sealed partial class Runtime
         Clock.BeginFrame(realDeltaSeconds);
         Input.BeginFrame();
 
+        RunPendingStarts();
         int fixedSteps = Clock.TakeFixedSteps();
         for (int i = 0; i < fixedSteps; i++)
         {
@@ -165,7 +166,8 @@ public sealed partial class Runtime
         for (int i = 0; i < count; i++)
         {
             var b = list[i];
-            if (b == null) continue;
+            // Not started yet: enabled during this frame's hooks, its Start comes first, next frame.
+            if (b == null || !b.started) continue;
             try
             {
                 switch (kind)
@@ -181,17 +183,19 @@ public sealed partial class Runtime
 
     private void RunPendingStarts()
     {
-        int count = pendingStarts.Count;
-        if (count == 0) return;
-        for (int i = 0; i < count; i++)
+        if (pendingStarts.Count == 0) return;
+        // Index loop: a behaviour made inside a Start starts in this pass too,
+        // before any of its frame hooks run.
+        for (int i = 0; i < pendingStarts.Count; i++)
         {
             var b = pendingStarts[i];
-            if (b.started || !b.enabledState) continue;
+            b.startQueued = false;
+            if (b.started || !b.enabledState || b.destroyed) continue; // queued again when next enabled
             b.started = true;
             try { b.Start(); }
             catch (Exception ex) { Log.Exception(b, "Start", ex); }
         }
-        pendingStarts.RemoveRange(0, count);
+        pendingStarts.Clear();
     }
 
     // ---- lifecycle plumbing, called by SceneObject and Component ----------------
@@ -273,9 +277,8 @@ public sealed partial class Runtime
 
     internal void ForgetStart(Behaviour b)
     {
-        if (!b.startQueued) return;
+        // Left in the list (the pass skips destroyed ones): removing here would shift a pass in progress.
         b.startQueued = false;
-        pendingStarts.Remove(b);
     }
 
     internal void StopRoutinesOf(Behaviour b) => routines.StopAll(b);
