@@ -179,6 +179,27 @@ public class LifecycleTests
         Assert.True(rt.Log.Contains("kaboom"));
     }
 
+    private sealed class FocusProbe : Behaviour
+    {
+        public List<string> Journal = new();
+        protected internal override void OnApplicationFocus(bool hasFocus) => Journal.Add($"focus {hasFocus}");
+        protected internal override void OnApplicationPause(bool paused) => Journal.Add($"pause {paused}");
+    }
+
+    [Fact]
+    public void Focus_changes_reach_active_behaviours_only()
+    {
+        var rt = Runtime.CreateForTests();
+        var shown = new SceneObject("shown").AddComponent<FocusProbe>();
+        var hidden = new SceneObject("hidden").AddComponent<FocusProbe>();
+        hidden.SceneObject.SetActive(false);
+        rt.Step(Frame);
+        rt.NotifyFocus(false);
+        rt.NotifyFocus(true);
+        Assert.Equal(new[] { "focus False", "pause True", "focus True", "pause False" }, shown.Journal);
+        Assert.Empty(hidden.Journal);
+    }
+
     [Fact]
     public void Destroy_runs_disable_then_destroy_once_and_stops_updates()
     {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using SixTrials.App;
+using Xunit.Abstractions;
 
 namespace SixTrials.Game.Tests.App;
 
@@ -7,6 +8,10 @@ namespace SixTrials.Game.Tests.App;
 [Collection("serial")]
 public class CommandLineTests
 {
+    private readonly ITestOutputHelper output;
+
+    public CommandLineTests(ITestOutputHelper output) => this.output = output;
+
     private static (int code, string stdout, string stderr) RunChild(IEnumerable<string> args, Action<ProcessStartInfo>? env = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "SixTrials.dll");
@@ -99,6 +104,7 @@ public class CommandLineTests
             var clock = Stopwatch.StartNew();
             int code = AppRunner.Run(args, new StringWriter(), err);
             clock.Stop();
+            output.WriteLine($"headless Gallery, 60 s of game time: {clock.Elapsed.TotalMilliseconds:F0} ms wall");
             Assert.True(code == 0, err.ToString());
             Assert.True(clock.Elapsed.TotalSeconds < 0.5, $"60 s of game took {clock.Elapsed.TotalMilliseconds:F0} ms of wall time");
             Assert.Contains("Scene loaded: Gallery", File.ReadAllText(Path.Combine(dataDir, "debug.log")));
