@@ -216,3 +216,32 @@ public class LifecycleTests
         Assert.True(o.IsEmpty());
     }
 }
+
+public class SystemTests
+{
+    private sealed class FirstTweenMaker : IRuntimeSystem
+    {
+        public int Order => 10;
+        public bool Made;
+        public void BeforeUpdate()
+        {
+            if (Made) return;
+            Made = true;
+            // A click handled by a system that makes the first tween of the run registers the tween system mid-frame.
+            var o = new SceneObject("button");
+            SixTrials.Engine.Tweens.TransformTweens.DOScale(o.Transform, 2f, 0.1f);
+        }
+    }
+
+    [Fact]
+    public void A_system_registered_during_a_frame_joins_from_the_next_phase_without_breaking_the_frame()
+    {
+        var rt = Runtime.CreateForTests();
+        var maker = new FirstTweenMaker();
+        rt.AddSystem(maker);
+        rt.Step(1f / 60f);
+        Assert.True(maker.Made);
+        for (int i = 0; i < 10; i++) rt.Step(1f / 60f);
+        Assert.Equal(new System.Numerics.Vector3(2f), rt.Scenes.Active.Find("button")!.Transform.LocalScale);
+    }
+}
