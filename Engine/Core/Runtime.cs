@@ -252,6 +252,7 @@ public sealed partial class Runtime
             try { c.OnAwake(); }
             catch (Exception ex) { Log.Exception(c, "Awake", ex); }
             if (c.destroyed) return;
+            objectActive = obj.ActiveInHierarchy; // Awake may hide its own object
         }
         if (c is not Behaviour b) return;
         bool wanted = objectActive && b.Enabled && !obj.destroyed;

@@ -179,6 +179,31 @@ public class LifecycleTests
         Assert.True(rt.Log.Contains("kaboom"));
     }
 
+    private sealed class HidesItself : Recorder
+    {
+        protected internal override void Awake()
+        {
+            base.Awake();
+            SceneObject.SetActive(false); // a panel that starts hidden
+        }
+    }
+
+    [Fact]
+    public void Behaviour_that_hides_its_object_in_awake_is_not_enabled_until_shown()
+    {
+        var rt = Runtime.CreateForTests();
+        var j = new List<string>();
+        var o = new SceneObject("panel");
+        var h = new HidesItself { Journal = j, Id = "p" };
+        o.AddComponent(h);
+        rt.Step(Frame);
+        Assert.Equal(new[] { "p.Awake@0" }, j);
+        Assert.False(h.IsActiveAndEnabled);
+        o.SetActive(true);
+        rt.Step(Frame);
+        Assert.Equal(new[] { "p.Awake@0", "p.OnEnable@1", "p.Start@2", "p.Update@2", "p.LateUpdate@2" }, j);
+    }
+
     private sealed class FocusProbe : Behaviour
     {
         public List<string> Journal = new();
