@@ -12,8 +12,7 @@ public static class AppRunner
         var options = AppOptions.Parse(args, out var error);
         if (error != null)
         {
-            stderr.WriteLine($"error: {error}");
-            stderr.WriteLine("run with --help for the options");
+            stderr.WriteLine($"error: {error} (run with --help for the options)");
             return 2;
         }
         if (options.Help)
