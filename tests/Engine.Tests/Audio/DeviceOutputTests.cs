@@ -1,0 +1,113 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using SixTrials.Engine.Audio;
+using SixTrials.Engine.Core;
+
+namespace SixTrials.Engine.Tests.Audio;
+
+/// <summary>
+/// Plays through the real Raylib output on ALSA's null device (no sound card
+/// needed; it is pulled as fast as it can, not in real time) and listens to the
+/// final mix.
+/// </summary>
+[Collection("audio-device")]
+public unsafe class DeviceOutputTests
+{
+    [DllImport("libc", SetLastError = true)]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    private static float mixPeak;
+    private static long mixFrames;
+    private static readonly object gate = new();
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnMix(void* buffer, uint frames)
+    {
+        var samples = (float*)buffer;
+        float peak = 0;
+        for (int i = 0; i < frames * 2; i++) peak = MathF.Max(peak, MathF.Abs(samples[i])); // the device mixes in stereo
+        lock (gate) { mixPeak = MathF.Max(mixPeak, peak); mixFrames += frames; }
+    }
+
+    private static (float peak, long frames) TakeMix()
+    {
+        lock (gate)
+        {
+            var r = (mixPeak, mixFrames);
+            mixPeak = 0; mixFrames = 0;
+            return r;
+        }
+    }
+
+    [Fact]
+    public void DeviceOutput_PlaysAClip_MutedSourceAddsNothingToTheMix()
+    {
+        var home = Path.Combine(Path.GetTempPath(), "sixtrials-alsa-" + Environment.ProcessId);
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        // ALSA reads HOME from the native environment, which the managed one does not write.
+        string? oldHome = Environment.GetEnvironmentVariable("HOME");
+        setenv("HOME", home, 1);
+
+        var runtime = Runtime.CreateForTests();
+        var system = runtime.GetSystem<AudioSystem>();
+        system.Choose(tryDevice: true);
+        setenv("HOME", oldHome ?? "/root", 1);
+        try
+        {
+            Assert.False(system.IsSilent, "no device on the ALSA null sink");
+            Raylib.AttachAudioMixedProcessor(&OnMix);
+            var clips = ClipLibrary.Shared;
+            var source = runtime.Batch(() =>
+            {
+                var s = new SceneObject(runtime, "Sound").AddComponent<AudioSource>();
+                s.clip = clips[ClipNames.BgCandy];
+                s.loop = true;
+                s.mute = true;
+                return s;
+            });
+            Assert.True(source.isPlaying);
+
+            // Muted: frames go by, the mix stays silent.
+            var muted = Pump(runtime);
+            Assert.True(muted.frames > 0, "the device pulled no frames");
+            Assert.True(muted.peak < 1e-4f, $"muted mix peaks at {muted.peak}");
+
+            source.mute = false;
+            var loud = Pump(runtime);
+            Assert.True(loud.peak > 0.05f, $"playing mix peaks at {loud.peak}");
+
+            // A one-shot on an otherwise idle source reaches the mix too.
+            source.Stop();
+            var stopped = Pump(runtime);
+            Assert.True(stopped.peak < 1e-4f, $"stopped mix peaks at {stopped.peak}");
+            source.PlayOneShot(clips[ClipNames.StartThrowBall]);
+            var shot = Pump(runtime, frames: 3);
+            Assert.True(shot.peak > 0.05f, $"one-shot mix peaks at {shot.peak}");
+        }
+        finally
+        {
+            Raylib.DetachAudioMixedProcessor(&OnMix);
+            system.Shutdown();
+        }
+    }
+
+    /// <summary>Steps frames, feeding the streams, until the device has pulled a good stretch of mix.</summary>
+    /// <remarks>The null device outruns the streams, so most of what it pulls is silence: the peak tells what was heard.</remarks>
+    private static (float peak, long frames) Pump(Runtime runtime, int frames = 10)
+    {
+        TakeMix();
+        float peak = 0;
+        long pulled = 0;
+        for (int i = 0; i < 2000 && (i < frames || pulled < 4096); i++)
+        {
+            runtime.Step(1f / 60f);
+            var (sq, n) = TakeMix();
+            peak = MathF.Max(peak, sq);
+            pulled += n;
+            Thread.Yield();
+        }
+        return (peak, pulled);
+    }
+}
