@@ -30,6 +30,8 @@ public unsafe class DeviceOutputTests
         lock (gate) { mixPeak = MathF.Max(mixPeak, peak); mixFrames += frames; }
     }
 
+    private static bool MixPulled() { lock (gate) return mixFrames > 0; }
+
     private static (float peak, long frames) TakeMix()
     {
         lock (gate)
@@ -58,11 +60,13 @@ public unsafe class DeviceOutputTests
         {
             Assert.False(system.IsSilent, "no device on the ALSA null sink");
             Raylib.AttachAudioMixedProcessor(&OnMix);
-            var clips = ClipLibrary.Shared;
+            // Steady tones: whatever stretch the device happens to pull is loud.
+            var tone = Tone("tone", 440, 1.0, loopable: true);
+            var blip = Tone("blip", 660, 0.5, loopable: false);
             var source = runtime.Batch(() =>
             {
                 var s = new SceneObject(runtime, "Sound").AddComponent<AudioSource>();
-                s.clip = clips[ClipNames.BgCandy];
+                s.clip = tone;
                 s.loop = true;
                 s.mute = true;
                 return s;
@@ -75,16 +79,16 @@ public unsafe class DeviceOutputTests
             Assert.True(muted.peak < 1e-4f, $"muted mix peaks at {muted.peak}");
 
             source.mute = false;
-            var loud = Pump(runtime);
-            Assert.True(loud.peak > 0.05f, $"playing mix peaks at {loud.peak}");
+            var loud = Pump(runtime, untilPeak: 0.2f);
+            Assert.True(loud.peak > 0.2f, $"playing mix peaks at {loud.peak} over {loud.frames} frames; muted pulled {muted.frames}; playing {source.isPlaying} at {source.time}");
 
             // A one-shot on an otherwise idle source reaches the mix too.
             source.Stop();
             var stopped = Pump(runtime);
             Assert.True(stopped.peak < 1e-4f, $"stopped mix peaks at {stopped.peak}");
-            source.PlayOneShot(clips[ClipNames.StartThrowBall]);
-            var shot = Pump(runtime, frames: 3);
-            Assert.True(shot.peak > 0.05f, $"one-shot mix peaks at {shot.peak}");
+            source.PlayOneShot(blip);
+            var shot = Pump(runtime, frames: 3, untilPeak: 0.2f);
+            Assert.True(shot.peak > 0.2f, $"one-shot mix peaks at {shot.peak} over {shot.frames} frames");
         }
         finally
         {
@@ -93,20 +97,31 @@ public unsafe class DeviceOutputTests
         }
     }
 
+    private static AudioClip Tone(string name, double hz, double seconds, bool loopable)
+    {
+        var s = new float[(int)(seconds * AudioClip.Rate44k)];
+        for (int i = 0; i < s.Length; i++) s[i] = 0.5f * MathF.Sin((float)(2 * Math.PI * hz * i / AudioClip.Rate44k));
+        return new AudioClip(name, s, AudioClip.Rate44k, loopable);
+    }
+
     /// <summary>Steps frames, feeding the streams, until the device has pulled a good stretch of mix.</summary>
     /// <remarks>The null device outruns the streams, so most of what it pulls is silence: the peak tells what was heard.</remarks>
-    private static (float peak, long frames) Pump(Runtime runtime, int frames = 10)
+    /// With <paramref name="untilPeak"/> it keeps going (a bounded number of frames) until the mix is that loud:
+    /// the device thread may lag the frames on a busy machine.
+    private static (float peak, long frames) Pump(Runtime runtime, int frames = 10, float untilPeak = float.PositiveInfinity)
     {
         TakeMix();
         float peak = 0;
         long pulled = 0;
-        for (int i = 0; i < 2000 && (i < frames || pulled < 4096); i++)
+        for (int i = 0; i < 2000 && (i < frames || pulled < 4096 || (untilPeak < float.PositiveInfinity && peak < untilPeak && i < 600)); i++)
         {
             runtime.Step(1f / 60f);
+            // Frames are simulated far faster than real time: give the device thread a chance
+            // to mix each one, or a short sound may be over before it is ever pulled.
+            SpinWait.SpinUntil(MixPulled, 200);
             var (sq, n) = TakeMix();
             peak = MathF.Max(peak, sq);
             pulled += n;
-            Thread.Yield();
         }
         return (peak, pulled);
     }
