@@ -43,7 +43,7 @@ public unsafe class DeviceOutputTests
     }
 
     [Fact]
-    public void DeviceOutput_PlaysAClip_MutedSourceAddsNothingToTheMix()
+    public void DeviceOutput_CarriesOnASourceStartedBefore_AndMuteStopOneShotsReachTheMix()
     {
         var home = Path.Combine(Path.GetTempPath(), "sixtrials-alsa-" + Environment.ProcessId);
         Directory.CreateDirectory(home);
@@ -54,23 +54,24 @@ public unsafe class DeviceOutputTests
 
         var runtime = Runtime.CreateForTests();
         var system = runtime.GetSystem<AudioSystem>();
+        // Steady tones: whatever stretch the device happens to pull is loud.
+        var tone = Tone("tone", 440, 1.0, loopable: true);
+        var blip = Tone("blip", 660, 0.5, loopable: false);
+        var source = runtime.Batch(() =>
+        {
+            var s = new SceneObject(runtime, "Sound").AddComponent<AudioSource>();
+            s.clip = tone;
+            s.loop = true;
+            s.mute = true;
+            return s;
+        });
+        // The source plays before the device opens (scenes load before the window does) and carries on there.
         system.Choose(tryDevice: true);
         setenv("HOME", oldHome ?? "/root", 1);
         try
         {
             Assert.False(system.IsSilent, "no device on the ALSA null sink");
             Raylib.AttachAudioMixedProcessor(&OnMix);
-            // Steady tones: whatever stretch the device happens to pull is loud.
-            var tone = Tone("tone", 440, 1.0, loopable: true);
-            var blip = Tone("blip", 660, 0.5, loopable: false);
-            var source = runtime.Batch(() =>
-            {
-                var s = new SceneObject(runtime, "Sound").AddComponent<AudioSource>();
-                s.clip = tone;
-                s.loop = true;
-                s.mute = true;
-                return s;
-            });
             Assert.True(source.isPlaying);
 
             // Muted: frames go by, the mix stays silent.
