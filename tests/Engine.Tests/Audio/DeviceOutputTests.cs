@@ -18,6 +18,7 @@ public unsafe class DeviceOutputTests
     private static extern int setenv(string name, string value, int overwrite);
 
     private static float mixPeak;
+    private static long callbacks;
     private static long mixFrames;
     private static readonly object gate = new();
 
@@ -27,10 +28,10 @@ public unsafe class DeviceOutputTests
         var samples = (float*)buffer;
         float peak = 0;
         for (int i = 0; i < frames * 2; i++) peak = MathF.Max(peak, MathF.Abs(samples[i])); // the device mixes in stereo
-        lock (gate) { mixPeak = MathF.Max(mixPeak, peak); mixFrames += frames; }
+        lock (gate) { mixPeak = MathF.Max(mixPeak, peak); mixFrames += frames; callbacks++; }
     }
 
-    private static bool MixPulled() { lock (gate) return mixFrames > 0; }
+    private static long Callbacks() { lock (gate) return callbacks; }
 
     private static (float peak, long frames) TakeMix()
     {
@@ -56,7 +57,7 @@ public unsafe class DeviceOutputTests
         var system = runtime.GetSystem<AudioSystem>();
         // Steady tones: whatever stretch the device happens to pull is loud.
         var tone = Tone("tone", 440, 1.0, loopable: true);
-        var blip = Tone("blip", 660, 0.5, loopable: false);
+        var blip = Tone("blip", 660, 2.0, loopable: false);
         var source = runtime.Batch(() =>
         {
             var s = new SceneObject(runtime, "Sound").AddComponent<AudioSource>();
@@ -116,10 +117,11 @@ public unsafe class DeviceOutputTests
         long pulled = 0;
         for (int i = 0; i < 2000 && (i < frames || pulled < 4096 || (untilPeak < float.PositiveInfinity && peak < untilPeak && i < 600)); i++)
         {
+            long before = Callbacks();
             runtime.Step(1f / 60f);
-            // Frames are simulated far faster than real time: give the device thread a chance
-            // to mix each one, or a short sound may be over before it is ever pulled.
-            SpinWait.SpinUntil(MixPulled, 200);
+            // Frames are simulated far faster than real time: let the device mix at least one
+            // whole buffer after each, or a short sound may be over before it is ever pulled.
+            SpinWait.SpinUntil(() => Callbacks() >= before + 2, 200);
             var (sq, n) = TakeMix();
             peak = MathF.Max(peak, sq);
             pulled += n;
