@@ -57,7 +57,7 @@ public unsafe class DeviceOutputTests
         var system = runtime.GetSystem<AudioSystem>();
         // Steady tones: whatever stretch the device happens to pull is loud.
         var tone = Tone("tone", 440, 1.0, loopable: true);
-        var blip = Tone("blip", 660, 2.0, loopable: false);
+        var blip = Tone("blip", 660, 0.5, loopable: false);
         var source = runtime.Batch(() =>
         {
             var s = new SceneObject(runtime, "Sound").AddComponent<AudioSource>();
@@ -76,18 +76,23 @@ public unsafe class DeviceOutputTests
             Assert.True(source.isPlaying);
 
             // Muted: frames go by, the mix stays silent.
+            TakeMix();
             var muted = Pump(runtime);
             Assert.True(muted.frames > 0, "the device pulled no frames");
             Assert.True(muted.peak < 1e-4f, $"muted mix peaks at {muted.peak}");
 
+            TakeMix();
             source.mute = false;
             var loud = Pump(runtime, untilPeak: 0.2f);
             Assert.True(loud.peak > 0.2f, $"playing mix peaks at {loud.peak} over {loud.frames} frames; muted pulled {muted.frames}; playing {source.isPlaying} at {source.time}");
 
             // A one-shot on an otherwise idle source reaches the mix too.
             source.Stop();
+            Pump(runtime, frames: 2); // lets a buffer mixed before the stop drain
+            TakeMix();
             var stopped = Pump(runtime);
             Assert.True(stopped.peak < 1e-4f, $"stopped mix peaks at {stopped.peak}");
+            TakeMix();
             source.PlayOneShot(blip);
             var shot = Pump(runtime, frames: 3, untilPeak: 0.2f);
             Assert.True(shot.peak > 0.2f, $"one-shot mix peaks at {shot.peak} over {shot.frames} frames");
@@ -110,9 +115,10 @@ public unsafe class DeviceOutputTests
     /// <remarks>The null device outruns the streams, so most of what it pulls is silence: the peak tells what was heard.</remarks>
     /// With <paramref name="untilPeak"/> it keeps going (a bounded number of frames) until the mix is that loud:
     /// the device thread may lag the frames on a busy machine.
+    /// It counts what was mixed since the last <see cref="TakeMix"/>: the device may mix a short sound
+    /// completely between the call that starts it and the first frame.
     private static (float peak, long frames) Pump(Runtime runtime, int frames = 10, float untilPeak = float.PositiveInfinity)
     {
-        TakeMix();
         float peak = 0;
         long pulled = 0;
         for (int i = 0; i < 2000 && (i < frames || pulled < 4096 || (untilPeak < float.PositiveInfinity && peak < untilPeak && i < 600)); i++)
