@@ -90,8 +90,12 @@ public static class AppRunner
                 MaxGameSeconds = maxSeconds,
             })
             {
-                AfterFrame = session.AfterFrame,
                 ScriptedPointer = options.Autoplay != null,
+            };
+            host.AfterFrame = () =>
+            {
+                if (session.TakeScreenshotRequest() is { } label) host.RequestScreenshot(label);
+                return session.AfterFrame();
             };
             host.WindowOpened += session.WindowOpened;
             host.Run();

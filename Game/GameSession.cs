@@ -28,6 +28,9 @@ public sealed class GameSession
     /// <summary>Called after every frame by the host; false stops the run.</summary>
     public bool AfterFrame() => true;
 
+    /// <summary>A screenshot a scene asked for since the last call (its label), or null.</summary>
+    public string? TakeScreenshotRequest() => runtime.FindSystem<ScreenshotRequests>()?.Take();
+
     /// <summary>The window exists: drawing resources may be made now.</summary>
     public void WindowOpened()
     {
@@ -38,6 +41,23 @@ public sealed class GameSession
 
     /// <summary>The autoplay summary when a bot played, else null.</summary>
     public RunSummary? Finish() => options.AutoplayPlan == null ? null : new RunSummary("{\"plan\":\"" + options.AutoplayPlan + "\",\"error\":\"no bot for this plan yet\"}", 1);
+}
+
+/// <summary>Screenshots scenes ask for; the window host saves them when it keeps screenshots.</summary>
+public sealed class ScreenshotRequests : IRuntimeSystem
+{
+    private string? pending;
+
+    public int Order => 0;
+
+    public void Request(string label) => pending = label;
+
+    public string? Take()
+    {
+        var label = pending;
+        pending = null;
+        return label;
+    }
 }
 
 /// <summary>The last stdout line of an autoplay run and the exit code it implies.</summary>
