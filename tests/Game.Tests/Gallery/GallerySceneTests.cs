@@ -3,6 +3,7 @@ using SixTrials.Engine.CameraRig;
 using SixTrials.Engine.Core;
 using SixTrials.Engine.Diagnostics;
 using SixTrials.Engine.Physics;
+using SixTrials.Engine.UI;
 using SixTrials.Game.Scenes;
 
 namespace SixTrials.Game.Tests.Gallery;
@@ -53,5 +54,39 @@ public class GallerySceneTests
         Assert.True(deadOnLayer3, "the ragdoll never lay dead on the dead-body layer");
         Assert.True(ragdolls.Count >= 3, $"the ragdoll was built {ragdolls.Count} times in 13 s");
         Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void UI_sample_folds_away_by_itself_and_its_button_brings_it_back()
+    {
+        var r = Runtime.CreateForTests(3);
+        r.Scenes.Register(GallerySceneBuilder.Name, GallerySceneBuilder.Build);
+        r.Scenes.LoadNow(GallerySceneBuilder.Name);
+        var panel = r.Scenes.Active.Find("GalleryUi")!.FindChild("Panel")!.GetComponent<RectTransform>()!;
+        var button = panel.SceneObject.FindChild("FoldButton")!;
+        var label = button.GetComponentInChildren<Text>()!;
+        void Run(float seconds) { for (int i = 0; i < (int)(seconds * 60); i++) r.Step(1f / 60f); }
+        void Tap()
+        {
+            var at = button.GetComponent<RectTransform>()!.WorldRect.Center;
+            r.Input.Press(at); r.Step(1f / 60f);
+            r.Input.Release(); r.Step(1f / 60f);
+        }
+
+        Run(1f);
+        float openTop = panel.WorldRect.YMax;
+        Assert.Equal("Hide", label.Value);
+        Run(4f);
+        Assert.Equal("Show", label.Value);
+        Assert.True(panel.WorldRect.YMax < openTop - 1000f, $"folded panel top at {panel.WorldRect.YMax}, open at {openTop}");
+        Assert.True(panel.WorldRect.YMax > 100f, "the title bar stays on screen to unfold it");
+
+        Tap();
+        Run(1f);
+        Assert.Equal("Hide", label.Value);
+        Assert.Equal(openTop, panel.WorldRect.YMax, 1);
+        // Once touched, it no longer folds by itself.
+        Run(5f);
+        Assert.Equal(openTop, panel.WorldRect.YMax, 1);
     }
 }
