@@ -14,6 +14,7 @@ public static partial class BenchCases
         new BenchCase("empty", "an empty scene", () => Headless(_ => { })),
         new BenchCase("behaviours1000", "1,000 updating behaviours with routines", () => Headless(Thousand)),
         RenderCases.GalleryHeadless(), RenderCases.CrowdWindow(),
+        RenderCases.CrowdWindow(lowDetail: true),
         RaysVision, StepBodies50,
         AnimatedCrowd(),
         new BenchCase("behaviours1000", "1,000 updating behaviours with routines and tweens", () => Headless(Thousand)),
