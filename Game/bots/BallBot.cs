@@ -19,7 +19,7 @@ public sealed class BallBot : IMiniGameBot
     /// <summary>Where a winning throw is aimed: the far half of the pit, clear of its near edge.</summary>
     public static readonly Vector3 GoalAim = BallSceneContent.HolePosition + new Vector3(0f, -BallSceneContent.PitDepth * 0.6f, 0.25f);
     /// <summary>Where a losing throw is aimed: grass to the left, its roll runs away from the hole.</summary>
-    public static readonly Vector3 WideAim = new(-3.4f, 0f, 4.2f);
+    public static readonly Vector3 WideAim = new(-2.2f, 0f, 5f);
 
     /// <summary>Seconds into the level before the first press: the aiming hint is up by then.</summary>
     public const double FirstThrowAfter = 1.5;
@@ -49,7 +49,7 @@ public sealed class BallBot : IMiniGameBot
         }
         if (!shotFlight && shotAim && FlyingBall(mgr)) { shotFlight = true; bot.Screenshot?.Invoke("ball-flight"); }
         var ball = WaitingBall(mgr);
-        if (ball == null || bot.LevelSeconds < FirstThrowAfter || !CameraSettled(cam) || mgr.touchManager is not { ActiveInHierarchy: true }) return;
+        if (ball == null || bot.LevelSeconds < FirstThrowAfter || !PlayShotSettled(mgr, cam) || mgr.touchManager is not { ActiveInHierarchy: true }) return;
         from = ToCanvas(cam.WorldToScreenPoint(ball.Transform.Position));
         to = ToCanvas(cam.WorldToScreenPoint(goal == BotGoal.Win ? GoalAim : WideAim));
         holding = ball;
@@ -97,7 +97,9 @@ public sealed class BallBot : IMiniGameBot
         mgr.player?.GetComponentInChildren<PlayerThrowBall>()?.blood is { particleCount: > 12 }
         || mgr.competitor?.GetComponentInChildren<PlayerThrowBall>()?.blood is { particleCount: > 12 };
 
-    private static bool CameraSettled(Camera cam) => cam.GetComponent<CameraBrain>() is not { IsBlending: true };
+    /// <summary>Aiming reads the screen, so it waits until the play shot is live and still.</summary>
+    public static bool PlayShotSettled(ThrowBallManager mgr, Camera cam) =>
+        cam.GetComponent<CameraBrain>() is not { } brain || (brain.ActiveVirtualCamera == mgr.CMRPlay && !brain.IsBlending);
 
     private static Vector2 ToCanvas(Vector3 screen) => new(screen.X, screen.Y);
 }

@@ -138,7 +138,7 @@ public sealed class Ball : Behaviour
         return new Vector3(horizontal.X, vertical, horizontal.Z);
     }
 
-    internal void EnteredTrigger(ICollider other)
+    public void TriggerEntered(ICollider other)
     {
         if (rb != null) rb.Velocity *= 0.1f;
         Tween.DelayedCall(0.2f, () => CheckGoal(other)).SetTarget(this);
@@ -158,7 +158,7 @@ public sealed class Ball : Behaviour
         Tween.DelayedCall(2f, () => { if (fx != null && fx.IsAlive) fx.SceneObject.SetActive(false); }).SetTarget(mgr);
     }
 
-    internal void Collided(ICollider other)
+    public void CollisionEntered(ICollider other)
     {
         switch (other.Tag)
         {
@@ -191,6 +191,6 @@ public sealed class BallContacts : Behaviour
     private Ball? ball;
     private Ball? Owner => ball ??= GetComponent<Ball>();
 
-    protected override void OnTriggerEnter(ICollider other) => Owner?.EnteredTrigger(other);
-    protected override void OnCollisionEnter(ICollider other) => Owner?.Collided(other);
+    protected override void OnTriggerEnter(ICollider other) => Owner?.TriggerEntered(other);
+    protected override void OnCollisionEnter(ICollider other) => Owner?.CollisionEntered(other);
 }
