@@ -108,6 +108,9 @@ public static class ShellBuilder
         var cam = obj.AddComponent<Camera>();
         cam.fieldOfView = 50f;
         cam.backgroundColor = Color32.Lerp(new Color32(150, 196, 236), accent, 0.15f);
+        // The mini-game's virtual cameras drive this brain; slow motion must not slow them.
+        obj.AddComponent<Engine.CameraRig.CameraBrain>();
+        obj.AddComponent<UnscaledTimeCameraRig>();
         return cam;
     }
 

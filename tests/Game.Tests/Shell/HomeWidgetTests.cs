@@ -124,4 +124,15 @@ public sealed class HomeWidgetTests
         var cam = Engine.Rendering.Camera.Main!.Transform;
         Assert.True(Vector3.Dot(sprite.Transform.Forward, cam.Forward) > 0.999f);
     }
+
+    [Fact]
+    public void CameraRig_OnTheShellCamera_IgnoresTheTimeScale()
+    {
+        using var game = new GameHarness();
+        game.Load(Scenes.StealthMasterSceneBuilder.Name);
+        var brain = Engine.Rendering.Camera.Main!.GetComponent<Engine.CameraRig.CameraBrain>()!;
+        Assert.True(brain.ignoreTimeScale);
+        Assert.Equal(Engine.CameraRig.BrainUpdateMethod.LateUpdate, brain.updateMethod);
+        Assert.True(Engine.CameraRig.CameraImpulseManager.Current.IgnoreTimeScale);
+    }
 }
