@@ -41,6 +41,7 @@ public sealed class ShellBot
     private bool resultAnswered;
     private IMiniGameBot? miniGame;
     private bool tourDone;
+    private bool barShot;
     private int tourStep;
 
     public ShellBot(Runtime runtime, string plan, int levels, Dictionary<string, Func<IMiniGameBot>>? bots = null)
@@ -69,6 +70,12 @@ public sealed class ShellBot
         var scene = runtime.Scenes.Active;
         if (scene.Handle != sceneHandle) SceneChanged(scene);
         if (Done) return false;
+
+        if (Screenshot != null && !barShot && scene.Name == GameSetup.FirstScene && runtime.Clock.Time >= 3.5)
+        {
+            barShot = true;
+            Screenshot("loading-bar");
+        }
 
         var ui = UiManager.Instance;
         if (ui.IsEmpty() || ui!.SceneObject.Scene != scene) return true;

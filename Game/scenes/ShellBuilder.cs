@@ -244,6 +244,7 @@ public static class ShellBuilder
         avatar.indexState = indexState;
         avatar.avatar = face;
         avatar.listAvatar.AddRange(AvatarPictures());
+        face.Sprite = avatar.listAvatar[indexState];
     }
 
     private static readonly Color32[] AvatarTints =
