@@ -14,6 +14,7 @@ public static partial class BenchCases
         new BenchCase("behaviours1000", "1,000 updating behaviours with routines", () => Headless(Thousand)),
         RenderCases.GalleryHeadless(), RenderCases.CrowdWindow(),
         AnimatedCrowd(),
+        ShellHome(),
     };
 
     /// <summary>A headless runtime with one scene built by <paramref name="build"/>.</summary>
