@@ -122,6 +122,28 @@ public sealed class AutoplayTests
         Assert.Equal(2, json.RootElement.GetProperty("levels").GetArrayLength());
     }
 
+    /// <summary>A bot that never ends its level.</summary>
+    private sealed class IdleBot : IMiniGameBot
+    {
+        public void Play(BotContext bot, BotGoal goal) { }
+    }
+
+    [Fact]
+    public void WinPlan_LevelNeverEnds_TheRunStopsAsFailed()
+    {
+        using var game = new GameHarness();
+        var shell = new ShellBot(game.Runtime, "win", 1, new Dictionary<string, Func<IMiniGameBot>> { ["DetachCandyGame"] = () => new IdleBot() })
+        {
+            StuckSeconds = 30,
+        };
+        game.Load(GameSetup.FirstScene);
+        bool ended = false;
+        for (int i = 0; i < 60 * 45 && !ended; i++) { game.Frames(1); ended = !shell.AfterFrame(); }
+        Assert.True(ended);
+        Assert.False(shell.Succeeded);
+        Assert.Contains("no result in DetachCandyGame", shell.Failure);
+    }
+
     [Theory]
     [InlineData("", "[1]")]
     [InlineData("{\"listSkinAlready\":[1,4,12]}", "[1,4,12]")]
