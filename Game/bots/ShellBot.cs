@@ -46,6 +46,7 @@ public sealed class ShellBot
     private IMiniGameBot? miniGame;
     private bool tourDone;
     private bool barShot;
+    private bool levelShot;
     private int tourStep;
 
     public ShellBot(Runtime runtime, string plan, int levels, Dictionary<string, Func<IMiniGameBot>>? bots = null)
@@ -103,6 +104,7 @@ public sealed class ShellBot
         context.LevelSeconds = runtime.Clock.Time - startTime;
         if (plan == "start")
         {
+            if (Screenshot != null && !levelShot && context.LevelSeconds >= 0.5) { levelShot = true; Screenshot("level"); }
             if (context.LevelSeconds >= StartPlanSeconds) Finish(true, null);
             return !Done;
         }

@@ -66,7 +66,7 @@ public sealed class AutoplayTests
         game.Session.RequestScreenshot = shots.Add;
         game.Load(GameSetup.FirstScene);
         Assert.True(RunBot(game, 20));
-        Assert.Equal(new[] { "loading-bar", "home", "settings" }, shots);
+        Assert.Equal(new[] { "loading-bar", "home", "settings", "level" }, shots);
         Assert.Contains("start_level_1", game.Events());
         Assert.Equal(0, game.Session.Finish()!.ExitCode);
     }
