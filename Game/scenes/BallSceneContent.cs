@@ -313,7 +313,7 @@ public static class BallSceneContent
     {
         var main = shell.Camera;
         main.fieldOfView = 60f;
-        var brain = main.SceneObject.AddComponent<CameraBrain>();
+        var brain = main.GetComponent<CameraBrain>() ?? main.SceneObject.AddComponent<CameraBrain>();
         brain.defaultBlend = new CinemaBlendDefinition(CinemaBlendStyle.EaseInOut, 1.5f);
         // Home shows the field from where play will see it.
         var playAt = new Vector3(0.4f, 4.4f, -3.8f);
