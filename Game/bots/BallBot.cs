@@ -29,6 +29,7 @@ public sealed class BallBot : IMiniGameBot
     private Vector2 from, to;
 
     private bool shotAim, shotFlight, shotEnd;
+    private double bloodSeen = -1;
 
     public void Begin(BotContext bot, BotGoal goal)
     {
@@ -42,10 +43,15 @@ public sealed class BallBot : IMiniGameBot
         var cam = Camera.Main;
         if (mgr == null || cam == null || bot.Busy) return;
         if (holding != null) { Drag(bot); return; }
-        if (!shotEnd && mgr.CMRTheEnd is { IsLive: true } && AnyBloodShown(mgr) && !(cam.GetComponent<CameraBrain>()?.IsBlending ?? false))
+        if (!shotEnd && mgr.CMRTheEnd is { IsLive: true } && AnyBloodShown(mgr))
         {
-            shotEnd = true;
-            bot.Screenshot?.Invoke("ball-end");
+            // A moment after the shot, so the fall and the blood are in the picture.
+            if (bloodSeen < 0) bloodSeen = bot.LevelSeconds;
+            else if (bot.LevelSeconds - bloodSeen > 0.6)
+            {
+                shotEnd = true;
+                bot.Screenshot?.Invoke("ball-end");
+            }
         }
         if (!shotFlight && shotAim && FlyingBall(mgr)) { shotFlight = true; bot.Screenshot?.Invoke("ball-flight"); }
         var ball = WaitingBall(mgr);
@@ -94,8 +100,8 @@ public sealed class BallBot : IMiniGameBot
     }
 
     private static bool AnyBloodShown(ThrowBallManager mgr) =>
-        mgr.player?.GetComponentInChildren<PlayerThrowBall>()?.blood is { particleCount: > 12 }
-        || mgr.competitor?.GetComponentInChildren<PlayerThrowBall>()?.blood is { particleCount: > 12 };
+        mgr.player?.GetComponentInChildren<PlayerThrowBall>()?.blood?.SceneObject.ActiveSelf == true
+        || mgr.competitor?.GetComponentInChildren<PlayerThrowBall>()?.blood?.SceneObject.ActiveSelf == true;
 
     /// <summary>Aiming reads the screen, so it waits until the play shot is live and still.</summary>
     public static bool PlayShotSettled(ThrowBallManager mgr, Camera cam) =>

@@ -242,7 +242,7 @@ public static class BallSceneContent
     private static List<Transform> BuildGuards(SceneObject root)
     {
         // Two stand behind the throwers (in the end shot), two across the field (in the play shot).
-        Vector3[] spots = { new(-1.7f, 0f, -2.3f), new(2.7f, 0f, -2.1f), new(-3.8f, 0f, 9.6f), new(3.8f, 0f, 9.8f) };
+        Vector3[] spots = { new(-1.4f, 0f, -2.4f), new(2.4f, 0f, -2.2f), new(-3.8f, 0f, 9.6f), new(3.8f, 0f, 9.8f) };
         var list = new List<Transform>();
         for (int i = 0; i < spots.Length; i++)
         {
@@ -322,7 +322,7 @@ public static class BallSceneContent
         main.Transform.LookAt(playLook);
 
         mgr.CMRPlay = VCam("CMRPlay", game, playAt, playLook, 60f, 10);
-        mgr.CMRTheEnd = VCam("CMRTheEnd", game, new Vector3(0.5f, 2.6f, 6.2f), new Vector3(0.5f, 0.9f, 0.2f), 60f, 20);
+        mgr.CMRTheEnd = VCam("CMRTheEnd", game, new Vector3(0.5f, 2.1f, 4.8f), new Vector3(0.5f, 0.8f, 0.1f), 60f, 20);
     }
 
     private static VirtualCamera VCam(string name, SceneObject parent, Vector3 at, Vector3 look, float fov, int priority)
