@@ -33,10 +33,10 @@ public static class GameSetup
     {
         Shell.RemoteConfigManager.Instance = null;
         Shell.MenuManager.Instance = null;
-        Shell.MenuManager.ShowAppOpenAd = null;
         Shell.UiManager.Instance = null;
         Shell.MusicManager.Instance = null;
         Shell.SettingManager.Instance = null;
         Ads.AdsManager.Instance = null;
+        Ads.AdsManagerAppOpen.Instance = null;
     }
 }

@@ -390,9 +390,10 @@ public sealed class AdsManager : Behaviour
 
     private void LogEvent(string name)
     {
-        var analytics = services?.Analytics;
-        if (analytics == null) return;
-        analytics.LogEvent(name);
-        if (!analytics.MirrorToDebugLog) Runtime.Log.Info(name);
+        var rc = RemoteConfigManager.Instance;
+        if (!rc.IsEmpty()) { rc!.LogEvent(name); return; }
+        // A scene built without the app singleton (tools, tests) still records the event.
+        services?.Analytics.LogEvent(name);
+        Runtime.Log.Info(name);
     }
 }
