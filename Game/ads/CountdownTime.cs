@@ -84,7 +84,7 @@ public sealed class CountdownTime : Behaviour
         var card = Ui.Panel("Card", parent, Ui.Center, new Vector2(0, 120), new Vector2(640, 260), new Color32(24, 28, 44, 240), 40);
         card.RaycastTarget = false;
         Ui.Text("Caption", card, Ui.Top, new Vector2(0, -30), new Vector2(600, 60), "Still there?", 44, new Color32(200, 206, 222), TextAlign.MiddleCenter);
-        var label = Ui.Text("TextTime", card, Ui.Center, new Vector2(0, -30), new Vector2(600, 110), "Ads in " + seconds + "s", 76, Color32.White, TextAlign.MiddleCenter, bold: true);
+        var label = Ui.Text("TextTime", card, Ui.Center, new Vector2(0, -30), new Vector2(600, 110), "Ads soon", 76, Color32.White, TextAlign.MiddleCenter, bold: true);
         var countdown = popup.AddComponent<CountdownTime>();
         countdown.time = seconds;
         countdown.textTime = label;
