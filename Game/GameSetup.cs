@@ -26,6 +26,7 @@ public static class GameSetup
         runtime.Scenes.Register(VantorCandyGameSceneBuilder.Name, VantorCandyGameSceneBuilder.Build);
         runtime.Scenes.Register(StealthMasterSceneBuilder.Name, StealthMasterSceneBuilder.Build);
         runtime.Scenes.Register(GallerySceneBuilder.Name, GallerySceneBuilder.Build);
+        Ads.AdsShowcase.Register(runtime);
     }
 
     /// <summary>Empties every manager's Instance (a new runtime in the same process, tests).</summary>

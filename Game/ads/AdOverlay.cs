@@ -92,7 +92,7 @@ public sealed class AdOverlay : Behaviour
         thumb.RectTransform.Pivot = new Vector2(0, 0.5f);
         thumb.RaycastTarget = false;
         BuildFigure(thumb.RectTransform, 0.16f, null);
-        bannerTitle = Ui.Text("Title", rect, new Vector2(0, 0.5f), new Vector2(176, 22), new Vector2(760, 64), "Six Trials: six mini-games, one champion", 40, Color32.White, TextAlign.MiddleLeft, bold: true);
+        bannerTitle = Ui.Text("Title", rect, new Vector2(0, 0.5f), new Vector2(176, 22), new Vector2(760, 64), "Six Trials: one champion", 40, Color32.White, TextAlign.MiddleLeft, bold: true);
         bannerTitle.RectTransform.Pivot = new Vector2(0, 0.5f);
         bannerSource = Ui.Text("Source", rect, new Vector2(0, 0.5f), new Vector2(176, -34), new Vector2(760, 44), "Sponsored · house ad", 30, new Color32(170, 176, 196), TextAlign.MiddleLeft);
         bannerSource.RectTransform.Pivot = new Vector2(0, 0.5f);
@@ -145,16 +145,17 @@ public sealed class AdOverlay : Behaviour
         var root = Ui.Rect("Mannequin", parent);
         var skin = new Color32(236, 196, 160);
         var dark = new Color32(40, 44, 60);
-        void Part(string name, float x, float y, float w, float h, Color32 color, bool isBody)
+        void Part(string name, float x, float y, float w, float h, Color32 color, bool isBody, float radius = -1)
         {
-            var img = Ui.Panel(name, root, Ui.Center, new Vector2(x, y) * scale, new Vector2(w, h) * scale, color, MathF.Min(w, h) * 0.5f * scale);
+            float r = radius < 0 ? MathF.Min(w, h) * 0.5f : radius;
+            var img = Ui.Panel(name, root, Ui.Center, new Vector2(x, y) * scale, new Vector2(w, h) * scale, color, r * scale);
             img.RaycastTarget = false;
             if (isBody) body?.Add(img);
         }
         Part("Leg.L", -52, -250, 78, 300, dark, false);
         Part("Leg.R", 52, -250, 78, 300, dark, false);
-        Part("Hips", 0, -90, 200, 110, dark, false);
-        Part("Chest", 0, 60, 230, 260, new Color32(38, 166, 154), true);
+        Part("Hips", 0, -90, 200, 110, dark, false, 36);
+        Part("Chest", 0, 60, 230, 260, new Color32(38, 166, 154), true, 48);
         Part("Arm.L", -160, 60, 70, 280, new Color32(38, 166, 154), true);
         Part("Arm.R", 160, 60, 70, 280, new Color32(38, 166, 154), true);
         Part("Hand.L", -160, -100, 64, 64, skin, false);
