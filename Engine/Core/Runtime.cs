@@ -94,10 +94,13 @@ public sealed partial class Runtime
     {
         systems.Add(system);
         systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        // Hooks iterate a copy: a system created inside a hook joins from the next pass.
+        systemsView = systems.ToArray();
         system.Attach(this);
     }
 
     public IReadOnlyList<IRuntimeSystem> Systems => systems;
+    private IRuntimeSystem[] systemsView = Array.Empty<IRuntimeSystem>();
 
     // ---- the frame -------------------------------------------------------------
 
@@ -117,18 +120,18 @@ public sealed partial class Runtime
         {
             Clock.inFixedStep = true;
             RunList(fixedUpdaters, HookKind.FixedUpdate);
-            foreach (var s in systems) Guard(s, static sys => sys.FixedStep());
+            foreach (var s in systemsView) Guard(s, static sys => sys.FixedStep());
             Clock.inFixedStep = false;
-            foreach (var s in systems) Guard(s, static sys => sys.AfterFixedStep());
+            foreach (var s in systemsView) Guard(s, static sys => sys.AfterFixedStep());
         }
 
         RunPendingStarts();
-        foreach (var s in systems) Guard(s, static sys => sys.BeforeUpdate());
+        foreach (var s in systemsView) Guard(s, static sys => sys.BeforeUpdate());
         RunList(updaters, HookKind.Update);
         routines.Resume(RoutineScheduler.Phase.Frame);
-        foreach (var s in systems) Guard(s, static sys => sys.Update());
+        foreach (var s in systemsView) Guard(s, static sys => sys.Update());
         RunList(lateUpdaters, HookKind.LateUpdate);
-        foreach (var s in systems) Guard(s, static sys => sys.LateUpdate());
+        foreach (var s in systemsView) Guard(s, static sys => sys.LateUpdate());
         routines.Resume(RoutineScheduler.Phase.EndOfFrame);
 
         updaters.Compact();
@@ -150,7 +153,7 @@ public sealed partial class Runtime
             try { b.OnApplicationFocus(hasFocus); b.OnApplicationPause(!hasFocus); }
             catch (Exception ex) { Log.Exception(b, "OnApplicationFocus", ex); }
         }
-        foreach (var s in systems) s.FocusChanged(hasFocus);
+        foreach (var s in systemsView) s.FocusChanged(hasFocus);
     }
 
     private void Guard(IRuntimeSystem s, Action<IRuntimeSystem> call)
@@ -285,17 +288,17 @@ public sealed partial class Runtime
 
     internal void OnObjectDestroyed(SceneObject o)
     {
-        foreach (var s in systems) s.ObjectDestroyed(o);
+        foreach (var s in systemsView) s.ObjectDestroyed(o);
     }
 
     internal void OnSceneLoaded(Scene scene)
     {
-        foreach (var s in systems) s.SceneLoaded(scene);
+        foreach (var s in systemsView) s.SceneLoaded(scene);
     }
 
     internal void OnSceneUnloading(Scene scene)
     {
-        foreach (var s in systems) s.SceneUnloading(scene);
+        foreach (var s in systemsView) s.SceneUnloading(scene);
     }
 }
 

@@ -38,8 +38,10 @@ public sealed class ShellBot
     private string? result;
     private bool revived;
     private bool reviveAsked;
+    private bool resultAnswered;
     private IMiniGameBot? miniGame;
     private bool tourDone;
+    private bool barShot;
     private int tourStep;
 
     public ShellBot(Runtime runtime, string plan, int levels, Dictionary<string, Func<IMiniGameBot>>? bots = null)
@@ -68,6 +70,12 @@ public sealed class ShellBot
         var scene = runtime.Scenes.Active;
         if (scene.Handle != sceneHandle) SceneChanged(scene);
         if (Done) return false;
+
+        if (Screenshot != null && !barShot && scene.Name == GameSetup.FirstScene && runtime.Clock.Time >= 3.5)
+        {
+            barShot = true;
+            Screenshot("loading-bar");
+        }
 
         var ui = UiManager.Instance;
         if (ui.IsEmpty() || ui!.SceneObject.Scene != scene) return true;
@@ -134,6 +142,7 @@ public sealed class ShellBot
         result = null;
         revived = false;
         reviveAsked = false;
+        resultAnswered = false;
         miniGame = bots.TryGetValue(scene.Name, out var make) ? make() : null;
     }
 
@@ -149,7 +158,8 @@ public sealed class ShellBot
     private void OnWinScreen(SceneObject win)
     {
         result = "win";
-        if (BotContext.FindButton(win, WinNextButton) is { } next) context.Tap(next);
+        // One answer per screen: the scene change that follows takes a few seconds.
+        if (!resultAnswered && BotContext.FindButton(win, WinNextButton) is { } next && context.Tap(next)) resultAnswered = true;
     }
 
     private void OnLoseScreen(SceneObject lose)
@@ -163,7 +173,7 @@ public sealed class ShellBot
             return;
         }
         result = "lose";
-        if (BotContext.FindButton(lose, LoseNoThanksButton) is { } no) context.Tap(no);
+        if (!resultAnswered && BotContext.FindButton(lose, LoseNoThanksButton) is { } no && context.Tap(no)) resultAnswered = true;
     }
 
     private void Finish(bool ok, string? why)
