@@ -107,6 +107,24 @@ public sealed class AppOpenAdsTests
     }
 
     [Fact]
+    public void Foreground_AfterARewardWhileTheRewardedAdIsStillUp_ShowsNothingAndKeepsTheAd()
+    {
+        using var game = LoadedAt(T0);
+        game.Services.LocalAds.AutoClose = false; // as in a window: the player closes it
+        Manager.ShowRewardedAd("revive", null, null);
+        game.Seconds(15.5f);
+        Assert.False(Manager.isAdShowing); // the reward ended the request
+        Assert.NotNull(game.Services.AdScreen.Current);
+        game.Runtime.NotifyFocus(false);
+        game.Frames(2);
+        game.Runtime.NotifyFocus(true);
+        game.Frames(3);
+        Assert.Equal(0, game.CountLog("Failed to present the ad"));
+        Assert.Equal(0, game.CountLog("Displayed app open ad"));
+        Assert.True(AppOpenManager.IsAdAvailable);
+    }
+
+    [Fact]
     public void LoadErrorAtStartUp_EveryRequestFailsForTheRestOfTheRun()
     {
         using var game = LoadedAt(T0, fill: "none");
