@@ -143,7 +143,9 @@ public sealed class AdOverlay : Behaviour
     private static SceneObject BuildFigure(RectTransform parent, float scale, List<Image>? body)
     {
         var root = Ui.Rect("Mannequin", parent);
-        var skin = new Color32(236, 196, 160);
+        // The game's own character colours, so the house ad shows the mannequin the levels use.
+        var skin = Engine.Animation.Mannequin.DefaultSkin;
+        var hair = Engine.Animation.Mannequin.DefaultHair;
         var dark = new Color32(40, 44, 60);
         void Part(string name, float x, float y, float w, float h, Color32 color, bool isBody, float radius = -1)
         {
@@ -162,6 +164,7 @@ public sealed class AdOverlay : Behaviour
         Part("Hand.R", 160, -100, 64, 64, skin, false);
         Part("Neck", 0, 205, 60, 50, skin, false);
         Part("Head", 0, 300, 170, 170, skin, false);
+        Part("Hair", 0, 360, 150, 56, hair, false, 28);
         return root.SceneObject;
     }
 
