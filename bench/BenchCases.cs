@@ -19,6 +19,9 @@ public static partial class BenchCases
         AnimatedCrowd(),
         new BenchCase("behaviours1000", "1,000 updating behaviours with routines and tweens", () => Headless(Thousand)),
         AnimatedCrowd(),
+        RaysVision, StepBodies50,
+        AnimatedCrowd(),
+        new BenchCase("behaviours1000", "1,000 updating behaviours with routines and tweens", () => Headless(Thousand)),
         ShellHome(),
     };
 
