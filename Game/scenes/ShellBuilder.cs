@@ -64,6 +64,7 @@ public static class ShellBuilder
         var winLevel = Hidden("WinLevel", home);
         var loseLevel = Hidden("LoseLevel", home);
         var popupAds = Hidden("PopupAds", home);
+        CountdownTime.BuildPopup(popupAds);
 
         flow.cameraMain = camera;
         flow.touch = touch.SceneObject;
@@ -93,6 +94,7 @@ public static class ShellBuilder
     {
         new SceneObject("RemoteConfigManager").AddComponent<RemoteConfigManager>();
         new SceneObject("AdsManager").AddComponent<AdsManager>();
+        new SceneObject("AdsManagerAppOpen").AddComponent<AdsManagerAppOpen>();
         if (MenuManager.Instance == null)
         {
             var routing = new SceneObject("MenuManager").AddComponent<MenuManager>();
