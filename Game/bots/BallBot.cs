@@ -21,15 +21,16 @@ public sealed class BallBot : IMiniGameBot
     /// <summary>Where a losing throw is aimed: grass to the left, its roll runs away from the hole.</summary>
     public static readonly Vector3 WideAim = new(-2.2f, 0f, 5f);
 
-    /// <summary>Seconds into the level before the first press: the aiming hint is up by then.</summary>
-    public const double FirstThrowAfter = 1.5;
+    /// <summary>Frames of play before the first press: the aiming hint is up by then.</summary>
+    public const int FirstThrowAfterFrames = 90;
+    private int playFrames;
 
     private Ball? holding;
     private int frame;
     private Vector2 from, to;
 
     private bool shotAim, shotFlight, shotEnd;
-    private double bloodSeen = -1;
+    private int bloodSeen = -1;
 
     public void Begin(BotContext bot, BotGoal goal)
     {
@@ -42,12 +43,13 @@ public sealed class BallBot : IMiniGameBot
         var mgr = ThrowBallManager.Instance;
         var cam = Camera.Main;
         if (mgr == null || cam == null || bot.Busy) return;
+        playFrames++;
         if (holding != null) { Drag(bot); return; }
         if (!shotEnd && mgr.CMRTheEnd is { IsLive: true } && AnyBloodShown(mgr))
         {
             // A moment after the shot, so the fall and the blood are in the picture.
-            if (bloodSeen < 0) bloodSeen = bot.LevelSeconds;
-            else if (bot.LevelSeconds - bloodSeen > 0.6)
+            if (bloodSeen < 0) bloodSeen = playFrames;
+            else if (playFrames - bloodSeen > 36)
             {
                 shotEnd = true;
                 bot.Screenshot?.Invoke("ball-end");
@@ -55,7 +57,7 @@ public sealed class BallBot : IMiniGameBot
         }
         if (!shotFlight && shotAim && FlyingBall(mgr)) { shotFlight = true; bot.Screenshot?.Invoke("ball-flight"); }
         var ball = WaitingBall(mgr);
-        if (ball == null || bot.LevelSeconds < FirstThrowAfter || !PlayShotSettled(mgr, cam) || mgr.touchManager is not { ActiveInHierarchy: true }) return;
+        if (ball == null || playFrames < FirstThrowAfterFrames || !PlayShotSettled(mgr, cam) || mgr.touchManager is not { ActiveInHierarchy: true }) return;
         from = ToCanvas(cam.WorldToScreenPoint(ball.Transform.Position));
         to = ToCanvas(cam.WorldToScreenPoint(goal == BotGoal.Win ? GoalAim : WideAim));
         holding = ball;
