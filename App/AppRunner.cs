@@ -93,6 +93,7 @@ public static class AppRunner
                 ScriptedPointer = options.Autoplay != null,
             };
             host.WindowOpened += session.WindowOpened;
+            if (options.ScreenshotDir != null) session.RequestScreenshot = host.RequestScreenshot;
             host.Run();
         }
 
