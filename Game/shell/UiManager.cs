@@ -12,7 +12,7 @@ namespace SixTrials.Game.Shell;
 /// analytics, and the way out to the next scene. Mini-game controllers end a level
 /// through <see cref="ShowWinLevel"/> or <see cref="ShowLoseLevel"/>.
 /// </summary>
-public sealed class UiManager : Behaviour
+public sealed partial class UiManager : Behaviour
 {
     public static UiManager? Instance;
 

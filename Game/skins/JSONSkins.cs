@@ -15,6 +15,7 @@ public sealed class JSONSkins : Behaviour
     public static JSONSkins? Instance;
 
     public SkinsData skinsData = new();
+    private string? parsedFrom;
 
     protected override void Awake()
     {
@@ -30,9 +31,12 @@ public sealed class JSONSkins : Behaviour
         var json = store.GetString(Key);
         if (string.IsNullOrEmpty(json))
         {
+            skinsData = new SkinsData();
             AddSkinToInventory(SkinCatalogue.FirstSkin);
             return;
         }
+        // Readers reload every frame: parse only when the stored text changed.
+        if (ReferenceEquals(json, parsedFrom) || json == parsedFrom) return;
         var parsed = JsonRecords.FromJson<SkinsData>(json);
         if (parsed?.listSkinAlready == null)
         {
@@ -46,6 +50,7 @@ public sealed class JSONSkins : Behaviour
             return;
         }
         skinsData = parsed;
+        parsedFrom = json;
     }
 
     /// <summary>Makes a skin owned and stores the record; an owned skin writes nothing.</summary>
@@ -56,7 +61,12 @@ public sealed class JSONSkins : Behaviour
         SaveSkinToInventory();
     }
 
-    public void SaveSkinToInventory() => Runtime.Store.SetString(Key, JsonRecords.ToJson(skinsData));
+    public void SaveSkinToInventory()
+    {
+        var json = JsonRecords.ToJson(skinsData);
+        Runtime.Store.SetString(Key, json);
+        parsedFrom = Runtime.Store.GetString(Key);
+    }
 
     /// <summary>Reloads and tells whether <paramref name="id"/> is owned.</summary>
     public bool Owns(int id)
