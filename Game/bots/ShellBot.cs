@@ -38,6 +38,7 @@ public sealed class ShellBot
     private string? result;
     private bool revived;
     private bool reviveAsked;
+    private bool resultAnswered;
     private IMiniGameBot? miniGame;
     private bool tourDone;
     private int tourStep;
@@ -134,6 +135,7 @@ public sealed class ShellBot
         result = null;
         revived = false;
         reviveAsked = false;
+        resultAnswered = false;
         miniGame = bots.TryGetValue(scene.Name, out var make) ? make() : null;
     }
 
@@ -149,7 +151,8 @@ public sealed class ShellBot
     private void OnWinScreen(SceneObject win)
     {
         result = "win";
-        if (BotContext.FindButton(win, WinNextButton) is { } next) context.Tap(next);
+        // One answer per screen: the scene change that follows takes a few seconds.
+        if (!resultAnswered && BotContext.FindButton(win, WinNextButton) is { } next && context.Tap(next)) resultAnswered = true;
     }
 
     private void OnLoseScreen(SceneObject lose)
@@ -163,7 +166,7 @@ public sealed class ShellBot
             return;
         }
         result = "lose";
-        if (BotContext.FindButton(lose, LoseNoThanksButton) is { } no) context.Tap(no);
+        if (!resultAnswered && BotContext.FindButton(lose, LoseNoThanksButton) is { } no && context.Tap(no)) resultAnswered = true;
     }
 
     private void Finish(bool ok, string? why)
