@@ -38,5 +38,13 @@ public static class GameSetup
         Shell.MusicManager.Instance = null;
         Shell.SettingManager.Instance = null;
         Ads.AdsManager.Instance = null;
+        Shell.LevelWin.Instance = null;
+        Shell.LevelLose.Instance = null;
+        Shell.ShopManager.Instance = null;
+        Skins.JSONSkins.Instance = null;
+        Skins.ManagerSkinGood.Instance = null;
+        Skins.ManagerSkinEpic.Instance = null;
+        Skins.SkinPlayer.Instance = null;
+        Skins.SkinOnShop.Instance = null;
     }
 }

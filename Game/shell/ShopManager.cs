@@ -233,7 +233,10 @@ public static class SkinLists
             var record = records[i];
             var data = new ItemData(registry.Load(folder + record.idSkin), registry.Load(folder + "bg" + record.idSkin), record);
             into.Add(data);
-            copy.GetComponent<ItemSkin>()?.SetData(data);
+            var item = copy.GetComponent<ItemSkin>();
+            item?.SetData(data);
+            // Each copy gets its own button: a copied button would still report to the template.
+            if (item != null && copy.GetComponent<Button>() == null) copy.AddComponent<Button>().OnClick.AddListener(item.OnPressItem);
             // Keep the template's own placement, shifted into its cell of the grid.
             if (copy.GetComponent<RectTransform>() is { } rt)
             {
