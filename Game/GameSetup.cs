@@ -26,6 +26,7 @@ public static class GameSetup
         runtime.Scenes.Register(VantorCandyGameSceneBuilder.Name, VantorCandyGameSceneBuilder.Build);
         runtime.Scenes.Register(StealthMasterSceneBuilder.Name, StealthMasterSceneBuilder.Build);
         runtime.Scenes.Register(GallerySceneBuilder.Name, GallerySceneBuilder.Build);
+        runtime.Scenes.Register(ScreenTourSceneBuilder.Name, ScreenTourSceneBuilder.Build);
     }
 
     /// <summary>Empties every manager's Instance (a new runtime in the same process, tests).</summary>
@@ -46,5 +47,6 @@ public static class GameSetup
         Skins.ManagerSkinEpic.Instance = null;
         Skins.SkinPlayer.Instance = null;
         Skins.SkinOnShop.Instance = null;
+        ScreenTour.Reset();
     }
 }
