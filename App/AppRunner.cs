@@ -89,8 +89,12 @@ public static class AppRunner
                 MaxGameSeconds = maxSeconds,
             })
             {
-                AfterFrame = session.AfterFrame,
                 ScriptedPointer = options.Autoplay != null,
+            };
+            host.AfterFrame = () =>
+            {
+                if (session.TakeScreenshotRequest() is { } label) host.RequestScreenshot(label);
+                return session.AfterFrame();
             };
             host.WindowOpened += session.WindowOpened;
             if (options.ScreenshotDir != null) session.RequestScreenshot = host.RequestScreenshot;

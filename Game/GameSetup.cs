@@ -27,6 +27,7 @@ public static class GameSetup
         runtime.Scenes.Register(StealthMasterSceneBuilder.Name, StealthMasterSceneBuilder.Build);
         runtime.Scenes.Register(GallerySceneBuilder.Name, GallerySceneBuilder.Build);
         runtime.Scenes.Register(ScreenTourSceneBuilder.Name, ScreenTourSceneBuilder.Build);
+        Ads.AdsShowcase.Register(runtime);
     }
 
     /// <summary>Empties every manager's Instance (a new runtime in the same process, tests).</summary>
@@ -34,7 +35,6 @@ public static class GameSetup
     {
         Shell.RemoteConfigManager.Instance = null;
         Shell.MenuManager.Instance = null;
-        Shell.MenuManager.ShowAppOpenAd = null;
         Shell.UiManager.Instance = null;
         Shell.MusicManager.Instance = null;
         Shell.SettingManager.Instance = null;
@@ -48,5 +48,6 @@ public static class GameSetup
         Skins.SkinPlayer.Instance = null;
         Skins.SkinOnShop.Instance = null;
         ScreenTour.Reset();
+        Ads.AdsManagerAppOpen.Instance = null;
     }
 }

@@ -92,22 +92,23 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Headless_gallery_for_60_seconds_exits_0_in_well_under_a_second()
+    public void Headless_game_for_60_seconds_exits_0_in_well_under_a_second()
     {
         var dataDir = Directory.CreateTempSubdirectory("six-trials-app-").FullName;
         try
         {
-            string[] args = { "--headless", "--scene", "Gallery", "--max-seconds", "60", "--seed", "3", "--data-dir", dataDir };
+            // The real start: loading screen, then the first level's scene.
+            string[] args = { "--headless", "--max-seconds", "60", "--seed", "3", "--data-dir", dataDir };
             // A first run warms the JIT; the second is the one timed.
             Assert.Equal(0, AppRunner.Run(args, new StringWriter(), new StringWriter()));
             var err = new StringWriter();
             var clock = Stopwatch.StartNew();
             int code = AppRunner.Run(args, new StringWriter(), err);
             clock.Stop();
-            output.WriteLine($"headless Gallery, 60 s of game time: {clock.Elapsed.TotalMilliseconds:F0} ms wall");
+            output.WriteLine($"headless game, 60 s of game time: {clock.Elapsed.TotalMilliseconds:F0} ms wall");
             Assert.True(code == 0, err.ToString());
             Assert.True(clock.Elapsed.TotalSeconds < 0.5, $"60 s of game took {clock.Elapsed.TotalMilliseconds:F0} ms of wall time");
-            Assert.Contains("Scene loaded: Gallery", File.ReadAllText(Path.Combine(dataDir, "debug.log")));
+            Assert.Contains("Scene loaded: DetachCandyGame", File.ReadAllText(Path.Combine(dataDir, "debug.log")));
         }
         finally { Directory.Delete(dataDir, true); }
     }

@@ -66,7 +66,7 @@ public sealed class AutoplayTests
         game.Session.RequestScreenshot = shots.Add;
         game.Load(GameSetup.FirstScene);
         Assert.True(RunBot(game, 20));
-        Assert.Equal(new[] { "home", "settings" }, shots);
+        Assert.Equal(new[] { "loading-bar", "home", "settings", "level" }, shots);
         Assert.Contains("start_level_1", game.Events());
         Assert.Equal(0, game.Session.Finish()!.ExitCode);
     }
@@ -120,6 +120,28 @@ public sealed class AutoplayTests
         using var json = JsonDocument.Parse(shell.SummaryJson());
         Assert.Equal(3, json.RootElement.GetProperty("level").GetInt32());
         Assert.Equal(2, json.RootElement.GetProperty("levels").GetArrayLength());
+    }
+
+    /// <summary>A bot that never ends its level.</summary>
+    private sealed class IdleBot : IMiniGameBot
+    {
+        public void Play(BotContext bot, BotGoal goal) { }
+    }
+
+    [Fact]
+    public void WinPlan_LevelNeverEnds_TheRunStopsAsFailed()
+    {
+        using var game = new GameHarness();
+        var shell = new ShellBot(game.Runtime, "win", 1, new Dictionary<string, Func<IMiniGameBot>> { ["DetachCandyGame"] = () => new IdleBot() })
+        {
+            StuckSeconds = 30,
+        };
+        game.Load(GameSetup.FirstScene);
+        bool ended = false;
+        for (int i = 0; i < 60 * 45 && !ended; i++) { game.Frames(1); ended = !shell.AfterFrame(); }
+        Assert.True(ended);
+        Assert.False(shell.Succeeded);
+        Assert.Contains("no result in DetachCandyGame", shell.Failure);
     }
 
     [Theory]

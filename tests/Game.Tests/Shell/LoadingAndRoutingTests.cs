@@ -56,10 +56,9 @@ public sealed class LoadingAndRoutingTests
     public void LoadingScreen_LaterStart_GoesThroughTheAppOpenGateThenCounts()
     {
         using var game = new GameHarness(s => { s.SetInt("Session_Open", 1); s.SetInt("idLevel", 4); });
-        int gateCalls = 0;
-        MenuManager.ShowAppOpenAd = (done, fail) => { gateCalls++; fail(); };
-        game.Boot();
-        Assert.Equal(1, gateCalls);
+        game.Load(GameSetup.FirstScene);
+        Assert.True(game.StepUntil(() => game.Scene.Name != GameSetup.FirstScene, 15f));
+        Assert.True(game.Runtime.Log.Contains("Displayed app open ad"));
         Assert.Equal("Hunting", game.Scene.Name);
         Assert.Equal(2, game.Runtime.Store.GetInt(PlayerPrefManager.Session_Open));
     }
@@ -89,5 +88,18 @@ public sealed class LoadingAndRoutingTests
         var bar = MenuManager.Instance!.redGround!;
         Assert.Equal(ImageType.Filled, bar.Type);
         Assert.Equal(0f, bar.FillAmount);
+    }
+
+    [Fact]
+    public void SceneOpenedDirectly_GetsTheRunsManagers_AndRoutingWorks()
+    {
+        using var game = new GameHarness(s => s.SetInt("idLevel", 2));
+        game.Load("ThrowBall");
+        game.Frames(2);
+        Assert.NotNull(RemoteConfigManager.Instance);
+        Assert.Equal(2, RemoteConfigManager.Instance!.idLevel);
+        Assert.False(MenuManager.Instance!.runsLoadingScreen);
+        game.PressKey(Engine.Input.Key.PageDown);
+        Assert.Equal("LightGame", game.Scene.Name);
     }
 }
