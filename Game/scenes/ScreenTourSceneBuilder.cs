@@ -51,22 +51,13 @@ public sealed class ScreenTour : Behaviour
             case 0:
                 ui.OnPressStart();
                 yield return new WaitForSeconds(0.5f);
-                ui.ShowWinLevel();
-                yield return new WaitForSeconds(6.0f);
-                Shot("win");
-                yield return new WaitForSeconds(0.5f);
-                Again();
-                break;
-            case 1:
-                ui.OnPressStart();
-                yield return new WaitForSeconds(0.5f);
                 ui.ShowLoseLevel();
                 yield return new WaitForSeconds(4.6f);
                 Shot("lose");
                 yield return new WaitForSeconds(0.5f);
                 Again();
                 break;
-            case 2:
+            case 1:
                 ui.OnPressShop();
                 yield return new WaitForSeconds(0.5f);
                 Press(ui.panelShop, "ItemSkin9");
@@ -81,10 +72,24 @@ public sealed class ScreenTour : Behaviour
                 yield return new WaitForSeconds(0.5f);
                 Again();
                 break;
-            case 3:
+            case 2:
                 SkinSheet.Build();
                 yield return new WaitForSeconds(0.5f);
                 Shot("skins");
+                yield return new WaitForSeconds(0.5f);
+                Again();
+                break;
+            case 3:
+                // Last: leaving the win screen loads the next level a few seconds later.
+                ui.OnPressStart();
+                yield return new WaitForSeconds(0.5f);
+                ui.ShowWinLevel();
+                yield return new WaitForSeconds(6.0f);
+                Shot("win");
+                yield return null;
+                ui.OnPressNoThanksWin();
+                yield return new WaitForSeconds(2.2f);
+                Shot("win-coins");
                 yield return new WaitForSeconds(0.5f);
                 Runtime.Quit();
                 break;

@@ -171,13 +171,13 @@ public static partial class ShellBuilder
         var priceNotEnough = PriceTag(poor, 410, Color32.White);
         var owned = Ui.Panel("ObjUnlocked", unlockArea, Ui.Center, Vector2.Zero, new Vector2(700, 130), Blue, 65);
         owned.RaycastTarget = false;
-        Ui.Text(Ui.Rect("Text", owned), "✓ WEARING", 64, Color32.White, TextAlign.MiddleCenter, bold: true);
+        Ui.Text(Ui.Rect("Text", owned), "✓ OWNED", 64, Color32.White, TextAlign.MiddleCenter, bold: true);
         foreach (var o in new[] { start.SceneObject, can, poor.SceneObject, owned.SceneObject }) o.SetActive(false);
 
         // Tabs and the list.
         var (good, bgGood) = Tab("TabGood", root, new Vector2(-230, -60), "GOOD");
         var (epic, bgEpic) = Tab("TabEpic", root, new Vector2(230, -60), "EPIC");
-        var scroll = Ui.ScrollView("ScrollView", root, Ui.Bottom, new Vector2(0, 40), new Vector2(1000, 780), 0, new Color32(255, 255, 255, 235), vertical: true);
+        var scroll = Ui.ScrollView("ScrollView", root, Ui.Bottom, new Vector2(0, 190), new Vector2(1000, 640), 0, new Color32(255, 255, 255, 235), vertical: true);
         scroll.Viewport.Pivot = new Vector2(0.5f, 0);
         var contentGood = scroll.Content!;
         contentGood.SceneObject.Name = "ContentGood";
