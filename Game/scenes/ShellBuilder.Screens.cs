@@ -223,7 +223,8 @@ public static partial class ShellBuilder
         var stage = new SceneObject("ShopStage", panelShop.Transform);
         stage.Transform.Position = ShopStage;
         var camObj = new SceneObject("ShopCamera", stage.Transform);
-        camObj.Transform.LocalPosition = new Vector3(0, -0.5f, 13.2f);
+        // The camera looks along +z, like the scene cameras, so the scene light falls on the model's front.
+        camObj.Transform.LocalPosition = new Vector3(0, -0.5f, -13.2f);
         camObj.Transform.LookAt(ShopStage + new Vector3(0, -0.5f, 0));
         var cam = camObj.AddComponent<Camera>();
         cam.fieldOfView = 30f;
@@ -234,8 +235,11 @@ public static partial class ShellBuilder
         var r = pedestal.AddComponent<MeshRenderer>();
         r.shape = MeshShape.Cylinder;
         r.material = new Material(new Color32(190, 176, 255));
-        var preview = SkinModels.Build<SkinOnShop>("ShopPlayer", stage.Transform);
-        preview.Transform.LocalPosition = Vector3.Zero;
+        // The turntable is what a drag turns and what opening the shop sets back to no rotation;
+        // the model on it faces the camera.
+        var turntable = new SceneObject("ShopPlayer", stage.Transform);
+        var preview = SkinModels.Build<SkinOnShop>("ShopPlayerModel", turntable.Transform);
+        preview.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
     }
 
     private static (Toggle toggle, Image on) Tab(string name, RectTransform root, Vector2 position, string label)
