@@ -117,17 +117,17 @@ public static class SkinSheet
     {
         var canvas = Ui.Canvas("SkinSheet", sortOrder: 90);
         Backdrop("Back", canvas, Night, blocks: true);
-        Ui.Text("Title", canvas, Ui.Top, new Vector2(0, -70), new Vector2(1000, 100), "ALL SKINS", 80, Color32.White, TextAlign.MiddleCenter, bold: true);
+        Ui.Text("Title", canvas, Ui.Top, new Vector2(0, -30), new Vector2(1000, 100), "ALL SKINS", 76, Color32.White, TextAlign.MiddleCenter, bold: true);
         var registry = canvas.Runtime.GetSystem<Engine.Resources.PictureRegistry>();
         for (int id = SkinCatalogue.FirstSkin; id <= SkinCatalogue.LastSkin; id++)
         {
             int i = id - 1, col = i % 3, row = i / 3;
-            var cell = Ui.Panel("Skin" + id, canvas, Ui.Top, new Vector2((col - 1) * 350, -160 - row * 290), new Vector2(330, 276),
+            var cell = Ui.Panel("Skin" + id, canvas, Ui.Top, new Vector2((col - 1) * 350, -140 - row * 262), new Vector2(330, 250),
                 SkinCatalogue.IsEpic(id) ? new Color32(90, 60, 150) : new Color32(60, 80, 150), 28);
             cell.RectTransform.Pivot = new Vector2(0.5f, 1);
-            var pic = Ui.Image(Ui.Rect("Picture", cell, Ui.Top, new Vector2(0, -4), new Vector2(216, 216), new Vector2(0.5f, 1)), Color32.White);
+            var pic = Ui.Image(Ui.Rect("Picture", cell, Ui.Top, new Vector2(0, -2), new Vector2(200, 200), new Vector2(0.5f, 1)), Color32.White);
             pic.Sprite = registry.Load(SkinPictures.AvatarPath(id));
-            Ui.Text("Label", cell, Ui.Bottom, new Vector2(0, 26), new Vector2(320, 50), id + "  " + SkinCatalogue.Names[id], 36, Color32.White, TextAlign.MiddleCenter, bold: true);
+            Ui.Text("Label", cell, Ui.Bottom, new Vector2(0, 4), new Vector2(320, 50), id + "  " + SkinCatalogue.Names[id], 36, Color32.White, TextAlign.MiddleCenter, bold: true);
         }
         return canvas;
     }
