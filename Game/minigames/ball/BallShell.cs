@@ -33,8 +33,5 @@ internal static class BallShell
     public static void ShowCanvasLevel(bool on) => UiManager.Instance?.canvasLevel?.SceneObject.SetActive(on);
 
     /// <summary>Puts the lose screen straight into its restart state (a level is revived once).</summary>
-    public static void RestartLevel() => RestartHook?.Invoke();
-
-    /// <summary>The lose screen's restart state; the scene's lose screen provides it.</summary>
-    public static Action? RestartHook { get; set; }
+    public static void RestartLevel() => LevelLose.Instance?.RestartLevel();
 }
