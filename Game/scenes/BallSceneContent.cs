@@ -8,6 +8,7 @@ using SixTrials.Engine.Rendering;
 using SixTrials.Engine.UI;
 using SixTrials.Game.MiniGames.Ball;
 using SixTrials.Game.Shell;
+using SixTrials.Game.Skins;
 using static SixTrials.Game.Scenes.ShellStyle;
 
 namespace SixTrials.Game.Scenes;
@@ -198,24 +199,33 @@ public static class BallSceneContent
 
     // ---- characters ------------------------------------------------------------------
 
-    /// <summary>A thrower: a holder with the mannequin inside, its blood burst, and for the competitor a ball in hand.</summary>
+    /// <summary>A thrower: a holder with the figure inside, its blood burst, and for the competitor a ball in hand.</summary>
     private static SceneObject BuildThrower(string name, Vector3 at, Color32 body, Color32? ballInHand)
     {
         var holder = new SceneObject(name);
         holder.Transform.Position = at;
-        var figure = Mannequin.Build(name + "Figure", holder.Transform);
-        figure.Transform.LookAt(new Vector3(HolePosition.X, 0f, HolePosition.Z));
-        var look = figure.GetComponent<CharacterLook>()!;
-        look.SetBodyMaterial(new Material(body));
+        SceneObject figure;
+        CharacterLook look;
         if (name == "Competitor")
         {
+            figure = Mannequin.Build(name + "Figure", holder.Transform);
             figure.Tag = PoolKey.Collider_Competitor;
+            look = figure.GetComponent<CharacterLook>()!;
+            look.SetBodyMaterial(new Material(body));
             look.SetHair(HairStyle.Spiky);
         }
-        else figure.Tag = PoolKey.BoxCol_Player;
+        else
+        {
+            // The player wears the skin in use; its dresser picks the model at start.
+            var skins = SkinModels.Build<SkinPlayer>(name + "Figure", holder.Transform);
+            figure = skins.SceneObject;
+            figure.Tag = PoolKey.BoxCol_Player;
+            look = skins.materialbodyPlayer!;
+        }
+        figure.Transform.LookAt(new Vector3(HolePosition.X, 0f, HolePosition.Z));
 
         var thrower = figure.AddComponent<PlayerThrowBall>();
-        thrower.anim = figure.GetComponent<Animator>();
+        thrower.anim = figure.GetComponent<Animator>() ?? look.GetComponent<Animator>();
         var bloodObj = new SceneObject("Blood", figure.Transform);
         bloodObj.Transform.LocalPosition = new Vector3(0f, 1.1f, 0f);
         var blood = bloodObj.AddComponent<ParticleSystem>();

@@ -17,6 +17,12 @@ public sealed class PlayerThrowBall : Behaviour
     /// <summary>The ball shown in the competitor's hand before a throw.</summary>
     public SceneObject? ballRed;
 
+    // A dressed thrower may show another complete model than the one it was built with.
+    protected override void Start()
+    {
+        if (GetComponent<Skins.SkinManager>()?.ShownModel?.GetComponent<Animator>() is { } shown) anim = shown;
+    }
+
     public void PlayerWin() => anim?.SetTrigger(PoolKey.anim_DancePlayer);
 
     public void PlayerLose()

@@ -195,4 +195,15 @@ public sealed class BallDuelTests
         }
         Assert.Equal(5, thrown);
     }
+
+    [Theory]
+    [InlineData(1, "Main")]
+    [InlineData(13, "RigTwo")]
+    public void Player_WearsTheSkinInUse_AndAnimatesTheModelShown(int skin, string model)
+    {
+        using var game = new BallGame(2, skin);
+        var thrower = game.PlayerThrower;
+        Assert.Equal(model, thrower.anim!.SceneObject.Name);
+        Assert.True(thrower.anim.SceneObject.ActiveInHierarchy);
+    }
 }

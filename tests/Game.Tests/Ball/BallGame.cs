@@ -13,9 +13,13 @@ namespace SixTrials.Game.Tests.Ball;
 /// <summary>The ball duel scene at a given level, started, with pointer helpers that throw as a finger would.</summary>
 internal sealed class BallGame : IDisposable
 {
-    public BallGame(int level = 2)
+    public BallGame(int level = 2, int skin = 1)
     {
-        Harness = new GameHarness(store => store.SetInt(PlayerPrefManager.Id_Level, level));
+        Harness = new GameHarness(store =>
+        {
+            store.SetInt(PlayerPrefManager.Id_Level, level);
+            store.SetInt(PlayerPrefManager.Id_Skin_Using, skin);
+        });
         Harness.Load(ThrowBallSceneBuilder.Name);
         Harness.Frames(2);
         Ui.OnPressStart();
