@@ -146,4 +146,38 @@ public sealed class BallFlightTests
         ball.CollisionEntered(ground);
         Assert.Equal(0f, rb.Drag);
     }
+
+    [Fact]
+    public void Flight_LandingOnARestingBall_IsDampedOnTheFirstContactOnly()
+    {
+        using var game = new BallGame();
+        var mgr = game.Mgr;
+        var spot = new Vector3(-1.5f, BallSceneContent.BallRadius, 4.5f);
+        var resting = SceneObject.Instantiate(mgr.RigBallRedTemplate!);
+        resting.Transform.Position = spot;
+        var restingBall = resting.GetComponent<BallComponent>()!;
+        restingBall.type = BallComponent.CompetitorType;
+        restingBall.thrown = true;                                   // as every ball lying on the field is
+        resting.SceneObject.SetActive(true);
+        game.Harness.Seconds(1.5f);
+
+        var ball = game.ThrowAt(spot + new Vector3(0f, BallSceneContent.BallRadius, 0f));
+        float before = 0f, after = -1f;
+        for (int i = 0; i < 120 && after < 0f; i++)
+        {
+            float speed = ball.rb!.Velocity.Length();
+            game.Harness.Frames(1);
+            if (ball.collided) after = ball.rb.Velocity.Length();
+            else before = speed;
+        }
+        Assert.True(after >= 0f, "the flying ball never met the resting one");
+        Assert.True(before > 4f, "speed before the hit " + before);
+        // The bounce alone keeps about a third here; the fifth on top leaves well under that.
+        Assert.InRange(after / before, 0f, 0.2f);
+        Assert.Equal(1f, ball.rb!.Drag);
+        // Later contacts with it slow the ball no further.
+        float later = ball.rb.Velocity.Length();
+        ball.CollisionEntered(resting.GetComponent<SphereCollider>()!);
+        Assert.Equal(later, ball.rb.Velocity.Length(), 3);
+    }
 }
