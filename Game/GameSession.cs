@@ -32,6 +32,7 @@ public sealed class GameSession
     public void WindowOpened()
     {
         AudioSystem.Open(runtime, tryDevice: true);
+        Engine.Rendering.RaylibRenderer.Attach(runtime);
         Engine.UI.UiRenderer.Attach(runtime);
     }
 

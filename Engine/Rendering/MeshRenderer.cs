@@ -34,6 +34,16 @@ public sealed class MeshRenderer : Behaviour
     public Material material = new();
     /// <summary>Casts the soft blob shadow on the ground (characters).</summary>
     public bool blobShadow;
+
+    // Written by a Highlight each frame; 0 leaves the material's colour.
+    internal Color32 tintColor;
+    internal float tintAmount;
+
+    /// <summary>The colour drawn this frame: the material's, tinted by any highlight.</summary>
+    public Color32 DrawColor => tintAmount <= 0f ? material.color : Color32.Lerp(material.color, tintColor with { A = material.color.A }, tintAmount);
+
+    protected internal override void OnEnable() => Runtime.GetSystem<RenderWorld>().renderers.Add(this);
+    protected internal override void OnDisable() => Runtime.GetSystem<RenderWorld>().renderers.Remove(this);
 }
 
 /// <summary>A mesh built at run time from vertices and triangles (a fan rebuilt every frame, say).</summary>

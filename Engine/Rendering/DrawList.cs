@@ -1,0 +1,163 @@
+using System.Numerics;
+using SixTrials.Engine.Effects;
+
+namespace SixTrials.Engine.Rendering;
+
+/// <summary>Instances of one mesh drawn with one draw call.</summary>
+public sealed class InstanceBatch
+{
+    private Matrix4x4[] items = new Matrix4x4[16];
+    public int Count { get; private set; }
+    /// <summary>Instance matrices, already in the GPU's column-major layout, colour in the spare row.</summary>
+    public Matrix4x4[] Items => items;
+
+    public void Clear() => Count = 0;
+
+    public void Add(in Matrix4x4 packed)
+    {
+        if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[Count++] = packed;
+    }
+}
+
+/// <summary>A run-time mesh drawn on its own.</summary>
+public readonly record struct CustomDraw(RuntimeMesh Mesh, Matrix4x4 Packed, bool Lit, bool Transparent);
+
+/// <summary>
+/// One camera's frame sorted into instanced batches: opaque and transparent, lit
+/// and unlit, per mesh; outlines; blob shadows; run-time meshes. Pure managed
+/// code (built headless in tests and benchmarks); reused frame to frame.
+/// </summary>
+public sealed class DrawList
+{
+    /// <summary>Mesh slots: the built-in shapes in <see cref="MeshShape"/> order, then the shadow disc.</summary>
+    public const int ShadowDisc = (int)MeshShape.Custom;
+    public const int MeshSlots = ShadowDisc + 1;
+
+    private readonly InstanceBatch[] opaque = NewBatches(MeshSlots * 2);
+    private readonly InstanceBatch[] transparent = NewBatches(MeshSlots * 2);
+    private readonly InstanceBatch[] outline = NewBatches(MeshSlots);
+    private readonly List<CustomDraw> custom = new();
+
+    public Camera? Camera { get; private set; }
+    public List<CustomDraw> Custom => custom;
+
+    private static InstanceBatch[] NewBatches(int n)
+    {
+        var a = new InstanceBatch[n];
+        for (int i = 0; i < n; i++) a[i] = new InstanceBatch();
+        return a;
+    }
+
+    public InstanceBatch Opaque(int mesh, bool lit) => opaque[mesh * 2 + (lit ? 1 : 0)];
+    public InstanceBatch Transparent(int mesh, bool lit) => transparent[mesh * 2 + (lit ? 1 : 0)];
+    /// <summary>Inflated back faces in a flat colour; the spare row's last entry is the width.</summary>
+    public InstanceBatch Outline(int mesh) => outline[mesh];
+    public InstanceBatch Shadows => transparent[ShadowDisc * 2];
+
+    public int InstanceCount
+    {
+        get
+        {
+            int n = custom.Count;
+            for (int i = 0; i < opaque.Length; i++) n += opaque[i].Count + transparent[i].Count;
+            for (int i = 0; i < outline.Length; i++) n += outline[i].Count;
+            return n;
+        }
+    }
+
+    /// <summary>Adds an instance of a built-in shape in the right batch for its colour and shading.</summary>
+    public void Add(MeshShape shape, in Matrix4x4 world, Color32 color, bool lit, bool transparent = false)
+    {
+        var packed = Pack(world, color);
+        if (transparent || color.A < 255) Transparent((int)shape, lit).Add(packed);
+        else Opaque((int)shape, lit).Add(packed);
+    }
+
+    /// <summary>
+    /// The instance matrix as the GPU reads it: transposed for GL's column-major
+    /// layout, with the colour riding in the affine matrix's unused bottom row.
+    /// </summary>
+    public static Matrix4x4 Pack(in Matrix4x4 world, Color32 c) => Pack(world, c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+
+    public static Matrix4x4 Pack(in Matrix4x4 world, float r, float g, float b, float a)
+    {
+        var m = world;
+        m.M14 = r; m.M24 = g; m.M34 = b; m.M44 = a;
+        return Matrix4x4.Transpose(m);
+    }
+
+    public static Color32 UnpackColor(in Matrix4x4 packed) => new(
+        (byte)MathF.Round(packed.M41 * 255f), (byte)MathF.Round(packed.M42 * 255f),
+        (byte)MathF.Round(packed.M43 * 255f), (byte)MathF.Round(packed.M44 * 255f));
+
+    public void Clear()
+    {
+        for (int i = 0; i < opaque.Length; i++) { opaque[i].Clear(); transparent[i].Clear(); }
+        for (int i = 0; i < outline.Length; i++) outline[i].Clear();
+        custom.Clear();
+    }
+
+    /// <summary>Collects what <paramref name="camera"/> draws this frame.</summary>
+    public void Build(RenderWorld world, Camera camera)
+    {
+        Clear();
+        Camera = camera;
+        var light = world.Lighting;
+        var renderers = world.renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!camera.DrawsLayer(r.SceneObject.Layer)) continue;
+            var m = r.Transform.LocalToWorld;
+            var color = r.DrawColor;
+            bool see = r.material.transparent || color.A < 255;
+            if (r.shape == MeshShape.Custom)
+            {
+                if (r.mesh != null) custom.Add(new CustomDraw(r.mesh, Pack(m, color), r.material.lit, see));
+            }
+            else Add(r.shape, m, color, r.material.lit, see);
+            if (r.blobShadow) AddShadow(r, light);
+        }
+        var outlines = world.outlines;
+        for (int i = 0; i < outlines.Count; i++)
+        {
+            var o = outlines[i];
+            var c = o.color;
+            for (int k = 0; k < o.renderers.Count; k++)
+            {
+                var r = o.renderers[k];
+                if (!r.IsActiveAndEnabled || r.shape == MeshShape.Custom || !camera.DrawsLayer(r.SceneObject.Layer)) continue;
+                Outline((int)r.shape).Add(Pack(r.Transform.LocalToWorld, c.R / 255f, c.G / 255f, c.B / 255f, o.width));
+            }
+        }
+        var contributors = world.contributors;
+        for (int i = 0; i < contributors.Count; i++)
+            if (camera.DrawsLayer(contributors[i].Layer)) contributors[i].Contribute(this);
+    }
+
+    private void AddShadow(MeshRenderer r, Lighting light)
+    {
+        var p = r.Transform.Position;
+        var s = r.Transform.LossyScale;
+        float height = p.Y - light.shadowGroundHeight;
+        if (height < -0.05f) return;
+        // Fades and spreads as the caster rises, like a soft contact shadow.
+        float fade = MathF.Max(0f, 1f - height / 6f);
+        if (fade <= 0f) return;
+        float size = MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z)) * (1.9f + height * 0.1f);
+        var m = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(p.X, light.shadowGroundHeight + 0.015f, p.Z);
+        Shadows.Add(Pack(m, 0f, 0f, 0f, light.shadowStrength * fade));
+    }
+
+    /// <summary>A box stretched from <paramref name="a"/> to <paramref name="b"/>: one segment of a line or trail.</summary>
+    public void AddSegment(Vector3 a, Vector3 b, float width, Color32 color, bool lit)
+    {
+        var d = b - a;
+        float len = d.Length();
+        if (len < 1e-5f) return;
+        var rot = Mathematics.Rotations.LookRotation(d / len, MathF.Abs(d.Y) > 0.99f * len ? Vector3.UnitX : Vector3.UnitY);
+        var m = Matrix4x4.CreateScale(width, width, len + width * 0.5f) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation((a + b) * 0.5f);
+        Add(MeshShape.Box, m, color, lit);
+    }
+}

@@ -1,0 +1,301 @@
+using System.Numerics;
+using Raylib_cs;
+using SixTrials.Engine.Core;
+using SixTrials.Engine.Hosting;
+
+namespace SixTrials.Engine.Rendering;
+
+/// <summary>
+/// The GL renderer: low-poly indexed meshes uploaded once, every batch of a
+/// mesh drawn with one instanced call through a lit GLSL 330 shader. Lives on
+/// the window thread; made after the window exists.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
+{
+    private readonly Runtime runtime;
+    private readonly RenderWorld world;
+    private readonly CameraRegistry cameras;
+    private readonly DrawList list = new();
+    private readonly List<Camera> order = new();
+    private readonly Raylib_cs.Mesh[] meshes = new Raylib_cs.Mesh[DrawList.MeshSlots];
+    private readonly Dictionary<RuntimeMesh, GpuRuntimeMesh> runtimeMeshes = new();
+    private readonly MeshData scratch = new();
+    private readonly List<RuntimeMesh> stale = new();
+    private Shader shader;
+    private Raylib_cs.Material material;
+    private int locLit, locOutline, locLightDir, locLightColor, locAmbient;
+    private long frame;
+    private bool disposed;
+
+    private sealed class GpuRuntimeMesh
+    {
+        public Raylib_cs.Mesh Mesh;
+        public bool Uploaded;
+        public int Version = -1;
+        public long LastUsed;
+    }
+
+    // GL's own numbering for glCullFace via rlgl.
+    private const int CullGlFront = 0, CullGlBack = 1;
+
+    public int Order => 0;
+    public string Name => "raylib";
+    public int DrawCalls { get; private set; }
+
+    private RaylibRenderer(Runtime runtime)
+    {
+        this.runtime = runtime;
+        world = runtime.GetSystem<RenderWorld>();
+        cameras = runtime.GetSystem<CameraRegistry>();
+        shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
+        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the lit instancing shader did not compile");
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        locLit = Raylib.GetShaderLocation(shader, "lit");
+        locOutline = Raylib.GetShaderLocation(shader, "outlinePass");
+        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        for (int i = 0; i < (int)MeshShape.Custom; i++) meshes[i] = Upload(MeshBuilder.Build((MeshShape)i), dynamic: false);
+        meshes[DrawList.ShadowDisc] = Upload(MeshBuilder.SoftDisc(), dynamic: false);
+    }
+
+    /// <summary>Makes the GL renderer for <paramref name="runtime"/> and registers it to draw first. Call once the window exists.</summary>
+    public static RaylibRenderer Attach(Runtime runtime)
+    {
+        var r = new RaylibRenderer(runtime);
+        runtime.GetSystem<RenderWorld>().Renderer = r;
+        runtime.GetSystem<DrawLayers>().Add(r);
+        return r;
+    }
+
+    public void Draw(int width, int height) => Render(world, width, height);
+
+    public void Render(RenderWorld w, int width, int height)
+    {
+        frame++;
+        DrawCalls = 0;
+        cameras.GetDrawOrder(order);
+        if (order.Count == 0)
+        {
+            Raylib.ClearBackground(new Color(24, 26, 34, 255));
+            return;
+        }
+        for (int i = 0; i < order.Count; i++)
+        {
+            var cam = order[i];
+            list.Build(w, cam);
+            if (i == 0)
+            {
+                var bg = cam.backgroundColor;
+                Raylib.ClearBackground(new Color(bg.R, bg.G, bg.B, bg.A));
+            }
+            DrawCamera(cam, w.Lighting);
+        }
+        if ((frame & 255) == 0) SweepRuntimeMeshes();
+    }
+
+    private void DrawCamera(Camera cam, Lighting light)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        var p = cam.ProjectionMatrix;
+        // System.Numerics memory order is GL's column-major order for the same transform.
+        Rlgl.MultMatrixf(&p.M11);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var v = cam.ViewMatrix;
+        Rlgl.MultMatrixf(&v.M11);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        // Camera space is left-handed, so outward faces reach GL clockwise: GL's front is our back.
+        Rlgl.SetCullFace(CullGlFront);
+
+        var dir = Vector3.Normalize(light.direction);
+        var lc = ToVec(light.color);
+        var amb = ToVec(light.ambient);
+        Raylib.SetShaderValue(shader, locLightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locLightColor, lc, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locAmbient, amb, ShaderUniformDataType.Vec3);
+        SetOutline(false);
+
+        for (int lit = 1; lit >= 0; lit--)
+        {
+            SetLit(lit == 1);
+            for (int m = 0; m < (int)MeshShape.Custom; m++) DrawBatch(meshes[m], list.Opaque(m, lit == 1));
+        }
+        DrawCustom(transparent: false);
+
+        SetLit(false);
+        SetOutline(true);
+        Rlgl.SetCullFace(CullGlBack);
+        for (int m = 0; m < (int)MeshShape.Custom; m++) DrawBatch(meshes[m], list.Outline(m));
+        Rlgl.SetCullFace(CullGlFront);
+        SetOutline(false);
+
+        Rlgl.DisableDepthMask();
+        DrawBatch(meshes[DrawList.ShadowDisc], list.Shadows);
+        for (int lit = 1; lit >= 0; lit--)
+        {
+            SetLit(lit == 1);
+            for (int m = 0; m < (int)MeshShape.Custom; m++) DrawBatch(meshes[m], list.Transparent(m, lit == 1));
+        }
+        DrawCustom(transparent: true);
+        Rlgl.EnableDepthMask();
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(CullGlBack);
+    }
+
+    private static Vector3 ToVec(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+
+    private void SetLit(bool lit) => Raylib.SetShaderValue(shader, locLit, lit ? 1f : 0f, ShaderUniformDataType.Float);
+    private void SetOutline(bool on) => Raylib.SetShaderValue(shader, locOutline, on ? 1f : 0f, ShaderUniformDataType.Float);
+
+    private void DrawBatch(Raylib_cs.Mesh mesh, InstanceBatch batch)
+    {
+        if (batch.Count == 0) return;
+        Raylib.DrawMeshInstanced(mesh, material, batch.Items, batch.Count);
+        DrawCalls++;
+    }
+
+    private readonly Matrix4x4[] one = new Matrix4x4[1];
+
+    private void DrawCustom(bool transparent)
+    {
+        var customs = list.Custom;
+        for (int i = 0; i < customs.Count; i++)
+        {
+            var c = customs[i];
+            if (c.Transparent != transparent) continue;
+            var gpu = GpuFor(c.Mesh);
+            if (!gpu.Uploaded) continue;
+            SetLit(c.Lit);
+            one[0] = c.Packed;
+            Raylib.DrawMeshInstanced(gpu.Mesh, material, one, 1);
+            DrawCalls++;
+        }
+    }
+
+    private GpuRuntimeMesh GpuFor(RuntimeMesh m)
+    {
+        if (!runtimeMeshes.TryGetValue(m, out var gpu))
+        {
+            gpu = new GpuRuntimeMesh();
+            runtimeMeshes.Add(m, gpu);
+        }
+        gpu.LastUsed = frame;
+        if (gpu.Version != m.Version)
+        {
+            gpu.Version = m.Version;
+            if (gpu.Uploaded) { Raylib.UnloadMesh(gpu.Mesh); gpu.Uploaded = false; }
+            MeshBuilder.FromRuntime(m, scratch);
+            if (scratch.VertexCount > 0 && scratch.Indices.Length >= 3 && scratch.VertexCount <= ushort.MaxValue)
+            {
+                gpu.Mesh = Upload(scratch, dynamic: true);
+                gpu.Uploaded = true;
+            }
+        }
+        return gpu;
+    }
+
+    private void SweepRuntimeMeshes()
+    {
+        stale.Clear();
+        foreach (var kv in runtimeMeshes)
+            if (frame - kv.Value.LastUsed > 240) stale.Add(kv.Key);
+        foreach (var m in stale)
+        {
+            if (runtimeMeshes[m].Uploaded) Raylib.UnloadMesh(runtimeMeshes[m].Mesh);
+            runtimeMeshes.Remove(m);
+        }
+    }
+
+    private static Raylib_cs.Mesh Upload(MeshData d, bool dynamic)
+    {
+        var mesh = new Raylib_cs.Mesh(d.VertexCount, d.TriangleCount);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        d.Positions.AsSpan().CopyTo(mesh.VerticesAs<Vector3>());
+        d.Normals.AsSpan().CopyTo(mesh.NormalsAs<Vector3>());
+        var colors = mesh.ColorsAs<Color32>();
+        if (d.Colors != null) d.Colors.AsSpan().CopyTo(colors);
+        else colors.Fill(Color32.White);
+        d.Indices.AsSpan().CopyTo(mesh.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref mesh, dynamic);
+        return mesh;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        runtime.GetSystem<DrawLayers>().Remove(this);
+        if (world.Renderer == this) world.Renderer = NullRenderer.Instance;
+        for (int i = 0; i < meshes.Length; i++) Raylib.UnloadMesh(meshes[i]);
+        foreach (var kv in runtimeMeshes) if (kv.Value.Uploaded) Raylib.UnloadMesh(kv.Value.Mesh);
+        runtimeMeshes.Clear();
+        Raylib.UnloadShader(shader);
+    }
+}
+
+internal static class Shaders
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform float outlinePass;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            // The colour rides in the bottom row of the affine model matrix.
+            vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            mat3 b = mat3(m);
+            // Cofactor matrix: the normal transform without an inverse, right under non-uniform scale.
+            mat3 cof = mat3(cross(b[1], b[2]), cross(b[2], b[0]), cross(b[0], b[1]));
+            vec3 n = normalize(cof * vertexNormal);
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            if (outlinePass > 0.5) { world.xyz += n * tint.a; tint.a = 1.0; }
+            fragNormal = n;
+            fragColor = tint * vertexColor;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform float lit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            float sky = 0.75 + 0.25 * n.y;
+            vec3 light = ambient * sky + lightColor * diffuse;
+            vec3 shaded = fragColor.rgb * light;
+            finalColor = vec4(mix(fragColor.rgb, shaded, lit), fragColor.a);
+        }
+        """;
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using SixTrials.Engine.Core;
+using SixTrials.Engine.Effects;
+using SixTrials.Engine.Hosting;
+using SixTrials.Engine.Rendering;
+
+namespace SixTrials.Engine.Tests.Rendering;
+
+public class EffectsTests
+{
+    private static (Runtime, ParticleSystem) Burst(int seed, ParticleKind kind)
+    {
+        var r = Runtime.CreateForTests(seed);
+        var ps = new SceneObject("fx").AddComponent<ParticleSystem>();
+        ps.kind = kind;
+        ps.Transform.Position = new Vector3(1, 2, 3);
+        ps.Play();
+        return (r, ps);
+    }
+
+    private static Vector3[] Snapshot(ParticleSystem ps)
+    {
+        var a = new Vector3[ps.particleCount];
+        for (int i = 0; i < a.Length; i++) a[i] = ps.GetParticlePosition(i);
+        return a;
+    }
+
+    [Theory]
+    [InlineData(ParticleKind.Blood)]
+    [InlineData(ParticleKind.Coins)]
+    [InlineData(ParticleKind.Confetti)]
+    [InlineData(ParticleKind.Dust)]
+    [InlineData(ParticleKind.Goal)]
+    [InlineData(ParticleKind.Win)]
+    public void Burst_SameSeedReplaysExactly_OtherSeedDiffers(ParticleKind kind)
+    {
+        var (r1, a) = Burst(7, kind);
+        HeadlessHost.Advance(r1, 0.4f);
+        var first = Snapshot(a);
+        var (r2, b) = Burst(7, kind);
+        HeadlessHost.Advance(r2, 0.4f);
+        var (r3, c) = Burst(8, kind);
+        HeadlessHost.Advance(r3, 0.4f);
+
+        Assert.NotEmpty(first);
+        Assert.Equal(first, Snapshot(b));
+        Assert.NotEqual(first, Snapshot(c));
+        Assert.Contains(first, p => Vector3.Distance(p, new Vector3(1, 2, 3)) > 0.1f);
+    }
+
+    [Fact]
+    public void Burst_EndsOnItsOwn_LoopKeepsGoing_StopClears()
+    {
+        var (r, once) = Burst(1, ParticleKind.Blood);
+        Assert.True(once.isPlaying);
+        HeadlessHost.Advance(r, 3f);
+        Assert.False(once.isPlaying);
+        Assert.Equal(0, once.particleCount);
+
+        var looped = new SceneObject("loop").AddComponent<ParticleSystem>();
+        looped.kind = ParticleKind.Dust;
+        looped.loop = true;
+        looped.loopInterval = 0.5f;
+        looped.Play();
+        HeadlessHost.Advance(r, 3f);
+        Assert.True(looped.isPlaying);
+        Assert.True(looped.particleCount > 0);
+
+        looped.Stop();
+        Assert.False(looped.isEmitting);
+        HeadlessHost.Advance(r, 3f);
+        Assert.False(looped.isPlaying);
+    }
+
+    [Fact]
+    public void Trail_AddsPointsWhileMoving_FadesAndEmptiesWhenStill()
+    {
+        var r = Runtime.CreateForTests();
+        var trail = new SceneObject("comet").AddComponent<TrailRenderer>();
+        trail.time = 0.5f;
+        trail.minVertexDistance = 0.05f;
+        for (int i = 0; i < 20; i++)
+        {
+            trail.Transform.Position = new Vector3(i * 0.1f, 0, 0);
+            r.Step(1f / 60f);
+        }
+        int n = trail.PointCount;
+        Assert.InRange(n, 15, 20);
+        Assert.True(trail.GetAlpha(0) < trail.GetAlpha(n - 1), "older points should be fainter");
+        Assert.Equal(new Vector3(1.9f, 0, 0), trail.GetPoint(n - 1));
+
+        HeadlessHost.Advance(r, 0.25f);
+        Assert.True(trail.GetAlpha(trail.PointCount - 1) < 0.75f);
+        HeadlessHost.Advance(r, 0.5f);
+        Assert.Equal(0, trail.PointCount);
+    }
+
+    [Fact]
+    public void DrawList_SortsRenderersEffectsAndHonoursCullingMask()
+    {
+        var r = Runtime.CreateForTests();
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.cullingMask = ~(1 << 5);
+        var world = r.GetSystem<RenderWorld>();
+
+        var body = new SceneObject("body").AddComponent<MeshRenderer>();
+        body.shape = MeshShape.Capsule;
+        body.material = new Material(new Color32(10, 200, 30));
+        body.blobShadow = true;
+        body.Transform.Position = new Vector3(0, 1, 0);
+        var hidden = new SceneObject("hidden") { Layer = 5 }.AddComponent<MeshRenderer>();
+        hidden.shape = MeshShape.Sphere;
+        var glass = new SceneObject("glass").AddComponent<MeshRenderer>();
+        glass.material = new Material(new Color32(255, 255, 255, 100), lit: false);
+        body.SceneObject.AddComponent<Outline>().width = 0.07f;
+
+        var list = new DrawList();
+        list.Build(world, cam);
+        Assert.Equal(1, list.Opaque((int)MeshShape.Capsule, lit: true).Count);
+        Assert.Equal(new Color32(10, 200, 30), DrawList.UnpackColor(list.Opaque((int)MeshShape.Capsule, true).Items[0]));
+        Assert.Equal(0, list.Opaque((int)MeshShape.Sphere, true).Count);
+        Assert.Equal(1, list.Transparent((int)MeshShape.Box, lit: false).Count);
+        Assert.Equal(1, list.Shadows.Count);
+        Assert.Equal(0.07f, list.Outline((int)MeshShape.Capsule).Items[0].M44, 5);
+
+        // Packed for GL: the translation sits in the last column after the transpose.
+        Assert.Equal(1f, list.Opaque((int)MeshShape.Capsule, true).Items[0].M24, 5);
+
+        body.SceneObject.AddComponent<Highlight>().pulseSpeed = 0f;
+        list.Build(world, cam);
+        Assert.NotEqual(new Color32(10, 200, 30), DrawList.UnpackColor(list.Opaque((int)MeshShape.Capsule, true).Items[0]));
+
+        body.SceneObject.SetActive(false);
+        list.Build(world, cam);
+        Assert.Equal(0, list.Opaque((int)MeshShape.Capsule, true).Count);
+        Assert.Equal(0, list.Shadows.Count);
+    }
+}
