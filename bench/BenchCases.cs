@@ -13,6 +13,7 @@ public static partial class BenchCases
         new BenchCase("empty", "an empty scene", () => Headless(_ => { })),
         new BenchCase("behaviours1000", "1,000 updating behaviours with routines", () => Headless(Thousand)),
         RenderCases.GalleryHeadless(), RenderCases.CrowdWindow(),
+        AnimatedCrowd(),
     };
 
     /// <summary>A headless runtime with one scene built by <paramref name="build"/>.</summary>

@@ -1,0 +1,105 @@
+using System.Numerics;
+using SixTrials.Engine.Core;
+using SixTrials.Engine.Rendering;
+
+namespace SixTrials.Engine.Animation;
+
+/// <summary>
+/// Builds the jointed humanoid: a character object with a "Hips" bone tree
+/// (names in <see cref="MannequinBones"/>), each bone carrying low-poly
+/// capsule/sphere/box parts in "*.Mesh" children. About 1.8 m tall, feet on
+/// y = 0 of the character object, facing +z. The character object gets a
+/// <see cref="CharacterLook"/> (materials, hair, accessories) and an
+/// <see cref="Animator"/>.
+/// </summary>
+public static class Mannequin
+{
+    public static readonly Color32 DefaultBody = new(70, 130, 200);
+    public static readonly Color32 DefaultSkin = new(236, 190, 150);
+    public static readonly Color32 DefaultHair = new(60, 40, 30);
+
+    /// <summary>Bind pose: each bone's offset from its parent, in metres.</summary>
+    public static Vector3 BindOffset(Bone bone) => bone switch
+    {
+        Bone.Hips => new Vector3(0, 0.95f, 0),
+        Bone.Spine => new Vector3(0, 0.10f, 0),
+        Bone.Chest => new Vector3(0, 0.20f, 0),
+        Bone.Neck => new Vector3(0, 0.25f, 0),
+        Bone.Head => new Vector3(0, 0.09f, 0),
+        Bone.UpperArmL => new Vector3(-0.21f, 0.22f, 0),
+        Bone.UpperArmR => new Vector3(0.21f, 0.22f, 0),
+        Bone.LowerArmL or Bone.LowerArmR => new Vector3(0, -0.28f, 0),
+        Bone.HandL or Bone.HandR => new Vector3(0, -0.26f, 0),
+        Bone.UpperLegL => new Vector3(-0.10f, -0.04f, 0),
+        Bone.UpperLegR => new Vector3(0.10f, -0.04f, 0),
+        Bone.LowerLegL or Bone.LowerLegR => new Vector3(0, -0.43f, 0),
+        _ => new Vector3(0, -0.42f, 0), // feet
+    };
+
+    /// <summary>Builds a mannequin named <paramref name="name"/> under <paramref name="parent"/> (or at the scene root).</summary>
+    public static SceneObject Build(string name = "Mannequin", Transform? parent = null, bool withAnimator = true)
+    {
+        var runtime = Runtime.Current;
+        runtime.BeginBatch();
+        try
+        {
+            var root = new SceneObject(runtime, name, parent);
+            var look = root.AddComponent<CharacterLook>();
+            var bones = new Transform[MannequinBones.Count];
+            for (int i = 0; i < MannequinBones.Count; i++)
+            {
+                var bone = (Bone)i;
+                var p = MannequinBones.ParentOf(bone);
+                var parentT = p == null ? root.Transform : bones[(int)p.Value];
+                var obj = new SceneObject(runtime, MannequinBones.NameOf(bone), parentT);
+                obj.Transform.LocalPosition = BindOffset(bone);
+                bones[i] = obj.Transform;
+            }
+            AddBodyParts(look, bones);
+            look.SetHair(HairStyle.Short);
+            if (withAnimator) root.AddComponent<Animator>();
+            return root;
+        }
+        finally { runtime.EndBatch(); }
+    }
+
+    private static void AddBodyParts(CharacterLook look, Transform[] b)
+    {
+        var skin = look.SkinMaterial;
+        var body = look.BodyMaterial;
+        // The pelvis block carries the blob shadow: it stays near the ground under the figure.
+        Part(look, b[(int)Bone.Hips], MeshShape.Box, new(0, -0.02f, 0), new(0.32f, 0.16f, 0.2f), body, shadow: true);
+        Part(look, b[(int)Bone.Spine], MeshShape.Box, new(0, 0.1f, 0), new(0.3f, 0.2f, 0.18f), body);
+        Part(look, b[(int)Bone.Chest], MeshShape.Capsule, new(0, 0.13f, 0), new(0.4f, 0.15f, 0.22f), body);
+        Part(look, b[(int)Bone.Neck], MeshShape.Cylinder, new(0, 0.04f, 0), new(0.08f, 0.05f, 0.08f), skin, skinPart: true);
+        Part(look, b[(int)Bone.Head], MeshShape.Sphere, new(0, 0.12f, 0), new(0.22f, 0.25f, 0.23f), skin, skinPart: true);
+        // A nose, so which way the head faces reads at a glance.
+        Part(look, b[(int)Bone.Head], MeshShape.Box, new(0, 0.11f, 0.115f), new(0.04f, 0.05f, 0.04f), skin, skinPart: true);
+        foreach (var side in new[] { (Bone.UpperArmL, Bone.LowerArmL, Bone.HandL, Bone.UpperLegL, Bone.LowerLegL, Bone.FootL),
+                                     (Bone.UpperArmR, Bone.LowerArmR, Bone.HandR, Bone.UpperLegR, Bone.LowerLegR, Bone.FootR) })
+        {
+            Part(look, b[(int)side.Item1], MeshShape.Capsule, new(0, -0.14f, 0), new(0.1f, 0.15f, 0.1f), body);
+            Part(look, b[(int)side.Item2], MeshShape.Capsule, new(0, -0.13f, 0), new(0.085f, 0.14f, 0.085f), body);
+            Part(look, b[(int)side.Item3], MeshShape.Sphere, new(0, -0.05f, 0), new(0.09f, 0.11f, 0.06f), skin, skinPart: true);
+            Part(look, b[(int)side.Item4], MeshShape.Capsule, new(0, -0.21f, 0), new(0.14f, 0.23f, 0.14f), body);
+            Part(look, b[(int)side.Item5], MeshShape.Capsule, new(0, -0.21f, 0), new(0.11f, 0.22f, 0.11f), body);
+            Part(look, b[(int)side.Item6], MeshShape.Box, new(0, -0.03f, 0.05f), new(0.1f, 0.06f, 0.22f), body);
+        }
+    }
+
+    private static void Part(CharacterLook look, Transform bone, MeshShape shape, Vector3 pos, Vector3 scale, Material m, bool shadow = false, bool skinPart = false)
+    {
+        var obj = new SceneObject(bone.SceneObject.Runtime, bone.Name + ".Mesh", bone);
+        obj.Transform.LocalPosition = pos;
+        obj.Transform.LocalScale = scale;
+        var r = obj.AddComponent<MeshRenderer>();
+        r.shape = shape;
+        r.material = m;
+        r.blobShadow = shadow;
+        look.RegisterBodyPart(r, skinPart);
+    }
+
+    /// <summary>The bone transform named <paramref name="bone"/> under a mannequin, or null.</summary>
+    public static Transform? FindBone(SceneObject character, Bone bone) =>
+        character.FindChild(MannequinBones.NameOf(bone))?.Transform;
+}
