@@ -80,7 +80,7 @@ public sealed class ServicesConfig
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            log?.Warning($"services: {path} could not be read ({ex.Message}); using the default settings");
+            log?.Warning($"services: {path} could not be read ({ex.Message}); using the default settings until it is fixed (no ads: the SDK key is in that file)");
             return new ServicesConfig();
         }
         config.Sanitise(log);

@@ -90,3 +90,30 @@ public sealed class ServicesConfigTests : IDisposable
             Assert.Equal(JsonValueKind.Object, doc.RootElement.GetProperty(section).ValueKind);
     }
 }
+
+public sealed class GameServicesRegistryTests : IDisposable
+{
+    private readonly ServiceFixture fx = new();
+
+    public void Dispose() => fx.Dispose();
+
+    [Fact]
+    public void For_WithoutCreate_GivesInMemoryServicesThatWriteNoFiles()
+    {
+        var services = GameServices.For(fx.Runtime);
+        Assert.Same(services, GameServices.For(fx.Runtime));
+        services.Analytics.LogEvent("start_level_1");
+        services.Attribution.TrackAdRevenue(new SixTrials.Services.Ads.AdRevenueRecord("s", 1, "USD", "n", "u", "p"));
+        Assert.True(services.Analytics.WasLogged("start_level_1"));
+        Assert.Empty(Directory.GetFiles(fx.DataDirectory));
+    }
+
+    [Fact]
+    public void Create_Again_ReplacesTheRegisteredServices()
+    {
+        var first = fx.Create();
+        var second = fx.Create();
+        Assert.NotSame(first, second);
+        Assert.Same(second, GameServices.Of(fx.Runtime));
+    }
+}

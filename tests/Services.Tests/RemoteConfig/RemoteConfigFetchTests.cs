@@ -238,6 +238,16 @@ public sealed class RemoteConfigFetchTests : IDisposable
     }
 
     [Fact]
+    public void CommandLineOverride_Empty_MeansNoSource()
+    {
+        File.WriteAllText(fx.PathOf("a.json"), """{ "k": 1 }""");
+        fx.WriteServicesJson("""{ "remoteConfig": { "source": "a.json" } }""");
+        var rc = fx.Create(new ServicesOptions { RemoteConfigSource = " " }).RemoteConfig;
+        Assert.Equal(LastFetchStatus.Failure, FetchAndWait(rc, TimeSpan.Zero));
+        Assert.Equal("", rc.Source);
+    }
+
+    [Fact]
     public void UnsupportedScheme_Fails()
     {
         var rc = CreateWithSource("ftp://127.0.0.1/config.json");

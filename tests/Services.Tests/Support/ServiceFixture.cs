@@ -45,16 +45,18 @@ public sealed class ServiceFixture : IDisposable
     /// for work from another thread to reach the dispatcher, so network replies are not
     /// raced by frames that take microseconds.
     /// </summary>
-    public int StepUntil(Func<bool> done, int maxFrames = 120, double maxWaitSecondsPerFrame = 10)
+    public int StepUntil(Func<bool> done, int maxFrames = 120, double maxWaitSeconds = 20)
     {
         var dispatcher = MainThreadDispatcher.Of(Runtime);
+        var deadline = DateTime.UtcNow.AddSeconds(maxWaitSeconds);
         for (int frame = 1; frame <= maxFrames; frame++)
         {
-            SpinWait.SpinUntil(() => dispatcher.PendingCount > 0, TimeSpan.FromSeconds(maxWaitSecondsPerFrame));
+            var left = deadline - DateTime.UtcNow;
+            if (left > TimeSpan.Zero) SpinWait.SpinUntil(() => dispatcher.PendingCount > 0, left);
             Step();
             if (done()) return frame;
         }
-        throw new Xunit.Sdk.XunitException($"condition not met within {maxFrames} frames");
+        throw new Xunit.Sdk.XunitException($"condition not met within {maxFrames} frames or {maxWaitSeconds} s");
     }
 
     /// <summary>The result of a task that has already completed (never blocks).</summary>

@@ -1,0 +1,356 @@
+using SixTrials.Engine.Core;
+using SixTrials.Engine.Rendering;
+using SixTrials.Services.Configuration;
+using SixTrials.Services.Threading;
+
+namespace SixTrials.Services.Ads;
+
+/// <summary>
+/// The local mediation network: each ad unit is a small state machine
+/// (idle, loading, loaded, on screen) driven by the main-thread queue. Loads
+/// answer after the configured latency, filled at the configured rate by a
+/// network chosen by weight; an impression pays that network's eCPM / 1000.
+/// </summary>
+public sealed class LocalMediation : IMediationSdk
+{
+    private enum UnitState { Idle, Loading, Loaded, Showing }
+
+    private sealed class Unit
+    {
+        public required string Id;
+        public required AdFormat Format;
+        public UnitState State;
+        public AdInfo? Ad;
+        public int Generation;
+        // banners only
+        public bool Visible;
+        public bool ImpressionCounted;
+        public Color32 Background;
+        public readonly Dictionary<string, string> Extras = new(StringComparer.Ordinal);
+    }
+
+    public const double BannerRefreshSeconds = 30;
+
+    private readonly Runtime runtime;
+    private readonly MainThreadDispatcher mainThread;
+    private readonly AdsSettings settings;
+    private readonly Random random;
+    private readonly Dictionary<string, Unit> units = new(StringComparer.Ordinal);
+
+    public LocalMediation(Runtime runtime, MainThreadDispatcher mainThread, AdScreen screen, AdsSettings settings, FillMode fill, int seed, bool autoClose)
+    {
+        this.runtime = runtime;
+        this.mainThread = mainThread;
+        this.settings = settings;
+        Screen = screen;
+        Fill = fill;
+        random = new Random(seed);
+        AutoClose = autoClose;
+    }
+
+    public AdSdkState State { get; private set; }
+    public string RefusalReason { get; private set; } = "";
+    public string BannerAdUnitId => settings.bannerAdUnitId;
+    public string InterstitialAdUnitId => settings.interstitialAdUnitId;
+    public string RewardedAdUnitId => settings.rewardedAdUnitId;
+    public string PlatformName => settings.platformName;
+    public string AttributionSource => settings.attributionSource;
+    public FillMode Fill { get; set; }
+    public AdScreen Screen { get; }
+    /// <summary>Full-window ads close themselves when their time is up (headless runs); otherwise the player closes them.</summary>
+    public bool AutoClose { get; set; }
+    /// <summary>Chance that showing a loaded ad fails; from services.json, changeable for tests.</summary>
+    public double DisplayFailureRate { get => settings.displayFailureRate; set => settings.displayFailureRate = Math.Clamp(value, 0, 1); }
+
+    public event Action? Initialized;
+    public event Action<string, AdInfo>? BannerLoaded;
+    public event Action<string, AdError>? BannerLoadFailed;
+    public event Action<string, AdInfo>? BannerRevenuePaid;
+    public event Action<string, AdInfo>? InterstitialLoaded;
+    public event Action<string, AdError>? InterstitialLoadFailed;
+    public event Action<string, AdInfo>? InterstitialDisplayed;
+    public event Action<string, AdInfo>? InterstitialClicked;
+    public event Action<string, AdInfo>? InterstitialHidden;
+    public event Action<string, AdError, AdInfo>? InterstitialDisplayFailed;
+    public event Action<string, AdInfo>? InterstitialRevenuePaid;
+    public event Action<string, AdInfo>? RewardedLoaded;
+    public event Action<string, AdError>? RewardedLoadFailed;
+    public event Action<string, AdInfo>? RewardedDisplayed;
+    public event Action<string, AdInfo>? RewardedClicked;
+    public event Action<string, AdInfo>? RewardedHidden;
+    public event Action<string, AdError, AdInfo>? RewardedDisplayFailed;
+    public event Action<string, AdReward, AdInfo>? RewardedReceivedReward;
+    public event Action<string, AdInfo>? RewardedRevenuePaid;
+    public event Action<string, AdInfo>? MRecRevenuePaid { add { } remove { } }
+
+    // ---- initialisation ---------------------------------------------------------
+
+    public void Initialize()
+    {
+        if (State != AdSdkState.NotInitialized) return;
+        var problem = Validate(settings);
+        if (problem != null)
+        {
+            State = AdSdkState.Refused;
+            RefusalReason = problem;
+            // The key itself never reaches the log, only what is wrong with it.
+            runtime.Log.Error($"ads: the mediation SDK refuses to initialise: {problem}; the game goes on without ads");
+            return;
+        }
+        State = AdSdkState.Initializing;
+        mainThread.Post(() =>
+        {
+            State = AdSdkState.Initialized;
+            runtime.Log.Info($"ads: mediation SDK initialised (fill {Fill})");
+            Initialized?.Invoke();
+        });
+    }
+
+    /// <summary>What is wrong with the key or ad units, or null. Never quotes the key.</summary>
+    public static string? Validate(AdsSettings s)
+    {
+        if (string.IsNullOrEmpty(s.sdkKey)) return "ads.sdkKey in services.json is empty";
+        if (!AdsSettings.IsValidSdkKey(s.sdkKey))
+            return $"ads.sdkKey in services.json is malformed (it has {s.sdkKey.Length} characters; a key is {AdsSettings.SdkKeyLength} letters, digits, '-' or '_')";
+        if (!AdsSettings.IsValidAdUnitId(s.bannerAdUnitId)) return "ads.bannerAdUnitId in services.json is malformed (16 lowercase hexadecimal digits expected)";
+        if (!AdsSettings.IsValidAdUnitId(s.interstitialAdUnitId)) return "ads.interstitialAdUnitId in services.json is malformed (16 lowercase hexadecimal digits expected)";
+        if (!AdsSettings.IsValidAdUnitId(s.rewardedAdUnitId)) return "ads.rewardedAdUnitId in services.json is malformed (16 lowercase hexadecimal digits expected)";
+        return null;
+    }
+
+    // ---- banner -----------------------------------------------------------------
+
+    public void CreateBanner(string adUnitId, BannerPosition position)
+    {
+        var unit = UnitFor(adUnitId, AdFormat.Banner);
+        unit.Generation++;
+        unit.State = UnitState.Idle;
+        unit.Ad = null;
+        unit.ImpressionCounted = false;
+        StartLoad(unit);
+    }
+
+    public void SetBannerBackgroundColor(string adUnitId, Color32 color) => UnitFor(adUnitId, AdFormat.Banner).Background = color;
+
+    public void SetBannerExtraParameter(string adUnitId, string key, string value) =>
+        UnitFor(adUnitId, AdFormat.Banner).Extras[key ?? ""] = value ?? "";
+
+    public void ShowBanner(string adUnitId)
+    {
+        if (!units.TryGetValue(adUnitId ?? "", out var unit) || unit.Format != AdFormat.Banner) return;
+        unit.Visible = true;
+        CountBannerImpression(unit);
+    }
+
+    public void HideBanner(string adUnitId)
+    {
+        if (units.TryGetValue(adUnitId ?? "", out var unit) && unit.Format == AdFormat.Banner) unit.Visible = false;
+    }
+
+    public void DestroyBanner(string adUnitId)
+    {
+        if (units.TryGetValue(adUnitId ?? "", out var unit) && unit.Format == AdFormat.Banner)
+        {
+            unit.Generation++;
+            units.Remove(adUnitId!);
+        }
+    }
+
+    public bool IsBannerVisible(string adUnitId) =>
+        units.TryGetValue(adUnitId ?? "", out var u) && u.Format == AdFormat.Banner && u.Visible && u.Ad != null; // a refreshing banner keeps its old ad up
+
+    /// <summary>The banner's background colour and extra parameters, as set.</summary>
+    public (Color32 Background, IReadOnlyDictionary<string, string> Extras)? BannerLook(string adUnitId) =>
+        units.TryGetValue(adUnitId ?? "", out var u) && u.Format == AdFormat.Banner ? (u.Background, u.Extras) : null;
+
+    private void CountBannerImpression(Unit unit)
+    {
+        if (!unit.Visible || unit.State != UnitState.Loaded || unit.ImpressionCounted || unit.Ad == null) return;
+        unit.ImpressionCounted = true;
+        var ad = unit.Ad;
+        int generation = unit.Generation;
+        mainThread.Post(() => BannerRevenuePaid?.Invoke(unit.Id, ad));
+        // A shown banner refreshes with a new ad now and then; each new ad is a new impression.
+        mainThread.PostAfter(BannerRefreshSeconds, () =>
+        {
+            if (unit.Generation != generation || !units.ContainsKey(unit.Id)) return;
+            unit.State = UnitState.Idle;
+            unit.ImpressionCounted = false;
+            StartLoad(unit, keepShowingOld: true);
+        });
+    }
+
+    // ---- interstitial and rewarded ----------------------------------------------
+
+    public void LoadInterstitial(string adUnitId) => StartLoad(UnitFor(adUnitId, AdFormat.Interstitial));
+    public void LoadRewarded(string adUnitId) => StartLoad(UnitFor(adUnitId, AdFormat.Rewarded));
+
+    public bool IsInterstitialReady(string adUnitId) => IsReady(adUnitId, AdFormat.Interstitial);
+    public bool IsRewardedReady(string adUnitId) => IsReady(adUnitId, AdFormat.Rewarded);
+
+    public void ShowInterstitial(string adUnitId, string? placement = null) => Show(UnitFor(adUnitId, AdFormat.Interstitial), placement);
+    public void ShowRewarded(string adUnitId, string? placement = null) => Show(UnitFor(adUnitId, AdFormat.Rewarded), placement);
+
+    private bool IsReady(string adUnitId, AdFormat format) =>
+        State == AdSdkState.Initialized && units.TryGetValue(adUnitId ?? "", out var u) && u.Format == format && u.State == UnitState.Loaded;
+
+    private void Show(Unit unit, string? placement)
+    {
+        if (State != AdSdkState.Initialized || unit.State != UnitState.Loaded || unit.Ad == null)
+        {
+            var none = AdInfo.None(unit.Id, unit.Format);
+            var error = State != AdSdkState.Initialized ? AdError.NotInitialized() : AdError.NotReady();
+            mainThread.Post(() => RaiseDisplayFailed(unit, error, none));
+            return;
+        }
+        var ad = unit.Ad with { Placement = placement ?? "" };
+        unit.Ad = null;
+        unit.State = UnitState.Idle; // the loaded ad is used up whatever happens next
+
+        if (random.NextDouble() < settings.displayFailureRate)
+        {
+            mainThread.Post(() => RaiseDisplayFailed(unit, AdError.DisplayFailed(), ad));
+            return;
+        }
+        double duration = unit.Format == AdFormat.Rewarded ? settings.rewardedSeconds : settings.interstitialSeconds;
+        var showing = new ShowingAd(ad, Screen.Now, duration, settings.closeButtonAfterSeconds);
+        if (!Screen.TryTake(showing, expired => Closed(unit, showing)))
+        {
+            mainThread.Post(() => RaiseDisplayFailed(unit, AdError.Busy(), ad));
+            return;
+        }
+        unit.State = UnitState.Showing;
+        unit.Generation++;
+        mainThread.Post(() =>
+        {
+            if (unit.Format == AdFormat.Rewarded) { RewardedDisplayed?.Invoke(unit.Id, ad); RewardedRevenuePaid?.Invoke(unit.Id, ad); }
+            else { InterstitialDisplayed?.Invoke(unit.Id, ad); InterstitialRevenuePaid?.Invoke(unit.Id, ad); }
+        });
+        mainThread.PostAfter(duration, () =>
+        {
+            if (!ReferenceEquals(Screen.Current, showing)) return;
+            if (unit.Format == AdFormat.Rewarded) Reward(unit, showing);
+            if (AutoClose) Screen.Expire(showing);
+        });
+    }
+
+    /// <summary>The player clicked the full-window ad on screen (the drawing of the ad calls this).</summary>
+    public void ClickShowingAd()
+    {
+        var showing = Screen.Current;
+        if (showing == null || !units.TryGetValue(showing.Info.AdUnitId, out var unit) || unit.State != UnitState.Showing) return;
+        var ad = showing.Info;
+        mainThread.Post(() =>
+        {
+            if (unit.Format == AdFormat.Rewarded) RewardedClicked?.Invoke(unit.Id, ad);
+            else InterstitialClicked?.Invoke(unit.Id, ad);
+        });
+    }
+
+    private void Reward(Unit unit, ShowingAd showing)
+    {
+        if (showing.Rewarded) return;
+        showing.Rewarded = true;
+        var reward = new AdReward("coins", 1);
+        RewardedReceivedReward?.Invoke(unit.Id, reward, showing.Info);
+    }
+
+    private void Closed(Unit unit, ShowingAd showing)
+    {
+        if (unit.State == UnitState.Showing) unit.State = UnitState.Idle;
+        var ad = showing.Info;
+        mainThread.Post(() =>
+        {
+            if (unit.Format == AdFormat.Rewarded) RewardedHidden?.Invoke(unit.Id, ad);
+            else InterstitialHidden?.Invoke(unit.Id, ad);
+        });
+    }
+
+    private void RaiseDisplayFailed(Unit unit, AdError error, AdInfo ad)
+    {
+        if (unit.Format == AdFormat.Rewarded) RewardedDisplayFailed?.Invoke(unit.Id, error, ad);
+        else InterstitialDisplayFailed?.Invoke(unit.Id, error, ad);
+    }
+
+    // ---- loading ----------------------------------------------------------------
+
+    private void StartLoad(Unit unit, bool keepShowingOld = false)
+    {
+        if (unit.State is UnitState.Loading or UnitState.Loaded or UnitState.Showing) return; // as real SDKs, a second load is ignored
+        if (State != AdSdkState.Initialized)
+        {
+            mainThread.Post(() => RaiseLoadFailed(unit, AdError.NotInitialized()));
+            return;
+        }
+        unit.State = UnitState.Loading;
+        if (!keepShowingOld) unit.Ad = null;
+        int generation = unit.Generation;
+        bool filled = Fill.Rate >= 1 || (Fill.Rate > 0 && random.NextDouble() < Fill.Rate);
+        var network = filled ? PickNetwork() : null;
+        mainThread.PostAfter(settings.loadLatencySeconds, () =>
+        {
+            if (unit.Generation != generation || unit.State != UnitState.Loading) return;
+            if (network == null)
+            {
+                unit.State = UnitState.Idle;
+                unit.Ad = null;
+                RaiseLoadFailed(unit, AdError.NoFill());
+                return;
+            }
+            unit.State = UnitState.Loaded;
+            unit.Ad = new AdInfo(unit.Id, unit.Format, network.name, "", network.ecpm / 1000.0);
+            switch (unit.Format)
+            {
+                case AdFormat.Banner:
+                    BannerLoaded?.Invoke(unit.Id, unit.Ad);
+                    CountBannerImpression(unit);
+                    break;
+                case AdFormat.Interstitial: InterstitialLoaded?.Invoke(unit.Id, unit.Ad); break;
+                case AdFormat.Rewarded: RewardedLoaded?.Invoke(unit.Id, unit.Ad); break;
+            }
+        });
+    }
+
+    private void RaiseLoadFailed(Unit unit, AdError error)
+    {
+        switch (unit.Format)
+        {
+            case AdFormat.Banner: BannerLoadFailed?.Invoke(unit.Id, error); break;
+            case AdFormat.Interstitial: InterstitialLoadFailed?.Invoke(unit.Id, error); break;
+            case AdFormat.Rewarded: RewardedLoadFailed?.Invoke(unit.Id, error); break;
+        }
+    }
+
+    private AdNetworkSettings PickNetwork()
+    {
+        double total = 0;
+        foreach (var n in settings.networks) total += n.weight;
+        double pick = random.NextDouble() * total;
+        foreach (var n in settings.networks)
+        {
+            if (pick < n.weight) return n;
+            pick -= n.weight;
+        }
+        return settings.networks[^1];
+    }
+
+    private Unit UnitFor(string adUnitId, AdFormat format)
+    {
+        adUnitId ??= "";
+        if (units.TryGetValue(adUnitId, out var unit))
+        {
+            if (unit.Format == format) return unit;
+            runtime.Log.Warning($"ads: ad unit {adUnitId} was used as {unit.Format}, now as {format}; it starts afresh");
+        }
+        unit = new Unit { Id = adUnitId, Format = format };
+        units[adUnitId] = unit;
+        return unit;
+    }
+
+    public void GetAdvertisingIdentifier(Action<string, bool, string> reply)
+    {
+        ArgumentNullException.ThrowIfNull(reply);
+        // A desktop has no advertising identifier: the all-zero one with tracking off, as a device that opted out.
+        mainThread.Post(() => reply("00000000-0000-0000-0000-000000000000", false, ""));
+    }
+}
