@@ -94,6 +94,7 @@ public static class AppRunner
                 ScriptedPointer = options.Autoplay != null,
             };
             host.WindowOpened += session.WindowOpened;
+            if (options.ScreenshotDir != null) session.RequestScreenshot = host.RequestScreenshot;
             host.Run();
         }
 

@@ -1,32 +1,55 @@
 using SixTrials.Engine.Audio;
 using SixTrials.Engine.Core;
+using SixTrials.Game.Bots;
+using SixTrials.Services;
 
 namespace SixTrials.Game;
 
 /// <summary>
-/// One run of the game as the app starts it: registers the scenes, attaches the
-/// services, and (under --autoplay) the bot that plays.
+/// One run of the game as the app starts it: registers the scenes, creates the services
+/// from services.json (the command line's overrides applied), and under --autoplay the bot.
 /// </summary>
 public sealed class GameSession
 {
     private readonly Runtime runtime;
     private readonly GameOptions options;
 
-    private GameSession(Runtime runtime, GameOptions options)
+    private GameSession(Runtime runtime, GameOptions options, ShellBot? bot)
     {
         this.runtime = runtime;
         this.options = options;
+        Bot = bot;
     }
 
-    public static GameSession Create(Runtime runtime, GameOptions options)
+    public static GameSession Create(Runtime runtime, GameOptions options, ServicesOptions? services = null)
     {
+        GameSetup.ResetSingletons();
         GameSetup.RegisterScenes(runtime);
+        GameServices.Create(runtime, services ?? new ServicesOptions
+        {
+            RemoteConfigSource = options.RemoteConfigSource,
+            AdsMode = options.AdsMode,
+        });
         if (runtime.Headless) AudioSystem.Open(runtime, tryDevice: false);
-        return new GameSession(runtime, options);
+        var bot = options.AutoplayPlan == null ? null : new ShellBot(runtime, options.AutoplayPlan, options.AutoplayLevels);
+        return new GameSession(runtime, options, bot);
+    }
+
+    /// <summary>The autoplay bot, when a plan was given.</summary>
+    public ShellBot? Bot { get; }
+
+    /// <summary>
+    /// Set by a window host that saves screenshots: takes one of the next frame under a label.
+    /// With it, the bot also photographs the home and settings panels before its first start.
+    /// </summary>
+    public Action<string>? RequestScreenshot
+    {
+        get => Bot?.Screenshot;
+        set { if (Bot != null) Bot.Screenshot = value; }
     }
 
     /// <summary>Called after every frame by the host; false stops the run.</summary>
-    public bool AfterFrame() => true;
+    public bool AfterFrame() => Bot?.AfterFrame() ?? true;
 
     /// <summary>The window exists: drawing resources may be made now.</summary>
     public void WindowOpened()
@@ -36,8 +59,12 @@ public sealed class GameSession
         Engine.UI.UiRenderer.Attach(runtime);
     }
 
-    /// <summary>The autoplay summary when a bot played, else null.</summary>
-    public RunSummary? Finish() => options.AutoplayPlan == null ? null : new RunSummary("{\"plan\":\"" + options.AutoplayPlan + "\",\"error\":\"no bot for this plan yet\"}", 1);
+    /// <summary>The autoplay summary when a bot played, else null. Exit 0 only when the plan was carried out.</summary>
+    public RunSummary? Finish()
+    {
+        if (Bot == null || options.AutoplayPlan == null) return null;
+        return new RunSummary(Bot.SummaryJson(), Bot.Succeeded ? 0 : 1);
+    }
 }
 
 /// <summary>The last stdout line of an autoplay run and the exit code it implies.</summary>

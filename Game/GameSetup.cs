@@ -7,11 +7,36 @@ namespace SixTrials.Game;
 public static class GameSetup
 {
     /// <summary>The scene a normal start opens.</summary>
-    public const string FirstScene = "Loading";
+    public const string FirstScene = LoadingSceneBuilder.Name;
+
+    /// <summary>The mini-game scenes in routing order.</summary>
+    public static readonly string[] MiniGameScenes =
+    {
+        DetachCandyGameSceneBuilder.Name, ThrowBallSceneBuilder.Name, LightGameSceneBuilder.Name,
+        HuntingSceneBuilder.Name, VantorCandyGameSceneBuilder.Name, StealthMasterSceneBuilder.Name,
+    };
 
     public static void RegisterScenes(Runtime runtime)
     {
         runtime.Scenes.Register(FirstScene, LoadingSceneBuilder.Build);
+        runtime.Scenes.Register(DetachCandyGameSceneBuilder.Name, DetachCandyGameSceneBuilder.Build);
+        runtime.Scenes.Register(ThrowBallSceneBuilder.Name, ThrowBallSceneBuilder.Build);
+        runtime.Scenes.Register(LightGameSceneBuilder.Name, LightGameSceneBuilder.Build);
+        runtime.Scenes.Register(HuntingSceneBuilder.Name, HuntingSceneBuilder.Build);
+        runtime.Scenes.Register(VantorCandyGameSceneBuilder.Name, VantorCandyGameSceneBuilder.Build);
+        runtime.Scenes.Register(StealthMasterSceneBuilder.Name, StealthMasterSceneBuilder.Build);
         runtime.Scenes.Register(GallerySceneBuilder.Name, GallerySceneBuilder.Build);
+    }
+
+    /// <summary>Empties every manager's Instance (a new runtime in the same process, tests).</summary>
+    public static void ResetSingletons()
+    {
+        Shell.RemoteConfigManager.Instance = null;
+        Shell.MenuManager.Instance = null;
+        Shell.MenuManager.ShowAppOpenAd = null;
+        Shell.UiManager.Instance = null;
+        Shell.MusicManager.Instance = null;
+        Shell.SettingManager.Instance = null;
+        Ads.AdsManager.Instance = null;
     }
 }

@@ -1,0 +1,228 @@
+using System.Text;
+using System.Text.Json;
+using SixTrials.Engine.Core;
+using SixTrials.Game.Shell;
+
+namespace SixTrials.Game.Bots;
+
+/// <summary>One level as the bot played it.</summary>
+public sealed record PlayedLevel(int Level, string Scene, string Result, bool Revived, double Seconds);
+
+/// <summary>
+/// The autoplay driver: presses start on the home panel, hands the level to the scene's
+/// mini-game bot, answers the win and lose screens, and writes the run's summary.
+/// Plans: "start" (press start, play one more second), "win", "lose", "revive" (lose,
+/// revive, then win), for a number of levels.
+/// </summary>
+public sealed class ShellBot
+{
+    /// <summary>Names of the result screens' buttons the bot presses; the screens' builders use them.</summary>
+    public const string WinNextButton = "ButtonNoThanks";
+    public const string LoseNoThanksButton = "ButtonNoThanks";
+    public const string ReviveButton = "ButtonRevive";
+
+    private const double StartPlanSeconds = 1.0;
+
+    private readonly Runtime runtime;
+    private readonly string plan;
+    private readonly int levelsWanted;
+    private readonly Dictionary<string, Func<IMiniGameBot>> bots;
+    private readonly List<PlayedLevel> levels = new();
+    private readonly BotContext context;
+
+    private int sceneHandle = -1;
+    private bool started;
+    private double startTime;
+    private int startLevel;
+    private string startScene = "";
+    private string? result;
+    private bool revived;
+    private bool reviveAsked;
+    private IMiniGameBot? miniGame;
+    private bool tourDone;
+    private int tourStep;
+
+    public ShellBot(Runtime runtime, string plan, int levels, Dictionary<string, Func<IMiniGameBot>>? bots = null)
+    {
+        this.runtime = runtime;
+        this.plan = plan;
+        levelsWanted = Math.Max(1, levels);
+        this.bots = bots ?? MiniGameBots.Create();
+        context = new BotContext(runtime);
+    }
+
+    /// <summary>Takes a labelled screenshot (window runs with --screenshot); null: no pictures.</summary>
+    public Action<string>? Screenshot { get; set; }
+
+    public bool Done { get; private set; }
+    public bool Succeeded { get; private set; }
+    public string? Failure { get; private set; }
+    public IReadOnlyList<PlayedLevel> Levels => levels;
+    public BotContext Context => context;
+
+    /// <summary>After every frame; false ends the run.</summary>
+    public bool AfterFrame()
+    {
+        if (Done) return false;
+        if (context.FinishTap()) return true;
+        var scene = runtime.Scenes.Active;
+        if (scene.Handle != sceneHandle) SceneChanged(scene);
+        if (Done) return false;
+
+        var ui = UiManager.Instance;
+        if (ui.IsEmpty() || ui!.SceneObject.Scene != scene) return true;
+
+        if (!started)
+        {
+            if (Screenshot != null && !tourDone) { Tour(ui); return true; }
+            if (ui.panelHome is { ActiveInHierarchy: true } home)
+            {
+                var start = BotContext.FindButton(home, "ButtonStart");
+                if (start != null && context.Tap(start)) BeginLevel(scene);
+            }
+            return true;
+        }
+
+        context.LevelSeconds = runtime.Clock.Time - startTime;
+        if (plan == "start")
+        {
+            if (context.LevelSeconds >= StartPlanSeconds) Finish(true, null);
+            return !Done;
+        }
+
+        if (ui.winLevel is { ActiveInHierarchy: true } win) { OnWinScreen(win); return true; }
+        if (ui.loseLevel is { ActiveInHierarchy: true } lose) { OnLoseScreen(lose); return true; }
+        if (miniGame == null)
+        {
+            Finish(false, "no bot plays " + scene.Name + " yet");
+            return false;
+        }
+        miniGame.Play(context, Goal);
+        return true;
+    }
+
+    private BotGoal Goal => plan == "lose" || (plan == "revive" && !revived) ? BotGoal.Lose : BotGoal.Win;
+
+    // A photo tour of the home panel and the settings panel before the first start.
+    private void Tour(UiManager ui)
+    {
+        switch (tourStep)
+        {
+            case 0: Screenshot!("home"); tourStep++; break;
+            case 1: if (BotContext.FindButton(ui.panelHome, "ButtonSetting") is { } s && context.Tap(s)) tourStep++; break;
+            case 2: if (ui.panelSetting is { ActiveInHierarchy: true }) { Screenshot!("settings"); tourStep++; } break;
+            case 3: tourStep++; break;
+            case 4: if (BotContext.FindButton(ui.panelSetting, "ButtonBack") is { } b && context.Tap(b)) tourStep++; break;
+            default: tourDone = true; break;
+        }
+    }
+
+    private void SceneChanged(Scene scene)
+    {
+        sceneHandle = scene.Handle;
+        if (started && result != null)
+        {
+            levels.Add(new PlayedLevel(startLevel, startScene, result, revived, Math.Round(runtime.Clock.Time - startTime, 2)));
+            if (levels.Count >= levelsWanted) { Finish(true, null); return; }
+        }
+        else if (started)
+        {
+            Finish(false, "left " + startScene + " without a result");
+            return;
+        }
+        started = false;
+        result = null;
+        revived = false;
+        reviveAsked = false;
+        miniGame = bots.TryGetValue(scene.Name, out var make) ? make() : null;
+    }
+
+    private void BeginLevel(Scene scene)
+    {
+        started = true;
+        startTime = runtime.Clock.Time;
+        startLevel = RemoteConfigManager.Instance?.idLevel ?? 1;
+        startScene = scene.Name;
+        miniGame?.Begin(context, Goal);
+    }
+
+    private void OnWinScreen(SceneObject win)
+    {
+        result = "win";
+        if (BotContext.FindButton(win, WinNextButton) is { } next) context.Tap(next);
+    }
+
+    private void OnLoseScreen(SceneObject lose)
+    {
+        if (plan == "revive" && !reviveAsked && BotContext.FindButton(lose, ReviveButton) is { } revive)
+        {
+            if (!context.Tap(revive)) return;
+            reviveAsked = true;
+            revived = true;
+            miniGame?.Begin(context, Goal);
+            return;
+        }
+        result = "lose";
+        if (BotContext.FindButton(lose, LoseNoThanksButton) is { } no) context.Tap(no);
+    }
+
+    private void Finish(bool ok, string? why)
+    {
+        Done = true;
+        Succeeded = ok;
+        Failure = why;
+        if (why != null) runtime.Log.Warning("autoplay: " + why);
+    }
+
+    /// <summary>The summary line: plan, the levels played and the stored state now.</summary>
+    public string SummaryJson()
+    {
+        var store = runtime.Store;
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteString("plan", plan);
+            w.WriteStartArray("levels");
+            foreach (var l in levels)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("level", l.Level);
+                w.WriteString("scene", l.Scene);
+                w.WriteString("result", l.Result);
+                w.WriteBoolean("revived", l.Revived);
+                w.WriteNumber("seconds", l.Seconds);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteNumber("level", RemoteConfigManager.ReadOr(store.GetInt(PlayerPrefManager.Id_Level), 1));
+            w.WriteNumber("coins", store.GetInt(PlayerPrefManager.Money_Game));
+            w.WriteStartArray("skins");
+            foreach (var s in OwnedSkins(store.GetString("ListSkinAlready"))) w.WriteNumberValue(s);
+            w.WriteEndArray();
+            w.WriteNumber("skinInUse", RemoteConfigManager.ReadOr(store.GetInt(PlayerPrefManager.Id_Skin_Using), 1));
+            if (Failure != null) w.WriteString("error", Failure);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    /// <summary>The owned skins from their stored record; nothing stored yet (or unreadable) means skin 1 only.</summary>
+    public static IReadOnlyList<int> OwnedSkins(string json)
+    {
+        if (string.IsNullOrWhiteSpace(json)) return new[] { 1 };
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("listSkinAlready", out var list) && list.ValueKind == JsonValueKind.Array)
+            {
+                var owned = new List<int>();
+                foreach (var e in list.EnumerateArray()) if (e.TryGetInt32(out var n)) owned.Add(n);
+                return owned;
+            }
+        }
+        catch (JsonException) { }
+        return new[] { 1 };
+    }
+}

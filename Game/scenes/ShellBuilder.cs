@@ -1,0 +1,324 @@
+using System.Numerics;
+using SixTrials.Engine.Audio;
+using SixTrials.Engine.Core;
+using SixTrials.Engine.Rendering;
+using SixTrials.Engine.Resources;
+using SixTrials.Engine.UI;
+using SixTrials.Game.Ads;
+using SixTrials.Game.Shell;
+using static SixTrials.Game.Scenes.ShellStyle;
+
+namespace SixTrials.Game.Scenes;
+
+/// <summary>What a mini-game's scene builder gets back from the shell: where its content goes.</summary>
+public sealed class ShellObjects
+{
+    public required UiManager Ui { get; init; }
+    public required MusicManager Music { get; init; }
+    public required SettingManager Settings { get; init; }
+    public required Camera Camera { get; init; }
+    /// <summary>The mini-game's 3D content: inactive until start, then activated by the start button.</summary>
+    public required SceneObject Game { get; init; }
+    /// <summary>The touch-input area (a full-screen rect on its own canvas), activated at start.</summary>
+    public required RectTransform Touch { get; init; }
+    /// <summary>The in-level display canvas, activated at start.</summary>
+    public required Canvas CanvasLevel { get; init; }
+    /// <summary>Put the mini-game's revive component here; activating this object performs a revive.</summary>
+    public required SceneObject ReviveLevel { get; init; }
+    /// <summary>The floor of the empty arena (children of <see cref="Game"/> sit on it).</summary>
+    public required SceneObject Arena { get; init; }
+    public required Button StartButton { get; init; }
+    public required Button SettingButton { get; init; }
+    public required Button ShopButton { get; init; }
+    public required Button BackButton { get; init; }
+}
+
+/// <summary>
+/// The parts every mini-game scene shares: persistent managers (first scene only), camera,
+/// sound, level flow with its home, settings, shop, win and lose screens, the level canvas,
+/// the revive object and the idle-ad popup.
+/// </summary>
+public static class ShellBuilder
+{
+    public const string HomeCanvasName = "CanvasHome";
+    public const string LevelCanvasName = "CanvasLevel";
+
+    public static ShellObjects Build(Scene scene, string title, Color32 accent)
+    {
+        BuildPersistentManagers();
+        var camera = BuildCamera(accent);
+        var music = BuildSound();
+        var game = new SceneObject("Game");
+        var arena = BuildArena(game, accent);
+        game.SetActive(false);
+        var touch = BuildTouch();
+        var canvasLevel = BuildLevelCanvas();
+        var reviveLevel = new SceneObject("ReviveLevel");
+        reviveLevel.SetActive(false);
+
+        var home = Ui.Canvas(HomeCanvasName, sortOrder: 20);
+        var flow = home.SceneObject.AddComponent<UiManager>();
+        var (panelHome, money, start, setting, shop) = BuildHomePanel(home, title, accent, flow);
+        var (panelSetting, settings, back) = BuildSettingsPanel(home, flow);
+        var panelShop = Hidden("PanelShop", home);
+        var winLevel = Hidden("WinLevel", home);
+        var loseLevel = Hidden("LoseLevel", home);
+        var popupAds = Hidden("PopupAds", home);
+
+        flow.cameraMain = camera;
+        flow.touch = touch.SceneObject;
+        flow.game = game;
+        flow.canvasLevel = canvasLevel;
+        flow.reviveLevel = reviveLevel;
+        flow.shopButton = shop;
+        flow.panelHome = panelHome;
+        flow.panelSetting = panelSetting;
+        flow.panelShop = panelShop;
+        flow.winLevel = winLevel;
+        flow.loseLevel = loseLevel;
+        flow.popupAds = popupAds;
+        flow.txtMoneyGame = money;
+
+        return new ShellObjects
+        {
+            Ui = flow, Music = music, Settings = settings, Camera = camera, Game = game, Touch = touch,
+            CanvasLevel = canvasLevel, ReviveLevel = reviveLevel, Arena = arena,
+            StartButton = start, SettingButton = setting, ShopButton = shop, BackButton = back,
+        };
+    }
+
+    // A scene opened directly (--scene, tests) still gets the run's singletons; after the
+    // loading scene these copies find the live ones and remove themselves.
+    private static void BuildPersistentManagers()
+    {
+        new SceneObject("RemoteConfigManager").AddComponent<RemoteConfigManager>();
+        new SceneObject("AdsManager").AddComponent<AdsManager>();
+        if (MenuManager.Instance == null)
+        {
+            var routing = new SceneObject("MenuManager").AddComponent<MenuManager>();
+            routing.runsLoadingScreen = false;
+        }
+    }
+
+    private static Camera BuildCamera(Color32 accent)
+    {
+        var obj = new SceneObject("Main Camera") { Tag = CameraRegistry.MainCameraTag };
+        obj.Transform.Position = new Vector3(0, 9, -11);
+        obj.Transform.LookAt(new Vector3(0, 0, 1));
+        var cam = obj.AddComponent<Camera>();
+        cam.fieldOfView = 55f;
+        cam.backgroundColor = Color32.Lerp(new Color32(150, 196, 236), accent, 0.15f);
+        return cam;
+    }
+
+    private static SceneObject BuildArena(SceneObject game, Color32 accent)
+    {
+        var arena = new SceneObject("Arena", game.Transform);
+        var floor = new SceneObject("Floor", arena.Transform);
+        floor.Transform.LocalScale = new Vector3(16, 1, 24);
+        var r = floor.AddComponent<MeshRenderer>();
+        r.shape = MeshShape.Plane;
+        r.material = new Material(Color32.Lerp(new Color32(236, 226, 206), accent, 0.12f));
+        return arena;
+    }
+
+    private static MusicManager BuildSound()
+    {
+        var obj = new SceneObject("MusicManager");
+        AudioSource Source(string name)
+        {
+            var s = new SceneObject(name, obj.Transform).AddComponent<AudioSource>();
+            s.playOnAwake = false;
+            return s;
+        }
+        // Sources first: the sound object's wake sets their volumes.
+        var soundSFX = Source("SoundSFX");
+        var soundtrack = Source("Soundtrack");
+        var runSFX = Source("RunSFX");
+        var timeSFX = Source("TimeSFX");
+        var music = obj.AddComponent<MusicManager>();
+        music.soundSFX = soundSFX; music.soundtrack = soundtrack; music.runSFX = runSFX; music.timeSFX = timeSFX;
+        music.AssignClips(ClipLibrary.Shared);
+        return music;
+    }
+
+    private static RectTransform BuildTouch()
+    {
+        var canvas = Ui.Canvas("Touch", sortOrder: 1);
+        canvas.SceneObject.SetActive(false);
+        return canvas.GetComponent<RectTransform>()!;
+    }
+
+    private static Canvas BuildLevelCanvas()
+    {
+        var canvas = Ui.Canvas(LevelCanvasName, sortOrder: 10);
+        var pill = Ui.Panel("LevelPill", canvas, Ui.Top, new Vector2(0, -60), new Vector2(340, 100), Glass, 50);
+        pill.RaycastTarget = false;
+        Ui.Text(Ui.Rect("LevelText", pill), "LEVEL", 46, Color32.White, TextAlign.MiddleCenter, bold: true);
+        canvas.SceneObject.AddComponent<LevelLabel>().label = pill.SceneObject.FindChild("LevelText")!.GetComponent<Text>();
+        canvas.SceneObject.SetActive(false);
+        return canvas;
+    }
+
+    private static (SceneObject panel, Text money, Button start, Button setting, Button shop) BuildHomePanel(Canvas home, string title, Color32 accent, UiManager flow)
+    {
+        var panel = Ui.Rect("PanelHome", home).SceneObject;
+        var root = panel.GetComponent<RectTransform>()!;
+
+        // Soft shades at the top and bottom keep the labels readable over any arena.
+        Ui.Panel("TopShade", root, Ui.Top, Vector2.Zero, new Vector2(1080, 620), new Color32(20, 16, 48, 120), 0).RaycastTarget = false;
+        Ui.Panel("BottomShade", root, Ui.Bottom, Vector2.Zero, new Vector2(1080, 700), new Color32(20, 16, 48, 110), 0).RaycastTarget = false;
+
+        // Top bar: settings on the left, coins on the right.
+        var setting = RaisedButton("ButtonSetting", root, Ui.TopLeft, new Vector2(110, -110), new Vector2(130, 130), "♪", Blue, BlueDark, 72, flow.OnPressSetting);
+        var coinPill = Ui.Panel("CoinPill", root, Ui.TopRight, new Vector2(-200, -110), new Vector2(330, 110), Glass, 55);
+        coinPill.RaycastTarget = false;
+        var coin = Circle("CoinIcon", coinPill, new Vector2(0, 0.5f), new Vector2(60, 0), 84, Coin);
+        Circle("CoinInner", coin, Ui.Center, Vector2.Zero, 58, CoinDark);
+        Ui.Text("CoinMark", coin, Ui.Center, new Vector2(0, 2), new Vector2(80, 80), "$", 50, Color32.White, TextAlign.MiddleCenter, bold: true);
+        var money = Ui.Text("TxtMoneyGame", coinPill, new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(200, 90), "0", 58, Color32.White, TextAlign.MiddleRight, bold: true);
+
+        // Title: the level and this mini-game's name.
+        var levelTitle = Ui.Text("TxtLevel", root, Ui.Top, new Vector2(0, -330), new Vector2(1000, 150), "LEVEL 1", 124, Color32.White, TextAlign.MiddleCenter, bold: true);
+        panel.AddComponent<LevelLabel>().label = levelTitle;
+        var gameTag = Ui.Panel("GameTag", root, Ui.Top, new Vector2(0, -460), new Vector2(560, 90), accent, 45);
+        gameTag.RaycastTarget = false;
+        Ui.Text(Ui.Rect("Text", gameTag), title, 50, Color32.White, TextAlign.MiddleCenter, bold: true);
+
+        BuildProgressRow(root);
+
+        // Bottom: the start button, with the shop beside it once a skin has been claimed.
+        var start = RaisedButton("ButtonStart", root, Ui.Bottom, new Vector2(0, 430), new Vector2(640, 190), "START", Go, GoDark, 92, flow.OnPressStart);
+        start.SceneObject.AddComponent<Tutorial>();
+        Ui.Text("TapHint", root, Ui.Bottom, new Vector2(0, 300), new Vector2(900, 70), "Tap START to play", 44, Soft, TextAlign.MiddleCenter);
+        var shop = RaisedButton("ButtonShop", root, Ui.BottomLeft, new Vector2(150, 170), new Vector2(220, 120), "SHOP", Pink, PinkDark, 52, flow.OnPressShop);
+        shop.SceneObject.SetActive(false);
+        return (panel, money, start, setting, shop);
+    }
+
+    /// <summary>Six markers for the cycle of mini-games, with this cycle's and the next cycle's avatar at the ends.</summary>
+    private static void BuildProgressRow(RectTransform root)
+    {
+        var row = Ui.Panel("ProgressRow", root, Ui.Top, new Vector2(0, -640), new Vector2(1040, 200), Card, 100);
+        row.RaycastTarget = false;
+        Ui.Panel("Track", row, Ui.Center, Vector2.Zero, new Vector2(640, 14), Soft, 7).RaycastTarget = false;
+        const float spacing = 124f;
+        for (int i = 1; i <= 6; i++)
+        {
+            var slot = Ui.Rect("ItemProgressHome" + i, row, Ui.Center, new Vector2((i - 3.5f) * spacing, 0), new Vector2(100, 100));
+            var img1 = Circle("Base", slot, Ui.Center, Vector2.Zero, 84, Soft);
+            Ui.Text("Number", img1, Ui.Center, Vector2.Zero, new Vector2(84, 84), i.ToString(), 44, Muted, TextAlign.MiddleCenter, bold: true);
+            var img2 = Circle("Current", slot, Ui.Center, Vector2.Zero, 100, Coin);
+            Ui.Text("Number", img2, Ui.Center, Vector2.Zero, new Vector2(100, 100), i.ToString(), 52, Color32.White, TextAlign.MiddleCenter, bold: true);
+            var img3 = Circle("Passed", slot, Ui.Center, Vector2.Zero, 84, Go);
+            Ui.Text("Check", img3, Ui.Center, Vector2.Zero, new Vector2(84, 84), "✓", 52, Color32.White, TextAlign.MiddleCenter, bold: true);
+            img2.SceneObject.SetActive(false);
+            img3.SceneObject.SetActive(false);
+            var marker = slot.SceneObject.AddComponent<ItemProgressHome>();
+            marker.id = i; marker.img1 = img1; marker.img2 = img2; marker.img3 = img3;
+        }
+        AddAvatar(row, "AvatarNow", new Vector2(-448, 0), 0);
+        AddAvatar(row, "AvatarNext", new Vector2(448, 0), 1);
+    }
+
+    private static void AddAvatar(Image row, string name, Vector2 position, int indexState)
+    {
+        var ring = Circle(name, row, Ui.Center, position, 150, indexState == 0 ? Blue : Pink);
+        var face = Circle("Avatar", ring, Ui.Center, Vector2.Zero, 124, Color32.White);
+        Ui.Text("Star", face, Ui.Center, Vector2.Zero, new Vector2(124, 124), indexState == 0 ? "★" : "?", 70, Color32.White, TextAlign.MiddleCenter, bold: true);
+        var avatar = ring.SceneObject.AddComponent<AvatarLevel>();
+        avatar.indexState = indexState;
+        avatar.avatar = face;
+        avatar.listAvatar.AddRange(AvatarPictures());
+    }
+
+    private static readonly Color32[] AvatarTints =
+    {
+        new(255, 170, 60), new(90, 200, 255), new(170, 120, 255), new(255, 110, 150), new(110, 220, 140), new(255, 220, 80),
+    };
+
+    /// <summary>Placeholder pictures, one per reachable cycle plus one, until the skin renders are registered.</summary>
+    private static IEnumerable<Picture> AvatarPictures()
+    {
+        var registry = Runtime.Current.GetSystem<PictureRegistry>();
+        for (int i = 0; i < 32; i++)
+        {
+            var path = "Avatar/Level/" + i;
+            yield return registry.Load(path) ?? registry.Register(path, new Picture(path, 128, 128) { Tint = AvatarTints[i % AvatarTints.Length] });
+        }
+    }
+
+    private static (SceneObject panel, SettingManager settings, Button back) BuildSettingsPanel(Canvas home, UiManager flow)
+    {
+        var panel = Ui.Rect("PanelSetting", home);
+        ShellStyle.Backdrop("Dim", panel, Dim, blocks: true);
+        var card = Ui.Panel("Card", panel, Ui.Center, new Vector2(0, 60), new Vector2(900, 1040), Card, 56);
+        card.RaycastTarget = true;
+        var header = Ui.Panel("Header", card, Ui.Top, new Vector2(0, 0), new Vector2(900, 170), Blue, 56);
+        header.RaycastTarget = false;
+        Ui.Text(Ui.Rect("Title", header), "SETTINGS", 84, Color32.White, TextAlign.MiddleCenter, bold: true);
+
+        var settingsObj = panel.SceneObject;
+        var (music, off1) = SwitchRow(card, "Music", "♪", -300);
+        var (sfx, off2) = SwitchRow(card, "Sound", "♫", -500);
+        var (vib, off3) = SwitchRow(card, "Vibration", "≈", -700);
+
+        var back = RaisedButton("ButtonBack", card, Ui.Bottom, new Vector2(0, 90), new Vector2(460, 150), "BACK", Go, GoDark, 70, flow.OnPressBack);
+
+        // The switches must show the store before the level flow's first frame: wake with the scene.
+        var settings = settingsObj.AddComponent<SettingManager>();
+        settings.soundtrack = music; settings.imgS1 = off1;
+        settings.soundSFX = sfx; settings.imgS2 = off2;
+        settings.vibration = vib; settings.imgS3 = off3;
+        settingsObj.SetActive(false);
+        return (settingsObj, settings, back);
+    }
+
+    /// <summary>A labelled switch: a wide pill that is green with "ON" when on, and shows a red "OFF" marker when off.</summary>
+    private static (Toggle toggle, Image offMarker) SwitchRow(Image card, string label, string icon, float y)
+    {
+        var row = Ui.Panel(label + "Row", card, Ui.Top, new Vector2(0, y), new Vector2(780, 150), new Color32(243, 241, 252), 40);
+        row.RaycastTarget = false;
+        var badge = Circle(label + "Icon", row, new Vector2(0, 0.5f), new Vector2(90, 0), 100, Blue);
+        Ui.Text("Icon", badge, Ui.Center, Vector2.Zero, new Vector2(100, 100), icon, 60, Color32.White, TextAlign.MiddleCenter, bold: true);
+        Ui.Text("Label", row, new Vector2(0, 0.5f), new Vector2(340, 0), new Vector2(300, 100), label, 58, Ink, TextAlign.MiddleLeft, bold: true);
+
+        var rect = Ui.Rect("Toggle" + label, row, new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(200, 100));
+        Ui.Image(rect, Color32.Clear);
+        var offTrack = Ui.Image(Ui.Rect("OffMarker", rect), Pink, 50);
+        offTrack.RaycastTarget = false;
+        Ui.Text("Text", offTrack, Ui.Center, new Vector2(30, 0), new Vector2(120, 100), "OFF", 44, Color32.White, TextAlign.MiddleCenter, bold: true);
+        Circle("Knob", offTrack, new Vector2(0, 0.5f), new Vector2(50, 0), 80, Color32.White);
+        var onTrack = Ui.Image(Ui.Rect("Checkmark", rect), Go, 50);
+        onTrack.RaycastTarget = false;
+        Ui.Text("Text", onTrack, Ui.Center, new Vector2(-30, 0), new Vector2(120, 100), "ON", 44, Color32.White, TextAlign.MiddleCenter, bold: true);
+        Circle("Knob", onTrack, new Vector2(1, 0.5f), new Vector2(-50, 0), 80, Color32.White);
+
+        var toggle = rect.SceneObject.AddComponent<Toggle>();
+        toggle.Graphic = onTrack;
+        toggle.SetIsOnWithoutNotify(true);
+        return (toggle, offTrack);
+    }
+
+    private static SceneObject Hidden(string name, Canvas parent)
+    {
+        var obj = Ui.Rect(name, parent).SceneObject;
+        obj.SetActive(false);
+        return obj;
+    }
+}
+
+/// <summary>Shows "LEVEL n" for the run's level, rebuilding the text only when the number changes.</summary>
+public sealed class LevelLabel : Behaviour
+{
+    public Text? label;
+    private int shown = int.MinValue;
+
+    protected override void Update()
+    {
+        int level = RemoteConfigManager.Instance?.idLevel ?? 1;
+        if (level == shown || label == null) return;
+        shown = level;
+        label.Value = "LEVEL " + level;
+    }
+}

@@ -1,0 +1,27 @@
+using SixTrials.Engine.Core;
+using SixTrials.Engine.Rendering;
+
+namespace SixTrials.Game.Scenes;
+
+/// <summary>The "VantorCandyGame" scene: the shared shell around this mini-game's arena.</summary>
+public static class VantorCandyGameSceneBuilder
+{
+    public const string Name = "VantorCandyGame";
+    public const string Title = "Candy Watch";
+    public static readonly Color32 Accent = new(170, 110, 250);
+
+    public static void Build(Scene scene)
+    {
+        var shell = ShellBuilder.Build(scene, Title, Accent);
+        BuildMiniGame(shell);
+    }
+
+    // ---- mini-game content --------------------------------------------------------
+    // The mini-game's own objects go under shell.Game (3D, shown from start), its
+    // touch handlers under shell.Touch, its in-level display under shell.CanvasLevel,
+    // and its revive component on shell.ReviveLevel. Until then the arena is empty.
+    private static void BuildMiniGame(ShellObjects shell)
+    {
+        _ = shell;
+    }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using SixTrials.Engine.Core;
+using SixTrials.Engine.Tweens;
+using SixTrials.Engine.UI;
+
+namespace SixTrials.Game.Shell;
+
+/// <summary>One marker of the home panel's row: where the stored level stands in the cycle of mini-games.</summary>
+public sealed class ItemProgressHome : Behaviour
+{
+    public int id;
+    public Image? img1, img2, img3;
+    public bool opened = true;
+    public int _numb;
+
+    protected override void Start() => _numb = MenuManager.Instance?.numbMiniGame ?? 6;
+
+    protected override void Update()
+    {
+        if (_numb <= 0) return;
+        int level = RemoteConfigManager.ReadOr(Runtime.Store.GetInt(PlayerPrefManager.Id_Level), 1);
+        int r = level % _numb;
+        if (r != 0)
+        {
+            if (id == r) Current();
+            else if (id < r) Passed();
+        }
+        else if (id == _numb) Current();
+        else Passed();
+    }
+
+    private void Current()
+    {
+        Show(img1, true); Show(img2, true); Show(img3, false);
+        if (!opened || img2 == null) return;
+        img2.Transform.DOScale(1.15f, 0.5f).SetLoops(-1, LoopType.Yoyo);
+        opened = false;
+    }
+
+    private void Passed()
+    {
+        Show(img1, true); Show(img3, true); Show(img2, false);
+        opened = true;
+    }
+
+    private static void Show(Image? img, bool on)
+    {
+        if (img != null && img.SceneObject.ActiveSelf != on) img.SceneObject.SetActive(on);
+    }
+
+    /// <summary>What a marker shows for a level: 0 unchanged, 1 current, 2 passed (the rule above as data, for tools and tests).</summary>
+    public static int StateFor(int id, int level, int numb)
+    {
+        int r = level % numb;
+        if (r != 0) return id == r ? 1 : id < r ? 2 : 0;
+        return id == numb ? 1 : 2;
+    }
+}
+
+/// <summary>Shows the avatar picture of the cycle the stored level belongs to (or the next cycle's).</summary>
+public sealed class AvatarLevel : Behaviour
+{
+    public List<Engine.Resources.Picture> listAvatar = new();
+    public int indexState;
+    public Image? avatar;
+    public int _numb;
+
+    protected override void Start() => _numb = MenuManager.Instance?.numbMiniGame ?? 6;
+
+    protected override void Update()
+    {
+        if (_numb <= 0 || avatar == null) return;
+        int level = RemoteConfigManager.ReadOr(Runtime.Store.GetInt(PlayerPrefManager.Id_Level), 1);
+        int index = IndexFor(level, _numb, indexState);
+        // A level past the scene's list keeps the last picture rather than failing every frame.
+        if (listAvatar.Count == 0) return;
+        avatar.Sprite = listAvatar[Math.Clamp(index, 0, listAvatar.Count - 1)];
+    }
+
+    public static int IndexFor(int level, int numb, int indexState)
+    {
+        int q = level / numb;
+        bool exact = level % numb == 0;
+        return indexState == 0 ? (exact ? q - 1 : q) : (exact ? q : q + 1);
+    }
+}
+
+/// <summary>A hint that pulses: scale to 1.15 and back, forever.</summary>
+public sealed class Tutorial : Behaviour
+{
+    protected override void Start() => Transform.DOScale(1.15f, 0.5f).SetLoops(-1, LoopType.Yoyo);
+}
+
+/// <summary>The swipe hint: the hand runs a figure-of-eight around its anchor.</summary>
+public sealed class SwipeTutorial : Behaviour
+{
+    public float t;
+    public float Radius = 200f;
+    public RectTransform? hand;
+    public float speed = 10f;
+
+    protected override void LateUpdate()
+    {
+        if (hand != null) hand.AnchoredPosition = Lemniscate(t, Radius);
+        t += speed * Runtime.Clock.SmoothDeltaTime;
+    }
+
+    public static Vector2 Lemniscate(float degrees, float radius)
+    {
+        float th = degrees * MathF.PI / 180f;
+        float s = MathF.Sin(th), c = MathF.Cos(th);
+        float d = 1f + s * s;
+        return new Vector2(radius * c / d, radius * s * c / d);
+    }
+}
+
+/// <summary>Turns about the vertical axis at 100 degrees per second of game time.</summary>
+public sealed class Rotate : Behaviour
+{
+    public Vector3 angle;
+
+    protected override void Start() => angle = Transform.EulerAngles;
+
+    protected override void Update()
+    {
+        angle.Y += 100f * Runtime.Clock.DeltaTime;
+        Transform.EulerAngles = angle;
+    }
+}
+
+/// <summary>Keeps a sprite facing the same way as the camera.</summary>
+public sealed class LookAtCamera3D : Behaviour
+{
+    public bool activeOnEnable = true;
+    public bool activeOnStart = true;
+    public bool isUpdate = true;
+    public Engine.Rendering.Camera? mainCamera;
+    public Transform? mTranform;
+
+    protected override void Awake()
+    {
+        mainCamera = Engine.Rendering.Camera.Main;
+        mTranform = Transform;
+    }
+
+    protected override void OnEnable() { if (activeOnEnable) Orient(); }
+    protected override void Start() { if (activeOnStart) Orient(); }
+    protected override void LateUpdate() { if (isUpdate) Orient(); }
+
+    private void Orient()
+    {
+        if (mainCamera.IsEmpty()) mainCamera = Engine.Rendering.Camera.Main;
+        if (mainCamera == null || mTranform == null) return;
+        var cam = mainCamera.Transform;
+        mTranform.LookAt(mTranform.Position + cam.Forward, cam.Up);
+    }
+}

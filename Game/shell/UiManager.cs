@@ -1,0 +1,170 @@
+using SixTrials.Engine.Core;
+using SixTrials.Engine.Input;
+using SixTrials.Engine.Rendering;
+using SixTrials.Engine.Tweens;
+using SixTrials.Engine.UI;
+using SixTrials.Game.Ads;
+
+namespace SixTrials.Game.Shell;
+
+/// <summary>
+/// A mini-game scene's level flow: the screens around the mini-game, the level's
+/// analytics, and the way out to the next scene. Mini-game controllers end a level
+/// through <see cref="ShowWinLevel"/> or <see cref="ShowLoseLevel"/>.
+/// </summary>
+public sealed class UiManager : Behaviour
+{
+    public static UiManager? Instance;
+
+    public Camera? cameraMain;
+    public SceneObject? touch;
+    public SceneObject? game;
+    public Canvas? canvasLevel;
+    public SceneObject? reviveLevel;
+    public Button? shopButton;
+    public SceneObject? panelHome, panelSetting, panelShop;
+    public SceneObject? winLevel, loseLevel;
+    public SceneObject? popupAds;
+    public Text? txtMoneyGame;
+    public float timeCompleteLevel;
+    public int moneyGame;
+    public bool reviveL;
+    public bool showAds;
+    public int indexTimeAFK;
+    public int indexTurnAFK;
+    public int indexShow;
+    public int claimFirst;
+
+    /// <summary>The level skip is a key in the window, not a button on screen.</summary>
+    public Key testNextLevelKey = Key.PageDown;
+
+    protected override void Awake()
+    {
+        if (Instance.IsEmpty()) Instance = this;
+        var store = Runtime.Store;
+        indexTimeAFK = RemoteConfigManager.ReadOr(store.GetInt(PlayerPrefManager.afk_time), 45);
+        indexTurnAFK = store.GetInt(PlayerPrefManager.afk_show_on_off);
+        indexShow = store.GetInt(PlayerPrefManager.before_after);
+    }
+
+    protected override void Start() => MusicManager.Instance?.MusicHome();
+
+    protected override void Update()
+    {
+        var store = Runtime.Store;
+        moneyGame = store.GetInt(PlayerPrefManager.Money_Game);
+        txtMoneyGame?.SetNumber(moneyGame);
+        SettingManager.Instance?.CheckSound();
+        // The idle-player check arrives with the idle-ad countdown on popupAds.
+        if (store.GetInt(PlayerPrefManager.First_Claim_Reward) == 2 && shopButton != null && !shopButton.SceneObject.ActiveSelf)
+            shopButton.SceneObject.SetActive(true);
+        if (Runtime.Input.GetKeyDown(testNextLevelKey)) ClickTestNextLevel();
+    }
+
+    // ---- outcome -------------------------------------------------------------------
+
+    public void ShowWinLevel()
+    {
+        if (indexShow == 1) InterstitialThen(Win);
+        else Win();
+    }
+
+    public void Win()
+    {
+        winLevel?.SetActive(true);
+        TimeCompleteLevel();
+    }
+
+    public void ShowLoseLevel()
+    {
+        if (indexShow == 1) InterstitialThen(() => loseLevel?.SetActive(true));
+        else loseLevel?.SetActive(true);
+    }
+
+    private static void InterstitialThen(Action next)
+    {
+        var ads = AdsManager.Instance;
+        if (ads.IsEmpty()) { next(); return; }
+        ads!.ShowInterstitialAd(next, () =>
+        {
+            ads.miniTime = 0f;
+            next();
+        });
+    }
+
+    /// <summary>The completion-time event: exactly one of four bands of <see cref="timeCompleteLevel"/>.</summary>
+    public void TimeCompleteLevel() => LogEvent("level_" + Level + CompletionBand(timeCompleteLevel));
+
+    public static string CompletionBand(float seconds) =>
+        seconds <= 20f ? "_complete_020" : seconds <= 40f ? "_complete_2040" : seconds <= 60f ? "_complete_4060" : "_complete_60vc";
+
+    // ---- home panel ------------------------------------------------------------------
+
+    public void OnPressStart()
+    {
+        panelHome?.SetActive(false);
+        MusicManager.Instance?.soundtrack?.Stop();
+        MusicManager.Instance?.ButtonClick();
+        touch?.SetActive(true);
+        game?.SetActive(true);
+        canvasLevel?.SceneObject.SetActive(true);
+        LogEvent("start_level_" + Level);
+    }
+
+    public void OnPressSetting()
+    {
+        MusicManager.Instance?.ButtonClick();
+        panelSetting?.SetActive(true);
+        panelHome?.SetActive(false);
+    }
+
+    public void OnPressShop()
+    {
+        MusicManager.Instance?.ButtonClick();
+        cameraMain?.SceneObject.SetActive(false);
+        panelShop?.SetActive(true);
+        // The shop turns its preview character back to the front here once the shop exists.
+        panelHome?.SetActive(false);
+    }
+
+    /// <summary>Back from the settings panel or the shop: an interstitial may come first, then home.</summary>
+    public void OnPressBack()
+    {
+        MusicManager.Instance?.ButtonClick();
+        // The shop resets its selection to the worn skin here once the shop exists.
+        void Home()
+        {
+            if (!IsAlive) return;
+            panelShop?.SetActive(false);
+            panelSetting?.SetActive(false);
+            cameraMain?.SceneObject.SetActive(true);
+            panelHome?.SetActive(true);
+        }
+        var ads = AdsManager.Instance;
+        if (ads.IsEmpty()) Home();
+        else ads!.ShowInterstitialAd(Home, Home);
+    }
+
+    /// <summary>Skips to the next level at once: no event, no ad.</summary>
+    public void ClickTestNextLevel()
+    {
+        var rc = RemoteConfigManager.Instance;
+        if (rc == null) return;
+        rc.idLevel++;
+        Runtime.Store.SetInt(PlayerPrefManager.Id_Level, rc.idLevel);
+        MenuManager.Instance?.LoadingLevel(rc.idLevel);
+    }
+
+    /// <summary>4 s (real time) later, loads the scene of the already advanced level.</summary>
+    public static void NextLevel()
+    {
+        Tween.DelayedCall(4f, () =>
+        {
+            var rc = RemoteConfigManager.Instance;
+            MenuManager.Instance?.LoadingLevel(rc?.idLevel ?? 1);
+        });
+    }
+
+    private static int Level => RemoteConfigManager.Instance?.idLevel ?? 1;
+    private static void LogEvent(string name) => RemoteConfigManager.Instance?.LogEvent(name);
+}
