@@ -38,5 +38,6 @@ public static class GameSetup
         Shell.MusicManager.Instance = null;
         Shell.SettingManager.Instance = null;
         Ads.AdsManager.Instance = null;
+        Minigames.Candy.CandyGameManager.ResetStatics();
     }
 }

@@ -23,6 +23,6 @@ public static class MiniGameBots
 {
     public static Dictionary<string, Func<IMiniGameBot>> Create() => new(StringComparer.Ordinal)
     {
-        // [DetachCandyGameSceneBuilder.Name] = () => new CandyBot(),
+        [Scenes.DetachCandyGameSceneBuilder.Name] = () => new CandyBot(),
     };
 }

@@ -84,6 +84,16 @@ public sealed class CandyGameManager : Behaviour
         notfAFK?.SetActive(false);
     }
 
+    /// <summary>Empties the game's statics (a new runtime in the same process, tests).</summary>
+    public static void ResetStatics()
+    {
+        Instance = null;
+        boxName = null;
+        isMoving = false;
+        DetachCandy.Instance = null;
+        DetachCandy.numbCrumbs = 0;
+    }
+
     public void WinLevel() => StartCoroutine(ShowWin());
 
     /// <summary>The win screen follows the last crumb after a pause.</summary>
