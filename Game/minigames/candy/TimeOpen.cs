@@ -79,7 +79,8 @@ public sealed class TimeOpen : Behaviour
     public void ClickDetachCandy()
     {
         if (!CandyGameManager.isMoving || trans == null) return;
-        float z = trans.LocalEulerAngles.Z;
+        // The angle comes back from a quaternion: 177 may read 176.99998, so it is snapped first.
+        float z = MathF.Round(trans.LocalEulerAngles.Z, 3);
         if (IsHit(rand, z)) Detach();
         else DetachError();
     }
