@@ -47,7 +47,7 @@ public sealed class CandyBot : IMiniGameBot
             return;
         }
 
-        var touch = ctrl.Runtime.Scenes.Active.Find("Touch")?.GetComponent<TouchDetachCandyGame>();
+        var touch = Shell.UiManager.Instance?.touch?.GetComponent<TouchDetachCandyGame>();
         if (touch == null || !touch.startDetach || !ctrl.startMove) return;
 
         if (ctrl.meter is { ActiveInHierarchy: true } meter)

@@ -278,7 +278,7 @@ public static class CandySceneContent
         Ui.Text("Title", meter, Ui.Top, new Vector2(0, -58), new Vector2(860, 80), "TAP WHEN THE HAND IS IN THE GREEN", 42, Ink, TextAlign.MiddleCenter, bold: true);
 
         const float dialSize = 700f;
-        var dialAt = new Vector2(0, -130);
+        var dialAt = new Vector2(0, -225);
         var dial = Ui.Rect("Dial", meter, Ui.Center, dialAt, new Vector2(dialSize, dialSize));
         Round(Ui.Image(Ui.Rect("Base", dial), MissZone).SetFill(FillMethod.Radial360, FillOrigin.Left, 0.5f), dialSize);
 

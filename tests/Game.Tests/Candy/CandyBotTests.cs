@@ -1,3 +1,4 @@
+using SixTrials.Game.Bots;
 using SixTrials.Game.Minigames.Candy;
 using SixTrials.Game.Scenes;
 using SixTrials.Game.Shell;
@@ -31,6 +32,23 @@ public sealed class CandyBotTests
         Assert.DoesNotContain("fail_level_1", game.Events());
         Assert.True(DetachCandy.numbCrumbs > 0);
         Assert.False(CandyGameManager.Instance!.meter!.ActiveSelf);
+    }
+
+    [Fact]
+    public void RevivePlan_LosesFirst_ThenAfterTheReviveTracesOnAndWins()
+    {
+        using var game = new GameHarness(plan: "revive");
+        game.Load(DetachCandyGameSceneBuilder.Name);
+        var ui = UiManager.Instance!;
+        // Stand-in for the lose screen's revive button: the rewarded ad is taken as watched.
+        Engine.UI.Ui.Button(ShellBot.ReviveButton, ui.loseLevel!.GetComponent<Engine.UI.RectTransform>()!, Engine.UI.Ui.Center,
+            System.Numerics.Vector2.Zero, new System.Numerics.Vector2(400, 200), "REVIVE", () => ui.reviveLevel!.SetActive(true));
+        Assert.True(PlayUntil(game, () => ui.loseLevel.ActiveSelf, 60f), "the bot did not lose first");
+        Assert.Single(game.Events(), "fail_level_1");
+        Assert.True(PlayUntil(game, () => ui.winLevel!.ActiveSelf, 90f), "the bot did not win after the revive");
+        Assert.False(ui.loseLevel.ActiveSelf);
+        Assert.Single(game.Events(), "fail_level_1");
+        Assert.True(ui.reviveLevel!.ActiveSelf);
     }
 
     [Fact]
