@@ -12,8 +12,7 @@ public static class AppRunner
         var options = AppOptions.Parse(args, out var error);
         if (error != null)
         {
-            stderr.WriteLine($"error: {error}");
-            stderr.WriteLine("run with --help for the options");
+            stderr.WriteLine($"error: {error} (run with --help for the options)");
             return 2;
         }
         if (options.Help)
@@ -90,8 +89,12 @@ public static class AppRunner
                 MaxGameSeconds = maxSeconds,
             })
             {
-                AfterFrame = session.AfterFrame,
                 ScriptedPointer = options.Autoplay != null,
+            };
+            host.AfterFrame = () =>
+            {
+                if (session.TakeScreenshotRequest() is { } label) host.RequestScreenshot(label);
+                return session.AfterFrame();
             };
             host.WindowOpened += session.WindowOpened;
             if (options.ScreenshotDir != null) session.RequestScreenshot = host.RequestScreenshot;

@@ -51,9 +51,13 @@ public sealed class GameSession
     /// <summary>Called after every frame by the host; false stops the run.</summary>
     public bool AfterFrame() => Bot?.AfterFrame() ?? true;
 
+    /// <summary>A screenshot a scene asked for since the last call (its label), or null.</summary>
+    public string? TakeScreenshotRequest() => runtime.FindSystem<ScreenshotRequests>()?.Take();
+
     /// <summary>The window exists: drawing resources may be made now.</summary>
     public void WindowOpened()
     {
+        Engine.Rendering.RaylibRenderer.Attach(runtime);
         AudioSystem.Open(runtime, tryDevice: true);
         Engine.Rendering.RaylibRenderer.Attach(runtime);
         Engine.UI.UiRenderer.Attach(runtime);
@@ -64,6 +68,23 @@ public sealed class GameSession
     {
         if (Bot == null || options.AutoplayPlan == null) return null;
         return new RunSummary(Bot.SummaryJson(), Bot.Succeeded ? 0 : 1);
+    }
+}
+
+/// <summary>Screenshots scenes ask for; the window host saves them when it keeps screenshots.</summary>
+public sealed class ScreenshotRequests : IRuntimeSystem
+{
+    private string? pending;
+
+    public int Order => 0;
+
+    public void Request(string label) => pending = label;
+
+    public string? Take()
+    {
+        var label = pending;
+        pending = null;
+        return label;
     }
 }
 

@@ -17,7 +17,7 @@ public static partial class BenchCases
         var names = new List<string>(AnimationLibrary.Default.Names);
         for (int i = 0; i < 100; i++)
         {
-            var man = Mannequin.Build("Crowd" + i);
+            var man = Mannequin.Build("Crowd" + i, lowDetail: i % 2 == 1);
             man.Transform.Position = new Vector3(i % 10 * 1.2f, 0, i / 10 * 1.2f);
             var anim = man.GetComponent<Animator>()!;
             anim.Play(names[i % names.Count], 0, (i % 7) / 7f);

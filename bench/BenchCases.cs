@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using SixTrials.Engine.Core;
 using SixTrials.Engine.Routines;
+using SixTrials.Engine.Tweens;
 
 namespace SixTrials.Bench;
 
@@ -13,7 +14,10 @@ public static partial class BenchCases
         new BenchCase("empty", "an empty scene", () => Headless(_ => { })),
         new BenchCase("behaviours1000", "1,000 updating behaviours with routines", () => Headless(Thousand)),
         RenderCases.GalleryHeadless(), RenderCases.CrowdWindow(),
+        RenderCases.CrowdWindow(lowDetail: true),
+        RaysVision, StepBodies50,
         AnimatedCrowd(),
+        new BenchCase("behaviours1000", "1,000 updating behaviours with routines and tweens", () => Headless(Thousand)),
     };
 
     /// <summary>A headless runtime with one scene built by <paramref name="build"/>.</summary>
@@ -31,7 +35,10 @@ public static partial class BenchCases
         {
             var o = new SceneObject("spinner" + i);
             o.Transform.LocalPosition = new Vector3(i % 40, 0, i / 40);
-            o.AddComponent<Spinner>();
+            var s = o.AddComponent<Spinner>();
+            // A third also pulse for ever; a tenth keep re-arming delayed calls, so pooled tween records are reused.
+            if (i % 3 == 0) o.Transform.DOScale(1.2f, 0.4f + (i % 5) * 0.1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+            if (i % 10 == 0) s.Rearm = true;
         }
     }
 
@@ -40,8 +47,23 @@ public static partial class BenchCases
     {
         private static readonly WaitForSeconds half = new(0.5f);
         private float angle;
+        private Action? tick;
+        public bool Rearm;
+        public int Ticks;
 
-        protected internal override void Start() => StartCoroutine(Bob());
+        protected internal override void Start()
+        {
+            StartCoroutine(Bob());
+            if (!Rearm) return;
+            tick = Tick;
+            Tween.DelayedCall(0.25f, tick).SetTarget(this);
+        }
+
+        private void Tick()
+        {
+            Ticks++;
+            Tween.DelayedCall(0.25f, tick!).SetTarget(this);
+        }
 
         protected internal override void Update()
         {

@@ -143,11 +143,11 @@ public sealed class AnimationLibrary
 
         // ---- held poses for the gallery and the skins screen -------------------------
         Add(Still("Pose1", k => k.ArmL(0, 90).ArmR(0, 90)));                                 // T pose
-        Add(Still("Pose2", k => k.ArmL(0, 30, 90).ArmR(0, 30, 90).Chest(0, 0, 4)));           // hands on hips
+        Add(Still("Pose2", k => k.ArmL(0, 45).Set(Bone.LowerArmL, 0, 0, 100).ArmR(0, 45).Set(Bone.LowerArmR, 0, 0, -100).Chest(0, 0, 4))); // hands on hips
         Add(Still("Pose3", k => k.ArmR(170, 10).ArmL(0, 10).Head(-15)));                      // one arm up
         Add(Still("Pose4", k => k.ArmL(90, 0).ArmR(90, 0).LegL(20, 5).LegR(-10, 0)));         // pointing ahead
         Add(Still("Pose5", k => k.ArmL(140, 45).ArmR(140, 45).Head(-20)));                    // victory V
-        Add(Still("Pose6", k => k.ArmL(40, 0, 130, 50).ArmR(40, 0, 130, 50).LegL(0, 0, 12).LegR(0, 0, 12).Head(0, 20))); // arms crossed, wide stance
+        Add(Still("Pose6", k => k.ArmL(30, 0, 105, 60).ArmR(30, 0, 105, 60).LegL(0, 0, 12).LegR(0, 0, 12).Head(0, 20))); // arms crossed, wide stance
         Add(Still("Pose7", k => k.ArmR(100, 40, 150).ArmL(0, 15).Head(5, -20, 10)));          // salute
         Add(Still("Pose8", k => k.Spine(0, 0, 12).ArmL(0, 60, 0).ArmR(0, 5).LegL(0, 0, 25).Head(0, 0, -15))); // leaning, leg out
         Add(Still("Pose9", k => k.Move(0, -0.43f).LegL(90, 90).LegR(0, 90).ArmL(40, 10, 60).ArmR(20, 10).Spine(10))); // kneeling on one knee

@@ -36,8 +36,11 @@ public static class Mannequin
         _ => new Vector3(0, -0.42f, 0), // feet
     };
 
-    /// <summary>Builds a mannequin named <paramref name="name"/> under <paramref name="parent"/> (or at the scene root).</summary>
-    public static SceneObject Build(string name = "Mannequin", Transform? parent = null, bool withAnimator = true)
+    /// <summary>
+    /// Builds a mannequin named <paramref name="name"/> under <paramref name="parent"/> (or at the scene root).
+    /// <paramref name="lowDetail"/> leaves out the neck, nose, hands and waist parts (same bones) for crowds.
+    /// </summary>
+    public static SceneObject Build(string name = "Mannequin", Transform? parent = null, bool withAnimator = true, bool lowDetail = false)
     {
         var runtime = Runtime.Current;
         runtime.BeginBatch();
@@ -55,7 +58,7 @@ public static class Mannequin
                 obj.Transform.LocalPosition = BindOffset(bone);
                 bones[i] = obj.Transform;
             }
-            AddBodyParts(look, bones);
+            AddBodyParts(look, bones, lowDetail);
             look.SetHair(HairStyle.Short);
             if (withAnimator) root.AddComponent<Animator>();
             return root;
@@ -63,24 +66,24 @@ public static class Mannequin
         finally { runtime.EndBatch(); }
     }
 
-    private static void AddBodyParts(CharacterLook look, Transform[] b)
+    private static void AddBodyParts(CharacterLook look, Transform[] b, bool low)
     {
         var skin = look.SkinMaterial;
         var body = look.BodyMaterial;
         // The pelvis block carries the blob shadow: it stays near the ground under the figure.
         Part(look, b[(int)Bone.Hips], MeshShape.Box, new(0, -0.02f, 0), new(0.32f, 0.16f, 0.2f), body, shadow: true);
-        Part(look, b[(int)Bone.Spine], MeshShape.Box, new(0, 0.1f, 0), new(0.3f, 0.2f, 0.18f), body);
+        if (!low) Part(look, b[(int)Bone.Spine], MeshShape.Box, new(0, 0.09f, 0), new(0.3f, 0.26f, 0.18f), body);
         Part(look, b[(int)Bone.Chest], MeshShape.Capsule, new(0, 0.13f, 0), new(0.4f, 0.15f, 0.22f), body);
-        Part(look, b[(int)Bone.Neck], MeshShape.Cylinder, new(0, 0.04f, 0), new(0.08f, 0.05f, 0.08f), skin, skinPart: true);
+        if (!low) Part(look, b[(int)Bone.Neck], MeshShape.Cylinder, new(0, 0.04f, 0), new(0.08f, 0.05f, 0.08f), skin, skinPart: true);
         Part(look, b[(int)Bone.Head], MeshShape.Sphere, new(0, 0.12f, 0), new(0.22f, 0.25f, 0.23f), skin, skinPart: true);
         // A nose, so which way the head faces reads at a glance.
-        Part(look, b[(int)Bone.Head], MeshShape.Box, new(0, 0.11f, 0.115f), new(0.04f, 0.05f, 0.04f), skin, skinPart: true);
+        if (!low) Part(look, b[(int)Bone.Head], MeshShape.Box, new(0, 0.11f, 0.115f), new(0.04f, 0.05f, 0.04f), skin, skinPart: true);
         foreach (var side in new[] { (Bone.UpperArmL, Bone.LowerArmL, Bone.HandL, Bone.UpperLegL, Bone.LowerLegL, Bone.FootL),
                                      (Bone.UpperArmR, Bone.LowerArmR, Bone.HandR, Bone.UpperLegR, Bone.LowerLegR, Bone.FootR) })
         {
             Part(look, b[(int)side.Item1], MeshShape.Capsule, new(0, -0.14f, 0), new(0.1f, 0.15f, 0.1f), body);
             Part(look, b[(int)side.Item2], MeshShape.Capsule, new(0, -0.13f, 0), new(0.085f, 0.14f, 0.085f), body);
-            Part(look, b[(int)side.Item3], MeshShape.Sphere, new(0, -0.05f, 0), new(0.09f, 0.11f, 0.06f), skin, skinPart: true);
+            if (!low) Part(look, b[(int)side.Item3], MeshShape.Sphere, new(0, -0.05f, 0), new(0.09f, 0.11f, 0.06f), skin, skinPart: true);
             Part(look, b[(int)side.Item4], MeshShape.Capsule, new(0, -0.21f, 0), new(0.14f, 0.23f, 0.14f), body);
             Part(look, b[(int)side.Item5], MeshShape.Capsule, new(0, -0.21f, 0), new(0.11f, 0.22f, 0.11f), body);
             Part(look, b[(int)side.Item6], MeshShape.Box, new(0, -0.03f, 0.05f), new(0.1f, 0.06f, 0.22f), body);

@@ -172,6 +172,17 @@ public sealed class AudioSource : Behaviour
         system = null;
     }
 
+    protected internal override void OnCopied()
+    {
+        // A copy starts still; only its settings come from the template.
+        system = null;
+        playing = false;
+        paused = false;
+        position = 0.0;
+        oneShots.Clear();
+        mainVoice = -1;
+    }
+
     // ---- called by the system ------------------------------------------------------
 
     internal void Rebind(IAudioOutput output)

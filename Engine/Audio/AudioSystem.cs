@@ -45,8 +45,9 @@ public sealed class AudioSystem : IRuntimeSystem
     {
         if (decided && !(tryDevice && Output.Silent)) return;
         decided = true;
-        IAudioOutput? next = tryDevice ? RaylibOutput.TryOpen(runtime!.Log) : null;
-        if (next == null) { LogSilent(); return; }
+        string why = "headless";
+        IAudioOutput? next = tryDevice ? RaylibOutput.TryOpen(out why) : null;
+        if (next == null) { LogSilent(why); return; }
         var old = Output;
         Output = next;
         foreach (var s in sources) s.Rebind(next);
@@ -54,11 +55,11 @@ public sealed class AudioSystem : IRuntimeSystem
         runtime!.Log.Info($"audio: {next.Description}");
     }
 
-    private void LogSilent()
+    private void LogSilent(string why)
     {
         if (silentLogged) return;
         silentLogged = true;
-        runtime?.Log.Info(SilentLogLine);
+        runtime?.Log.Info($"{SilentLogLine} ({why})");
     }
 
     /// <summary>Closes the device (end of a window run). Sources keep their state; sound stops.</summary>
@@ -83,7 +84,7 @@ public sealed class AudioSystem : IRuntimeSystem
 
     void IRuntimeSystem.BeforeUpdate()
     {
-        if (!decided) { decided = true; LogSilent(); }
+        if (!decided) { decided = true; LogSilent("no output chosen"); }
         double dt = runtime!.Clock.UnscaledDeltaTime;
         var output = Output;
         for (int i = 0; i < sources.Count; i++) sources[i].Advance(dt, output);

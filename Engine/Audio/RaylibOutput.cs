@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using SixTrials.Engine.Diagnostics;
 
 namespace SixTrials.Engine.Audio;
 
@@ -50,18 +49,19 @@ internal sealed unsafe class RaylibOutput : IAudioOutput
     public bool Silent => false;
     public string Description => "sound device open";
 
-    /// <summary>Opens the device; null when there is none (the caller runs silent).</summary>
-    public static IAudioOutput? TryOpen(DebugLog log)
+    /// <summary>Opens the device; null (and why) when there is none, and the caller runs silent.</summary>
+    public static IAudioOutput? TryOpen(out string why)
     {
         try
         {
             Raylib.InitAudioDevice();
+            why = "";
             if (Raylib.IsAudioDeviceReady()) return new RaylibOutput();
-            log.Warning("audio: the sound device did not open");
+            why = "the device did not open";
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
-            log.Warning($"audio: {ex.Message}");
+            why = ex.Message;
         }
         return null;
     }

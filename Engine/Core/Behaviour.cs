@@ -14,7 +14,7 @@ public abstract class Behaviour : Component
     internal bool enabledState;
     internal bool started;
     internal bool startQueued;
-    internal readonly int[] listIndex = { -1, -1, -1, -1 };
+    internal int[] listIndex = { -1, -1, -1, -1 };
 
     /// <summary>Disabled behaviours get no frame hooks; their routines keep running.</summary>
     public bool Enabled
@@ -39,7 +39,8 @@ public abstract class Behaviour : Component
         enabledState = false;
         started = false;
         startQueued = false;
-        for (int i = 0; i < listIndex.Length; i++) listIndex[i] = -1;
+        // A memberwise copy shares the template's array; the copy needs its own.
+        listIndex = new[] { -1, -1, -1, -1 };
     }
 
     protected internal virtual void Awake() { }

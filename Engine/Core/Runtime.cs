@@ -29,6 +29,9 @@ public sealed partial class Runtime
 
     internal readonly RoutineScheduler routines;
     private readonly List<IRuntimeSystem> systems = new();
+    // The frame walks this snapshot, so a system registered inside a hook (the first
+    // tween of a run, made from a click) cannot break the walk in progress.
+    private IRuntimeSystem[] systemWalk = Array.Empty<IRuntimeSystem>();
     private readonly BehaviourList updaters = new(BehaviourList.UpdateSlot);
     private readonly BehaviourList lateUpdaters = new(BehaviourList.LateSlot);
     private readonly BehaviourList fixedUpdaters = new(BehaviourList.FixedSlot);
@@ -94,6 +97,7 @@ public sealed partial class Runtime
     {
         systems.Add(system);
         systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        systemWalk = systems.ToArray();
         system.Attach(this);
     }
 
@@ -112,23 +116,24 @@ public sealed partial class Runtime
         Clock.BeginFrame(realDeltaSeconds);
         Input.BeginFrame();
 
+        RunPendingStarts();
         int fixedSteps = Clock.TakeFixedSteps();
         for (int i = 0; i < fixedSteps; i++)
         {
             Clock.inFixedStep = true;
             RunList(fixedUpdaters, HookKind.FixedUpdate);
-            foreach (var s in systems) Guard(s, static sys => sys.FixedStep());
+            foreach (var s in systemWalk) Guard(s, static sys => sys.FixedStep());
             Clock.inFixedStep = false;
-            foreach (var s in systems) Guard(s, static sys => sys.AfterFixedStep());
+            foreach (var s in systemWalk) Guard(s, static sys => sys.AfterFixedStep());
         }
 
         RunPendingStarts();
-        foreach (var s in systems) Guard(s, static sys => sys.BeforeUpdate());
+        foreach (var s in systemWalk) Guard(s, static sys => sys.BeforeUpdate());
         RunList(updaters, HookKind.Update);
         routines.Resume(RoutineScheduler.Phase.Frame);
-        foreach (var s in systems) Guard(s, static sys => sys.Update());
+        foreach (var s in systemWalk) Guard(s, static sys => sys.Update());
         RunList(lateUpdaters, HookKind.LateUpdate);
-        foreach (var s in systems) Guard(s, static sys => sys.LateUpdate());
+        foreach (var s in systemWalk) Guard(s, static sys => sys.LateUpdate());
         routines.Resume(RoutineScheduler.Phase.EndOfFrame);
 
         updaters.Compact();
@@ -150,7 +155,7 @@ public sealed partial class Runtime
             try { b.OnApplicationFocus(hasFocus); b.OnApplicationPause(!hasFocus); }
             catch (Exception ex) { Log.Exception(b, "OnApplicationFocus", ex); }
         }
-        foreach (var s in systems) s.FocusChanged(hasFocus);
+        foreach (var s in systemWalk) s.FocusChanged(hasFocus);
     }
 
     private void Guard(IRuntimeSystem s, Action<IRuntimeSystem> call)
@@ -167,7 +172,8 @@ public sealed partial class Runtime
         for (int i = 0; i < count; i++)
         {
             var b = list[i];
-            if (b == null) continue;
+            // Not started yet: enabled during this frame's hooks, its Start comes first, next frame.
+            if (b == null || !b.started) continue;
             try
             {
                 switch (kind)
@@ -183,17 +189,19 @@ public sealed partial class Runtime
 
     private void RunPendingStarts()
     {
-        int count = pendingStarts.Count;
-        if (count == 0) return;
-        for (int i = 0; i < count; i++)
+        if (pendingStarts.Count == 0) return;
+        // Index loop: a behaviour made inside a Start starts in this pass too,
+        // before any of its frame hooks run.
+        for (int i = 0; i < pendingStarts.Count; i++)
         {
             var b = pendingStarts[i];
-            if (b.started || !b.enabledState) continue;
+            b.startQueued = false;
+            if (b.started || !b.enabledState || b.destroyed) continue; // queued again when next enabled
             b.started = true;
             try { b.Start(); }
             catch (Exception ex) { Log.Exception(b, "Start", ex); }
         }
-        pendingStarts.RemoveRange(0, count);
+        pendingStarts.Clear();
     }
 
     // ---- lifecycle plumbing, called by SceneObject and Component ----------------
@@ -246,6 +254,7 @@ public sealed partial class Runtime
             try { c.OnAwake(); }
             catch (Exception ex) { Log.Exception(c, "Awake", ex); }
             if (c.destroyed) return;
+            objectActive = obj.ActiveInHierarchy; // Awake may hide its own object
         }
         if (c is not Behaviour b) return;
         bool wanted = objectActive && b.Enabled && !obj.destroyed;
@@ -275,9 +284,8 @@ public sealed partial class Runtime
 
     internal void ForgetStart(Behaviour b)
     {
-        if (!b.startQueued) return;
+        // Left in the list (the pass skips destroyed ones): removing here would shift a pass in progress.
         b.startQueued = false;
-        pendingStarts.Remove(b);
     }
 
     internal void StopRoutinesOf(Behaviour b) => routines.StopAll(b);
@@ -285,17 +293,17 @@ public sealed partial class Runtime
 
     internal void OnObjectDestroyed(SceneObject o)
     {
-        foreach (var s in systems) s.ObjectDestroyed(o);
+        foreach (var s in systemWalk) s.ObjectDestroyed(o);
     }
 
     internal void OnSceneLoaded(Scene scene)
     {
-        foreach (var s in systems) s.SceneLoaded(scene);
+        foreach (var s in systemWalk) s.SceneLoaded(scene);
     }
 
     internal void OnSceneUnloading(Scene scene)
     {
-        foreach (var s in systems) s.SceneUnloading(scene);
+        foreach (var s in systemWalk) s.SceneUnloading(scene);
     }
 }
 

@@ -41,9 +41,14 @@ public sealed class ParticleSystem : Behaviour, IDrawContributor
     private float sinceBurst;
     private ulong rng = 1;
 
-    public bool isPlaying => playing || alive > 0;
+    private bool stopped = true;
+
+    /// <summary>From Play until its pieces are gone; false at once after Stop (pieces may still fall: see <see cref="HasParticles"/>).</summary>
+    public bool isPlaying => !stopped && (playing || alive > 0);
     public bool isEmitting => playing;
+    public bool isStopped => stopped || (!playing && alive == 0);
     public int particleCount => alive;
+    public bool HasParticles => alive > 0;
 
     /// <summary>Position of live particle <paramref name="i"/> (tests, debugging).</summary>
     public Vector3 GetParticlePosition(int i) => particles[i].Position;
@@ -53,6 +58,7 @@ public sealed class ParticleSystem : Behaviour, IDrawContributor
         if (!SceneObject.ActiveInHierarchy) return;
         rng = Runtime.Random.NextUInt64() | 1;
         playing = true;
+        stopped = false;
         Burst();
     }
 
@@ -60,6 +66,7 @@ public sealed class ParticleSystem : Behaviour, IDrawContributor
     public void Stop(bool clear = false)
     {
         playing = false;
+        stopped = true;
         if (clear) alive = 0;
     }
 

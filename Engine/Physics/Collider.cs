@@ -16,8 +16,14 @@ public abstract class Collider : Behaviour, ICollider
     private float friction = 0.5f;
     private float bounciness;
 
-    internal readonly int id = NextId();
-    internal ColliderShape? shape;
+    internal int id = NextId();
+    internal RigidBodyShape? shape;
+    /// <summary>The layer's bit, or 0 for a trigger: what a ray's mask is tested against.</summary>
+    internal int rayBits;
+    /// <summary>Capsules are ray-tested here, in closed form, between these ends in the body's frame.</summary>
+    internal bool rayCapsule;
+    internal Vector3 capsuleA, capsuleB;
+    internal float capsuleRadius;
     internal PhysicsBody? body;
     /// <summary>False for a living ragdoll's bones: ray casts see them, nothing touches them.</summary>
     internal bool contactsEnabled = true;
@@ -57,6 +63,17 @@ public abstract class Collider : Behaviour, ICollider
     {
         var w = Runtime.FindSystem<PhysicsWorld>();
         w?.ColliderDisabled(this);
+    }
+
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        // A copy gets its own shape and identity; the template's stay with the template.
+        id = NextId();
+        body = null;
+        shape = null;
+        onLayerChanged = null;
+        keepPairs = false;
     }
 
     /// <summary>A shape or trigger property changed: rebuild before the next query or step.</summary>
@@ -108,6 +125,22 @@ public sealed class CapsuleCollider : Collider
     public float Height { get => height; set { height = value; Changed(); } }
     public CapsuleDirection Direction { get => direction; set { direction = value; Changed(); } }
 
+    /// <summary>Scaled radius, the straight length between the caps, and the axis in the object's space.</summary>
+    internal (float radius, float length, Vector3 axis) Measure(Vector3 scale)
+    {
+        var a = Vector3.Abs(scale);
+        float axisScale, radScale;
+        Vector3 axis;
+        switch (direction)
+        {
+            case CapsuleDirection.X: axisScale = a.X; radScale = MathF.Max(a.Y, a.Z); axis = Vector3.UnitX; break;
+            case CapsuleDirection.Z: axisScale = a.Z; radScale = MathF.Max(a.X, a.Y); axis = Vector3.UnitZ; break;
+            default: axisScale = a.Y; radScale = MathF.Max(a.X, a.Z); axis = Vector3.UnitY; break;
+        }
+        float r = MathF.Max(radius * radScale, 1e-4f);
+        return (r, MathF.Max(height * axisScale - 2f * r, 0f), axis);
+    }
+
     internal override RigidBodyShape CreateLocalShape(Vector3 scale)
     {
         var a = Vector3.Abs(scale);
@@ -128,13 +161,4 @@ public sealed class CapsuleCollider : Collider
             : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
         return new TransformedShape(capsule, JVector.Zero, ToMatrix(turn));
     }
-}
-
-/// <summary>The collider's shape placed in its body; the ray and pair filters read the owner from it.</summary>
-internal sealed class ColliderShape : TransformedShape
-{
-    public readonly Collider Owner;
-
-    public ColliderShape(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
-        : base(inner, translation, rotation) => Owner = owner;
 }

@@ -42,20 +42,110 @@ public sealed partial class PhysicsWorld
         SyncTransforms();
         var dir = direction / len;
         rayMask = layerMask;
+        rayOrigin = origin;
+        rayDirection = dir;
+        rayMax = maxDistance;
+        capsuleHit = null;
         JVector o = origin, d = dir;
         bool found = float.IsPositiveInfinity(maxDistance)
             ? world.DynamicTree.RayCast(o, d, rayPre, rayPost, out var proxy, out var normal, out var lambda)
             : world.DynamicTree.RayCast(o, d, maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
-        if (!found || proxy is not ColliderShape shape) return false;
-        hit = new RaycastHit(shape.Owner, origin + dir * lambda, normal, lambda);
+        Collider? owner = found && proxy != null ? OwnerOf(proxy) : null;
+        if (capsuleHit != null && (owner == null || capsuleDistance < lambda))
+        {
+            owner = capsuleHit;
+            lambda = capsuleDistance;
+            normal = capsuleNormal;
+        }
+        capsuleHit = null;
+        if (owner == null) return false;
+        hit = new RaycastHit(owner, origin + dir * lambda, normal, lambda);
         return true;
+    }
+
+    private Vector3 rayOrigin, rayDirection;
+    private float rayMax;
+    private Collider? capsuleHit;
+    private float capsuleDistance;
+    private Vector3 capsuleNormal;
+
+    /// <summary>
+    /// The tree's general capsule test is several times slower than boxes; capsules are
+    /// tested here in closed form and the nearest such hit competes with the tree's.
+    /// </summary>
+    private void TestCapsule(Collider c)
+    {
+        var body = c.body!.Jitter;
+        var rot = ToQuaternion(body.Orientation);
+        Vector3 pos = body.Position;
+        var pa = pos + Vector3.Transform(c.capsuleA, rot);
+        var pb = pos + Vector3.Transform(c.capsuleB, rot);
+        float t = RayCapsule(rayOrigin, rayDirection, pa, pb, c.capsuleRadius);
+        if (!(t > 0f) || t >= rayMax || (capsuleHit != null && t >= capsuleDistance)) return;
+        var p = rayOrigin + rayDirection * t;
+        var ba = pb - pa;
+        float baba = Vector3.Dot(ba, ba);
+        float k = baba > 0f ? Math.Clamp(Vector3.Dot(p - pa, ba) / baba, 0f, 1f) : 0f;
+        var n = p - (pa + ba * k);
+        capsuleHit = c;
+        capsuleDistance = t;
+        capsuleNormal = n.LengthSquared() > 0f ? Vector3.Normalize(n) : -rayDirection;
+    }
+
+    /// <summary>Entry distance of a unit ray into a capsule, or -1 (also when it starts inside).</summary>
+    internal static float RayCapsule(Vector3 ro, Vector3 rd, Vector3 pa, Vector3 pb, float r)
+    {
+        var ba = pb - pa;
+        var oa = ro - pa;
+        float baba = Vector3.Dot(ba, ba);
+        float bard = Vector3.Dot(ba, rd);
+        float baoa = Vector3.Dot(ba, oa);
+        float rdoa = Vector3.Dot(rd, oa);
+        float oaoa = Vector3.Dot(oa, oa);
+        // Starting inside: passed through, like the tree's shapes.
+        float along = baba > 0f ? Math.Clamp(baoa / baba, 0f, 1f) : 0f;
+        if ((oa - ba * along).LengthSquared() < r * r) return -1f;
+        float a = baba - bard * bard;
+        if (a > 1e-9f * MathF.Max(baba, 1e-12f))
+        {
+            float b = baba * rdoa - baoa * bard;
+            float c = baba * oaoa - baoa * baoa - r * r * baba;
+            float h = b * b - a * c;
+            if (h < 0f) return -1f;
+            float t = (-b - MathF.Sqrt(h)) / a;
+            float y = baoa + t * bard;
+            if (y > 0f && y < baba) return t;
+            return RaySphere(ro, rd, y <= 0f ? pa : pb, r);
+        }
+        // Along the axis (or a sphere): only the caps can be met.
+        float ta = RaySphere(ro, rd, pa, r);
+        float tb = RaySphere(ro, rd, pb, r);
+        if (ta < 0f) return tb;
+        if (tb < 0f) return ta;
+        return MathF.Min(ta, tb);
+    }
+
+    private static float RaySphere(Vector3 ro, Vector3 rd, Vector3 center, float r)
+    {
+        var oc = ro - center;
+        float b = Vector3.Dot(oc, rd);
+        float c = Vector3.Dot(oc, oc) - r * r;
+        if (c < 0f) return -1f; // inside
+        float h = b * b - c;
+        if (h < 0f) return -1f;
+        return -b - MathF.Sqrt(h);
     }
 
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = PhysicsLayers.DefaultRaycastLayers) =>
         Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask);
 
-    private bool RayPre(IDynamicTreeProxy proxy) =>
-        proxy is ColliderShape s && !s.Owner.IsTrigger && (rayMask & (1 << s.Owner.SceneObject.Layer)) != 0;
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (OwnerOf(proxy) is not { } c || (c.rayBits & rayMask) == 0) return false;
+        if (!c.rayCapsule) return true;
+        TestCapsule(c);
+        return false;
+    }
 
     // Starting inside a shape reports it at distance zero; pass through it like the usual engines.
     private static bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0f;

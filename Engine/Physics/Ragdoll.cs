@@ -14,10 +14,10 @@ namespace SixTrials.Engine.Physics;
 /// </summary>
 public sealed class Ragdoll : Behaviour
 {
-    private sealed record BoneSpec(string Name, string? ParentBody, string? Tip, float MassShare, float Radius, float Cone, float Twist);
+    private sealed record BoneDef(string Name, string? ParentBody, string? Tip, float MassShare, float Radius, float Cone, float Twist);
 
     // The body bones; the bones between them (Chest, Neck, hands, feet) ride along as children.
-    private static readonly BoneSpec[] Specs =
+    private static readonly BoneDef[] BoneDefs =
     {
         new("Hips", null, null, 0.16f, 0f, 0f, 0f),
         new("Spine", "Hips", "Neck", 0.24f, 0f, 30f, 20f),
@@ -34,7 +34,7 @@ public sealed class Ragdoll : Behaviour
 
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> colliders = new();
-    private readonly Dictionary<string, Rigidbody> byName = new();
+    private Dictionary<string, Rigidbody> byName = new();
     private bool built;
 
     /// <summary>Mass of the whole character in kilograms.</summary>
@@ -48,6 +48,22 @@ public sealed class Ragdoll : Behaviour
 
     protected internal override void Awake() => Build();
 
+    protected internal override void OnCopied()
+    {
+        // The lists now name the copy's bones; the lookup and the ignored pairs follow them.
+        byName = new Dictionary<string, Rigidbody>();
+        foreach (var rb in bodies) byName[rb.Name] = rb;
+        if (built) IgnoreOwnPairs();
+    }
+
+    private void IgnoreOwnPairs()
+    {
+        var physics = Runtime.GetSystem<PhysicsWorld>();
+        for (int i = 0; i < colliders.Count; i++)
+            for (int k = i + 1; k < colliders.Count; k++)
+                physics.IgnoreCollision(colliders[i], colliders[k]);
+    }
+
     /// <summary>Adds the bone bodies and colliders; safe to call again.</summary>
     public void Build()
     {
@@ -60,33 +76,31 @@ public sealed class Ragdoll : Behaviour
         }
         built = true;
         float shareSum = 0f;
-        foreach (var s in Specs) shareSum += s.MassShare;
+        foreach (var s in BoneDefs) shareSum += s.MassShare;
         var physics = Runtime.GetSystem<PhysicsWorld>();
-        foreach (var spec in Specs)
+        foreach (var def in BoneDefs)
         {
-            var bone = SceneObject.FindChild(spec.Name);
+            var bone = SceneObject.FindChild(def.Name);
             if (bone == null) continue;
             var rb = bone.GetComponent<Rigidbody>() ?? bone.AddComponent<Rigidbody>();
             rb.IsKinematic = true;
-            rb.Mass = TotalMass * spec.MassShare / shareSum;
+            rb.Mass = TotalMass * def.MassShare / shareSum;
             rb.Drag = 0.1f;
             rb.AngularDrag = 2f;
-            var col = AddBoneCollider(bone, spec, hips);
+            var col = AddBoneCollider(bone, def, hips);
             col.Enabled = CollidersWhileAlive;
             col.contactsEnabled = false;
             bodies.Add(rb);
             colliders.Add(col);
-            byName[spec.Name] = rb;
+            byName[def.Name] = rb;
         }
-        for (int i = 0; i < colliders.Count; i++)
-            for (int k = i + 1; k < colliders.Count; k++)
-                physics.IgnoreCollision(colliders[i], colliders[k]);
+        IgnoreOwnPairs();
     }
 
-    private Collider AddBoneCollider(SceneObject bone, BoneSpec spec, SceneObject hips)
+    private Collider AddBoneCollider(SceneObject bone, BoneDef def, SceneObject hips)
     {
         var t = bone.Transform;
-        if (spec.Name == "Hips")
+        if (def.Name == "Hips")
         {
             float width = 0.3f;
             if (SceneObject.FindChild("UpperLeg.L") is { } l && SceneObject.FindChild("UpperLeg.R") is { } r)
@@ -95,16 +109,16 @@ public sealed class Ragdoll : Behaviour
             box.Size = new Vector3(width, 0.2f, 0.2f);
             return box;
         }
-        if (spec.Name == "Head")
+        if (def.Name == "Head")
         {
             var sphere = bone.AddComponent<SphereCollider>();
-            sphere.Radius = spec.Radius;
-            sphere.Center = new Vector3(0, spec.Radius * 0.8f, 0);
+            sphere.Radius = def.Radius;
+            sphere.Center = new Vector3(0, def.Radius * 0.8f, 0);
             return sphere;
         }
-        var tip = spec.Tip != null ? SceneObject.FindChild(spec.Tip) : null;
+        var tip = def.Tip != null ? SceneObject.FindChild(def.Tip) : null;
         var local = tip != null ? t.InverseTransformPoint(tip.Transform.Position) : new Vector3(0, -0.25f, 0);
-        if (spec.Name == "Spine")
+        if (def.Name == "Spine")
         {
             var box = bone.AddComponent<BoxCollider>();
             float width = 0.32f;
@@ -117,8 +131,8 @@ public sealed class Ragdoll : Behaviour
         var capsule = bone.AddComponent<CapsuleCollider>();
         var a = Vector3.Abs(local);
         capsule.Direction = a.X >= a.Y && a.X >= a.Z ? CapsuleDirection.X : a.Y >= a.Z ? CapsuleDirection.Y : CapsuleDirection.Z;
-        capsule.Radius = spec.Radius;
-        capsule.Height = local.Length() + spec.Radius;
+        capsule.Radius = def.Radius;
+        capsule.Height = local.Length() + def.Radius;
         capsule.Center = local * 0.5f;
         return capsule;
     }
@@ -139,26 +153,26 @@ public sealed class Ragdoll : Behaviour
         physics.SyncTransforms();
         physics.Flush();
         foreach (var rb in bodies) rb.IsKinematic = false;
-        foreach (var spec in Specs)
+        foreach (var def in BoneDefs)
         {
-            if (spec.ParentBody == null || !byName.TryGetValue(spec.Name, out var child) || !byName.TryGetValue(spec.ParentBody, out var parent)) continue;
-            Join(physics, parent, child, spec);
+            if (def.ParentBody == null || !byName.TryGetValue(def.Name, out var child) || !byName.TryGetValue(def.ParentBody, out var parent)) continue;
+            Join(physics, parent, child, def);
         }
         foreach (var rb in bodies) rb.AddForce(velocityChange, ForceMode.VelocityChange);
     }
 
-    private void Join(PhysicsWorld physics, Rigidbody parent, Rigidbody child, BoneSpec spec)
+    private void Join(PhysicsWorld physics, Rigidbody parent, Rigidbody child, BoneDef def)
     {
         var anchor = child.Transform.Position;
-        var tip = spec.Tip != null ? SceneObject.FindChild(spec.Tip) : null;
+        var tip = def.Tip != null ? SceneObject.FindChild(def.Tip) : null;
         var axis = tip != null ? tip.Transform.Position - anchor : child.Transform.Up;
         axis = axis.LengthSquared() > 1e-8f ? Vector3.Normalize(axis) : Vector3.UnitY;
         var socket = physics.CreateConstraint<BallSocket>(parent, child);
         socket.Initialize(anchor);
         var cone = physics.CreateConstraint<ConeLimit>(parent, child);
-        cone.Initialize(axis, AngularLimit.FromDegree(0f, spec.Cone));
+        cone.Initialize(axis, AngularLimit.FromDegree(0f, def.Cone));
         var twist = physics.CreateConstraint<TwistAngle>(parent, child);
-        twist.Initialize(axis, axis, AngularLimit.FromDegree(-spec.Twist, spec.Twist));
+        twist.Initialize(axis, axis, AngularLimit.FromDegree(-def.Twist, def.Twist));
     }
 
     private static void SetLayerRecursive(Transform t, int layer)

@@ -54,7 +54,17 @@ public sealed class Rigidbody : Behaviour
     internal PhysicsWorld World => Runtime.GetSystem<PhysicsWorld>();
     private RigidBody? Live => body is { Jitter.IsValid: true } ? body.Jitter : null;
 
-    public float Mass { get => mass; set { mass = MathF.Max(value, 1e-5f); Apply(); } }
+    /// <summary>Kilograms, 1 by default; must be positive and finite.</summary>
+    public float Mass
+    {
+        get => mass;
+        set
+        {
+            if (!(value > 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "mass must be positive and finite");
+            mass = value;
+            Apply();
+        }
+    }
     public bool IsKinematic
     {
         get => isKinematic;
@@ -67,10 +77,13 @@ public sealed class Rigidbody : Behaviour
         }
     }
     public bool UseGravity { get => useGravity; set { useGravity = value; Apply(); } }
-    /// <summary>Linear drag per second.</summary>
-    public float Drag { get => drag; set { drag = MathF.Max(0f, value); Apply(); } }
-    /// <summary>Angular drag per second.</summary>
-    public float AngularDrag { get => angularDrag; set { angularDrag = MathF.Max(0f, value); Apply(); } }
+    /// <summary>Linear drag per second, 0 by default: each step keeps (1 - drag x step) of the velocity.</summary>
+    public float Drag { get => drag; set { drag = CheckDrag(value); Apply(); } }
+    /// <summary>Angular drag per second, 0.05 by default.</summary>
+    public float AngularDrag { get => angularDrag; set { angularDrag = CheckDrag(value); Apply(); } }
+
+    private static float CheckDrag(float value) =>
+        value >= 0f && !float.IsInfinity(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), "drag must be zero or more");
     public RigidbodyConstraints Constraints { get => constraints; set { constraints = value; Apply(); } }
 
     public Vector3 Velocity
@@ -79,7 +92,11 @@ public sealed class Rigidbody : Behaviour
         set
         {
             velocity = value;
-            if (Live is { } b && b.MotionType == MotionType.Dynamic) b.Velocity = World.MaskLinear(this, value);
+            if (Live is { } b && b.MotionType == MotionType.Dynamic)
+            {
+                if (!b.IsActive) body!.WakeCheck = true;
+                b.Velocity = World.MaskLinear(this, value);
+            }
         }
     }
 
@@ -99,7 +116,12 @@ public sealed class Rigidbody : Behaviour
     public Quaternion Rotation => Live is { } b ? PhysicsWorld.ToQuaternion(b.Orientation) : Transform.Rotation;
 
     public bool IsSleeping => Live is { } b && !b.IsActive;
-    public void WakeUp() { if (Live is { } b) b.SetActivationState(true); }
+    public void WakeUp()
+    {
+        if (Live is not { } b || b.IsActive) return;
+        body!.WakeCheck = true;
+        b.SetActivationState(true);
+    }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
@@ -126,6 +148,14 @@ public sealed class Rigidbody : Behaviour
     protected internal override void OnEnable() => World.RigidbodyEnabled(this);
     protected internal override void OnDisable() => World.RigidbodyDisabled(this);
     protected internal override void OnDestroy() => Runtime.FindSystem<PhysicsWorld>()?.RigidbodyDisabled(this);
+
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        body = null;
+        movePosition = null;
+        moveRotation = null;
+    }
 
     private void Apply()
     {

@@ -46,7 +46,11 @@ public sealed class MeshRenderer : Behaviour
     protected internal override void OnDisable() => Runtime.GetSystem<RenderWorld>().renderers.Remove(this);
 }
 
-/// <summary>A mesh built at run time from vertices and triangles (a fan rebuilt every frame, say).</summary>
+/// <summary>
+/// A mesh built at run time from vertices and triangles (a fan rebuilt every
+/// frame, say). A triangle (a, b, c) is seen from the side cross(b - a, c - a)
+/// points to; normals are derived from the triangles.
+/// </summary>
 public sealed class RuntimeMesh
 {
     public System.Numerics.Vector3[] vertices = Array.Empty<System.Numerics.Vector3>();

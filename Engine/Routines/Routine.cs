@@ -14,6 +14,7 @@ public sealed class Routine
     internal Routine? waitingFor;
     internal Func<bool>? waitCondition;
     internal bool waitWhile;
+    internal Routine? nested; // a yielded IEnumerator runs as part of this routine
 
     public static readonly Routine Finished = new() { IsRunning = false };
 
@@ -25,6 +26,9 @@ public sealed class Routine
         if (!IsRunning) return;
         IsRunning = false;
         body = null;
+        var inner = nested;
+        nested = null;
+        inner?.Stop();
         waitingFor = null;
         waitCondition = null;
     }
@@ -128,6 +132,7 @@ internal sealed class RoutineScheduler
         if (!more) { r.Stop(); return; }
         var y = r.body!.Current;
         var clock = runtime.Clock;
+        r.nested = null;
         switch (y)
         {
             case null: r.wait = WaitKind.NextFrame; break;
@@ -140,6 +145,7 @@ internal sealed class RoutineScheduler
             case IEnumerator nested:
                 r.wait = WaitKind.Routine;
                 r.waitingFor = r.owner != null ? Start(r.owner, nested) : Routine.Finished;
+                r.nested = r.waitingFor.IsRunning ? r.waitingFor : null;
                 break;
             default: r.wait = WaitKind.NextFrame; break;
         }

@@ -35,11 +35,11 @@ public sealed class SettingsStore
         {
             store.Load(File.ReadAllBytes(path));
         }
-        catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException)
+        catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException or InvalidOperationException or FormatException or UnauthorizedAccessException)
         {
             store.ints.Clear(); store.floats.Clear(); store.strings.Clear();
             var aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(path, aside, overwrite: true); } catch (IOException) { }
+            try { File.Move(path, aside, overwrite: true); } catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { }
             log?.Error($"settings file {path} did not parse ({ex.Message}); moved to {aside}, starting from an empty store");
         }
         return store;
@@ -92,15 +92,23 @@ public sealed class SettingsStore
         if (path == null) return;
         var bytes = Serialize();
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
         var tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            Directory.CreateDirectory(dir);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+            SaveCount++;
         }
-        File.Move(tmp, path, overwrite: true);
-        SaveCount++;
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The value stays in memory and the old file stays whole; the next changing write retries.
+            log?.Error($"settings file {path} could not be written: {ex.Message}");
+        }
     }
 
     private byte[] Serialize()
@@ -113,7 +121,12 @@ public sealed class SettingsStore
             foreach (var (k, v) in ints.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(k, v);
             w.WriteEndObject();
             w.WriteStartObject("float");
-            foreach (var (k, v) in floats.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(k, v);
+            foreach (var (k, v) in floats.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                // JSON has no NaN or infinities; they are kept as their invariant text.
+                if (float.IsFinite(v)) w.WriteNumber(k, v);
+                else w.WriteString(k, v.ToString(CultureInfo.InvariantCulture));
+            }
             w.WriteEndObject();
             w.WriteStartObject("string");
             foreach (var (k, v) in strings.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteString(k, v);
@@ -131,7 +144,10 @@ public sealed class SettingsStore
         if (root.TryGetProperty("int", out var i))
             foreach (var p in i.EnumerateObject()) ints[p.Name] = p.Value.GetInt32();
         if (root.TryGetProperty("float", out var f))
-            foreach (var p in f.EnumerateObject()) floats[p.Name] = p.Value.GetSingle();
+            foreach (var p in f.EnumerateObject())
+                floats[p.Name] = p.Value.ValueKind == JsonValueKind.String
+                    ? float.Parse(p.Value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
+                    : p.Value.GetSingle();
         if (root.TryGetProperty("string", out var s))
             foreach (var p in s.EnumerateObject()) strings[p.Name] = p.Value.GetString() ?? "";
     }

@@ -16,7 +16,7 @@ public sealed class GameClock
     /// <summary>Real seconds since start.</summary>
     public double UnscaledTime { get; private set; }
     /// <summary>This frame's game time; the fixed step inside physics hooks.</summary>
-    public float DeltaTime => inFixedStep ? FixedDeltaTime * timeScale : FrameDeltaTime;
+    public float DeltaTime => inFixedStep ? FixedDeltaTime : FrameDeltaTime;
     public float FrameDeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
     public float SmoothDeltaTime { get; private set; } = 1f / 60f;
@@ -56,8 +56,9 @@ public sealed class GameClock
     /// <summary>How many fixed steps this frame runs, at most enough to cover the maximum frame time.</summary>
     internal int TakeFixedSteps()
     {
-        float step = FixedDeltaTime * timeScale;
-        if (step <= 0f) { fixedAccumulator = 0f; return 0; }
+        // The step is game time: slow motion makes steps rarer, not shorter.
+        float step = FixedDeltaTime;
+        if (step <= 0f || timeScale <= 0f) return 0;
         int n = (int)(fixedAccumulator / step + 1e-4f);
         int cap = Math.Max(1, (int)MathF.Ceiling(MaximumDeltaTime / FixedDeltaTime));
         if (n > cap) { n = cap; fixedAccumulator = 0f; }

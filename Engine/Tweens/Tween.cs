@@ -22,7 +22,7 @@ public readonly struct Tween : IEquatable<Tween>
     /// <summary>A handle to nothing.</summary>
     public static Tween None => default;
 
-    private TweenRecord? Live => record != null && record.alive && record.generation == generation ? record : null;
+    private TweenRecord? Live => record != null && record.alive && record.generation == generation && record.TargetAlive ? record : null;
 
     /// <summary>True until it completes, is killed or its target dies (paused tweens are active).</summary>
     public bool IsActive() => Live != null;
@@ -153,12 +153,12 @@ public readonly struct Tween : IEquatable<Tween>
 
     // ---- factories (on the runtime stepping on this thread) ------------------------
 
-    private static TweenSystem System => Runtime.Current.GetSystem<TweenSystem>();
+    private static TweenSystem Current => Runtime.Current.GetSystem<TweenSystem>();
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/>; real time unless <paramref name="ignoreTimeScale"/> is false.</summary>
     public static Tween DelayedCall(float seconds, Action action, bool ignoreTimeScale = true)
     {
-        var r = System.Create(TweenKind.Delay, seconds, null);
+        var r = Current.Create(TweenKind.Delay, seconds, null);
         r.ignoreTimeScale = ignoreTimeScale;
         r.ease = Ease.Linear;
         r.onComplete = action;
@@ -177,7 +177,7 @@ public readonly struct Tween : IEquatable<Tween>
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
-        var r = System.Create(TweenKind.Float, duration, target);
+        var r = Current.Create(TweenKind.Float, duration, target);
         r.getFloat = getter;
         r.setFloat = setter;
         r.setting.X = endValue;
@@ -192,7 +192,7 @@ public readonly struct Tween : IEquatable<Tween>
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
-        var r = System.Create(TweenKind.Int, duration, target);
+        var r = Current.Create(TweenKind.Int, duration, target);
         r.getInt = getter;
         r.setInt = setter;
         r.settingInt = endValue;
@@ -200,7 +200,7 @@ public readonly struct Tween : IEquatable<Tween>
     }
 
     /// <summary>Kills every tween bound to <paramref name="target"/>; returns how many.</summary>
-    public static int KillTweensOf(object target, bool complete = false) => System.KillTweensOf(target, complete);
+    public static int KillTweensOf(object target, bool complete = false) => Current.KillTweensOf(target, complete);
 
-    public static void KillAll(bool complete = false) => System.KillAll(complete);
+    public static void KillAll(bool complete = false) => Current.KillAll(complete);
 }

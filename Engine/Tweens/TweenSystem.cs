@@ -99,8 +99,6 @@ public sealed class TweenSystem : IRuntimeSystem
         if (hasDead) Compact();
     }
 
-    void IRuntimeSystem.SceneUnloading(Scene scene) { }
-
     private static string DescribeTarget(TweenRecord r) =>
         r.targetComponent?.ToString() ?? r.targetObject?.Path ?? r.targetKey?.ToString() ?? "(no target)";
 

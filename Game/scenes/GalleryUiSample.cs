@@ -1,4 +1,5 @@
 using System.Numerics;
+using SixTrials.Engine.Audio;
 using SixTrials.Engine.Core;
 using SixTrials.Engine.Rendering;
 using SixTrials.Engine.UI;
@@ -8,17 +9,18 @@ namespace SixTrials.Game.Scenes;
 /// <summary>The gallery's UI corner: every widget kind the screens use, live.</summary>
 public static class GalleryUiSample
 {
-    /// <summary>Sound cues the cue buttons can ask for, by the sound object's method names.</summary>
-    public static readonly string[] Cues =
-    {
-        "ButtonClick", "ButtonNext", "WinLevel", "LoseLevel", "BuyCoin", "FlyCoin", "ShootClip", "ThrowClip",
-        "LoadingBullet", "ColorChange", "BallInteractClip", "CountdownTimeStart", "CountdownTimeFinishGame",
-        "StartShootingGame", "StartThrowBall", "ManyPeopleRunClip", "SoundDeath", "SoundKnifeSwish",
-        "MusicHome", "GameDetachCandy", "BGLightGame", "BGVantorCandy", "GameThrowBall", "GameHunting", "GameStealthMaster",
-    };
+    /// <summary>Every synthesised clip gets a button in the cue strip.</summary>
+    public static readonly string[] Cues = ClipNames.All;
 
-    /// <summary>Plays a cue; until sound is wired it logs the cue name.</summary>
-    public static Action<string> PlayCue { get; set; } = cue => Engine.Diagnostics.Log.Info("gallery cue: " + cue);
+    private static AudioSource? speaker;
+
+    /// <summary>Plays a clip by name on the sample's own source, on top of what plays.</summary>
+    public static void PlayCue(string clip)
+    {
+        if (speaker == null || !speaker.IsAlive) return;
+        if (ClipLibrary.Shared.TryGet(clip, out var c)) speaker.PlayOneShot(c, 1f);
+        else Engine.Diagnostics.Log.Warning("gallery: no clip " + clip);
+    }
 
     private static readonly Color32 PanelColor = new(28, 34, 52, 235);
     private static readonly Color32 Accent = new(255, 196, 61);
@@ -27,6 +29,8 @@ public static class GalleryUiSample
     public static Canvas Build(Scene scene)
     {
         var canvas = Ui.Canvas("GalleryUi", sortOrder: 10);
+        speaker = canvas.SceneObject.AddComponent<AudioSource>();
+        speaker.playOnAwake = false;
         var panel = Ui.Panel("Panel", canvas, Ui.Bottom, new Vector2(0, 30), new Vector2(1020, 1230), PanelColor, 40);
         panel.RaycastTarget = true;
 
@@ -55,7 +59,7 @@ public static class GalleryUiSample
         var counter = Ui.Text("Counter", panel, Ui.TopLeft, new Vector2(40, -320), new Vector2(600, 50), "Pressed 0 times", 36, new Color32(200, 206, 222), TextAlign.MiddleLeft);
         int presses = 0;
         var press = Ui.Button("PressButton", panel, Ui.TopLeft, new Vector2(40, -375), new Vector2(300, 110), "Press me", null, new Color32(66, 133, 244));
-        press.OnClick.AddListener(() => { presses++; counter.Value = "Pressed " + presses + (presses == 1 ? " time" : " times"); PlayCue("ButtonClick"); });
+        press.OnClick.AddListener(() => { presses++; counter.Value = "Pressed " + presses + (presses == 1 ? " time" : " times"); PlayCue(ClipNames.ButtonClick); });
         var off = Ui.Button("OffButton", panel, Ui.TopLeft, new Vector2(360, -375), new Vector2(300, 110), "Disabled", () => counter.Value = "should not happen", new Color32(120, 120, 130));
         off.Interactable = false;
         var pop = Ui.Button("PopButton", panel, Ui.TopLeft, new Vector2(680, -375), new Vector2(300, 110), "Pop ←", null, new Color32(232, 93, 117));

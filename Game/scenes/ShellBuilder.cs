@@ -48,8 +48,8 @@ public static class ShellBuilder
         BuildPersistentManagers();
         var camera = BuildCamera(accent);
         var music = BuildSound();
+        var arena = BuildArena(accent);
         var game = new SceneObject("Game");
-        var arena = BuildArena(game, accent);
         game.SetActive(false);
         var touch = BuildTouch();
         var canvasLevel = BuildLevelCanvas();
@@ -103,23 +103,38 @@ public static class ShellBuilder
     private static Camera BuildCamera(Color32 accent)
     {
         var obj = new SceneObject("Main Camera") { Tag = CameraRegistry.MainCameraTag };
-        obj.Transform.Position = new Vector3(0, 9, -11);
-        obj.Transform.LookAt(new Vector3(0, 0, 1));
+        obj.Transform.Position = new Vector3(0, 15, -15);
+        obj.Transform.LookAt(new Vector3(0, 0, 2.5f));
         var cam = obj.AddComponent<Camera>();
-        cam.fieldOfView = 55f;
+        cam.fieldOfView = 50f;
         cam.backgroundColor = Color32.Lerp(new Color32(150, 196, 236), accent, 0.15f);
         return cam;
     }
 
-    private static SceneObject BuildArena(SceneObject game, Color32 accent)
+    /// <summary>The empty arena, seen behind the home panel: floor, a round stage and a ring of posts.</summary>
+    private static SceneObject BuildArena(Color32 accent)
     {
-        var arena = new SceneObject("Arena", game.Transform);
-        var floor = new SceneObject("Floor", arena.Transform);
-        floor.Transform.LocalScale = new Vector3(16, 1, 24);
-        var r = floor.AddComponent<MeshRenderer>();
-        r.shape = MeshShape.Plane;
-        r.material = new Material(Color32.Lerp(new Color32(236, 226, 206), accent, 0.12f));
+        var arena = new SceneObject("Arena");
+        Part("Floor", arena, MeshShape.Plane, Vector3.Zero, new Vector3(4f, 1f, 5f), new Color32(226, 220, 204));
+        Part("Stage", arena, MeshShape.Cylinder, new Vector3(0, 0.05f, 1f), new Vector3(11f, 0.1f, 11f), Color32.Lerp(new Color32(250, 246, 236), accent, 0.3f));
+        Part("StageRim", arena, MeshShape.Cylinder, new Vector3(0, 0.03f, 1f), new Vector3(11.8f, 0.06f, 11.8f), Color32.Lerp(accent, Color32.Black, 0.25f));
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i * MathF.PI * 2f / 12f;
+            var at = new Vector3(MathF.Cos(a) * 7.4f, 0.6f, 1f + MathF.Sin(a) * 7.4f);
+            Part("Post" + i, arena, MeshShape.Cylinder, at, new Vector3(0.5f, 1.2f, 0.5f), i % 2 == 0 ? accent : new Color32(250, 250, 250));
+        }
         return arena;
+    }
+
+    private static void Part(string name, SceneObject parent, MeshShape shape, Vector3 at, Vector3 scale, Color32 color)
+    {
+        var obj = new SceneObject(name, parent.Transform);
+        obj.Transform.LocalPosition = at;
+        obj.Transform.LocalScale = scale;
+        var r = obj.AddComponent<MeshRenderer>();
+        r.shape = shape;
+        r.material = new Material(color);
     }
 
     private static MusicManager BuildSound()
@@ -165,21 +180,17 @@ public static class ShellBuilder
         var panel = Ui.Rect("PanelHome", home).SceneObject;
         var root = panel.GetComponent<RectTransform>()!;
 
-        // Soft shades at the top and bottom keep the labels readable over any arena.
-        Ui.Panel("TopShade", root, Ui.Top, Vector2.Zero, new Vector2(1080, 620), new Color32(20, 16, 48, 120), 0).RaycastTarget = false;
-        Ui.Panel("BottomShade", root, Ui.Bottom, Vector2.Zero, new Vector2(1080, 700), new Color32(20, 16, 48, 110), 0).RaycastTarget = false;
-
         // Top bar: settings on the left, coins on the right.
-        var setting = RaisedButton("ButtonSetting", root, Ui.TopLeft, new Vector2(110, -110), new Vector2(130, 130), "♪", Blue, BlueDark, 72, flow.OnPressSetting);
-        var coinPill = Ui.Panel("CoinPill", root, Ui.TopRight, new Vector2(-200, -110), new Vector2(330, 110), Glass, 55);
+        var setting = RaisedButton("ButtonSetting", root, Ui.TopLeft, new Vector2(50, -60), new Vector2(130, 130), "♪", Blue, BlueDark, 72, flow.OnPressSetting);
+        var coinPill = Ui.Panel("CoinPill", root, Ui.TopRight, new Vector2(-50, -70), new Vector2(330, 110), Glass, 55);
         coinPill.RaycastTarget = false;
-        var coin = Circle("CoinIcon", coinPill, new Vector2(0, 0.5f), new Vector2(60, 0), 84, Coin);
+        var coin = Circle("CoinIcon", coinPill, new Vector2(0, 0.5f), new Vector2(14, 0), 84, Coin);
         Circle("CoinInner", coin, Ui.Center, Vector2.Zero, 58, CoinDark);
         Ui.Text("CoinMark", coin, Ui.Center, new Vector2(0, 2), new Vector2(80, 80), "$", 50, Color32.White, TextAlign.MiddleCenter, bold: true);
-        var money = Ui.Text("TxtMoneyGame", coinPill, new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(200, 90), "0", 58, Color32.White, TextAlign.MiddleRight, bold: true);
+        var money = Ui.Text("TxtMoneyGame", coinPill, new Vector2(1, 0.5f), new Vector2(-36, 0), new Vector2(200, 90), "0", 58, Color32.White, TextAlign.MiddleRight, bold: true);
 
         // Title: the level and this mini-game's name.
-        var levelTitle = Ui.Text("TxtLevel", root, Ui.Top, new Vector2(0, -330), new Vector2(1000, 150), "LEVEL 1", 124, Color32.White, TextAlign.MiddleCenter, bold: true);
+        var levelTitle = Ui.Text("TxtLevel", root, Ui.Top, new Vector2(0, -330), new Vector2(1000, 150), "LEVEL 1", 124, Ink, TextAlign.MiddleCenter, bold: true);
         panel.AddComponent<LevelLabel>().label = levelTitle;
         var gameTag = Ui.Panel("GameTag", root, Ui.Top, new Vector2(0, -460), new Vector2(560, 90), accent, 45);
         gameTag.RaycastTarget = false;
@@ -190,7 +201,7 @@ public static class ShellBuilder
         // Bottom: the start button, with the shop beside it once a skin has been claimed.
         var start = RaisedButton("ButtonStart", root, Ui.Bottom, new Vector2(0, 430), new Vector2(640, 190), "START", Go, GoDark, 92, flow.OnPressStart);
         start.SceneObject.AddComponent<Tutorial>();
-        Ui.Text("TapHint", root, Ui.Bottom, new Vector2(0, 300), new Vector2(900, 70), "Tap START to play", 44, Soft, TextAlign.MiddleCenter);
+        Ui.Text("TapHint", root, Ui.Bottom, new Vector2(0, 320), new Vector2(900, 70), "Tap START to play", 46, Ink, TextAlign.MiddleCenter);
         var shop = RaisedButton("ButtonShop", root, Ui.BottomLeft, new Vector2(150, 170), new Vector2(220, 120), "SHOP", Pink, PinkDark, 52, flow.OnPressShop);
         shop.SceneObject.SetActive(false);
         return (panel, money, start, setting, shop);
@@ -217,15 +228,15 @@ public static class ShellBuilder
             var marker = slot.SceneObject.AddComponent<ItemProgressHome>();
             marker.id = i; marker.img1 = img1; marker.img2 = img2; marker.img3 = img3;
         }
-        AddAvatar(row, "AvatarNow", new Vector2(-448, 0), 0);
-        AddAvatar(row, "AvatarNext", new Vector2(448, 0), 1);
+        AddAvatar(row, "AvatarNow", new Vector2(-442, 0), 0);
+        AddAvatar(row, "AvatarNext", new Vector2(442, 0), 1);
     }
 
     private static void AddAvatar(Image row, string name, Vector2 position, int indexState)
     {
-        var ring = Circle(name, row, Ui.Center, position, 150, indexState == 0 ? Blue : Pink);
-        var face = Circle("Avatar", ring, Ui.Center, Vector2.Zero, 124, Color32.White);
-        Ui.Text("Star", face, Ui.Center, Vector2.Zero, new Vector2(124, 124), indexState == 0 ? "★" : "?", 70, Color32.White, TextAlign.MiddleCenter, bold: true);
+        var ring = Circle(name, row, Ui.Center, position, 140, indexState == 0 ? Blue : Pink);
+        var face = Circle("Avatar", ring, Ui.Center, Vector2.Zero, 114, Color32.White);
+        Ui.Text("Star", face, Ui.Center, Vector2.Zero, new Vector2(114, 114), indexState == 0 ? "★" : "?", 70, Color32.White, TextAlign.MiddleCenter, bold: true);
         var avatar = ring.SceneObject.AddComponent<AvatarLevel>();
         avatar.indexState = indexState;
         avatar.avatar = face;
@@ -252,18 +263,18 @@ public static class ShellBuilder
     {
         var panel = Ui.Rect("PanelSetting", home);
         ShellStyle.Backdrop("Dim", panel, Dim, blocks: true);
-        var card = Ui.Panel("Card", panel, Ui.Center, new Vector2(0, 60), new Vector2(900, 1040), Card, 56);
+        var card = Ui.Panel("Card", panel, Ui.Center, new Vector2(0, 40), new Vector2(900, 1100), Card, 56);
         card.RaycastTarget = true;
         var header = Ui.Panel("Header", card, Ui.Top, new Vector2(0, 0), new Vector2(900, 170), Blue, 56);
         header.RaycastTarget = false;
         Ui.Text(Ui.Rect("Title", header), "SETTINGS", 84, Color32.White, TextAlign.MiddleCenter, bold: true);
 
         var settingsObj = panel.SceneObject;
-        var (music, off1) = SwitchRow(card, "Music", "♪", -300);
-        var (sfx, off2) = SwitchRow(card, "Sound", "♫", -500);
-        var (vib, off3) = SwitchRow(card, "Vibration", "≈", -700);
+        var (music, off1) = SwitchRow(card, "Music", "♪", -230);
+        var (sfx, off2) = SwitchRow(card, "Sound", "♫", -420);
+        var (vib, off3) = SwitchRow(card, "Vibration", "(•)", -610);
 
-        var back = RaisedButton("ButtonBack", card, Ui.Bottom, new Vector2(0, 90), new Vector2(460, 150), "BACK", Go, GoDark, 70, flow.OnPressBack);
+        var back = RaisedButton("ButtonBack", card, Ui.Bottom, new Vector2(0, 70), new Vector2(460, 150), "BACK", Go, GoDark, 70, flow.OnPressBack);
 
         // The switches must show the store before the level flow's first frame: wake with the scene.
         var settings = settingsObj.AddComponent<SettingManager>();
@@ -277,22 +288,22 @@ public static class ShellBuilder
     /// <summary>A labelled switch: a wide pill that is green with "ON" when on, and shows a red "OFF" marker when off.</summary>
     private static (Toggle toggle, Image offMarker) SwitchRow(Image card, string label, string icon, float y)
     {
-        var row = Ui.Panel(label + "Row", card, Ui.Top, new Vector2(0, y), new Vector2(780, 150), new Color32(243, 241, 252), 40);
+        var row = Ui.Panel(label + "Row", card, Ui.Top, new Vector2(0, y), new Vector2(800, 150), new Color32(238, 236, 250), 40);
         row.RaycastTarget = false;
-        var badge = Circle(label + "Icon", row, new Vector2(0, 0.5f), new Vector2(90, 0), 100, Blue);
-        Ui.Text("Icon", badge, Ui.Center, Vector2.Zero, new Vector2(100, 100), icon, 60, Color32.White, TextAlign.MiddleCenter, bold: true);
-        Ui.Text("Label", row, new Vector2(0, 0.5f), new Vector2(340, 0), new Vector2(300, 100), label, 58, Ink, TextAlign.MiddleLeft, bold: true);
+        var badge = Circle(label + "Icon", row, new Vector2(0, 0.5f), new Vector2(25, 0), 100, Blue);
+        Ui.Text("Icon", badge, Ui.Center, Vector2.Zero, new Vector2(100, 100), icon, icon.Length > 1 ? 40 : 60, Color32.White, TextAlign.MiddleCenter, bold: true);
+        Ui.Text("Label", row, new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(360, 100), label, 56, Ink, TextAlign.MiddleLeft, bold: true);
 
-        var rect = Ui.Rect("Toggle" + label, row, new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(200, 100));
+        var rect = Ui.Rect("Toggle" + label, row, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(210, 100));
         Ui.Image(rect, Color32.Clear);
         var offTrack = Ui.Image(Ui.Rect("OffMarker", rect), Pink, 50);
         offTrack.RaycastTarget = false;
-        Ui.Text("Text", offTrack, Ui.Center, new Vector2(30, 0), new Vector2(120, 100), "OFF", 44, Color32.White, TextAlign.MiddleCenter, bold: true);
-        Circle("Knob", offTrack, new Vector2(0, 0.5f), new Vector2(50, 0), 80, Color32.White);
+        Ui.Text("Text", offTrack, Ui.Center, new Vector2(40, 0), new Vector2(120, 100), "OFF", 40, Color32.White, TextAlign.MiddleCenter, bold: true);
+        Circle("Knob", offTrack, new Vector2(0, 0.5f), new Vector2(10, 0), 80, Color32.White);
         var onTrack = Ui.Image(Ui.Rect("Checkmark", rect), Go, 50);
         onTrack.RaycastTarget = false;
-        Ui.Text("Text", onTrack, Ui.Center, new Vector2(-30, 0), new Vector2(120, 100), "ON", 44, Color32.White, TextAlign.MiddleCenter, bold: true);
-        Circle("Knob", onTrack, new Vector2(1, 0.5f), new Vector2(-50, 0), 80, Color32.White);
+        Ui.Text("Text", onTrack, Ui.Center, new Vector2(-40, 0), new Vector2(120, 100), "ON", 40, Color32.White, TextAlign.MiddleCenter, bold: true);
+        Circle("Knob", onTrack, new Vector2(1, 0.5f), new Vector2(-10, 0), 80, Color32.White);
 
         var toggle = rect.SceneObject.AddComponent<Toggle>();
         toggle.Graphic = onTrack;

@@ -50,6 +50,16 @@ public class MannequinTests
     }
 
     [Fact]
+    public void Build_LowDetail_KeepsEveryBone_WithFewerParts()
+    {
+        var rt = Runtime.CreateForTests();
+        var full = Mannequin.Build("Full");
+        var low = Mannequin.Build("Low", lowDetail: true);
+        foreach (var name in MannequinBones.Names) Assert.NotNull(low.FindChild(name));
+        Assert.True(low.GetComponentsInChildren<MeshRenderer>().Count < full.GetComponentsInChildren<MeshRenderer>().Count - 3);
+    }
+
+    [Fact]
     public void Look_MaterialsHairAndAccessories_Swap()
     {
         var rt = Runtime.CreateForTests();

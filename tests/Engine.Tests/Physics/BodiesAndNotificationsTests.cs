@@ -40,6 +40,47 @@ public class BodiesAndNotificationsTests
     }
 
     [Fact]
+    public void Ball_resting_on_a_tee_and_launched_on_the_arc_arrives_at_the_aimed_point()
+    {
+        var s = new PhysicsScene();
+        s.Box("tee", new Vector3(0, 1.8f, 0), new Vector3(0.2f, 0.2f, 0.2f));
+        var (ball, rb) = s.Ball("ball", new Vector3(0, 2f, 0));
+        rb.Drag = 0f;
+        rb.AngularDrag = 0f;
+        s.Advance(3f);
+        Assert.True(rb.IsSleeping);
+        var start = ball.Transform.Position;
+        var target = start + new Vector3(-2f, 0.5f, 3f);
+
+        rb.AddForce(CalculateVelocity(start, target, 1f), ForceMode.VelocityChange);
+        s.Advance(1f);
+
+        var miss = Vector3.Distance(ball.Transform.Position, target);
+        Assert.True(miss < 0.03f, $"landed {miss:F3} m from the aim: {ball.Transform.Position} vs {target}");
+    }
+
+    [Fact]
+    public void Frozen_ball_waits_in_the_air_exactly_then_launches_on_the_arc_once_unfrozen()
+    {
+        var s = new PhysicsScene();
+        var (ball, rb) = s.Ball("ball", new Vector3(1, 2f, 1));
+        rb.Drag = 0f;
+        rb.AngularDrag = 0f;
+        rb.Constraints = RigidbodyConstraints.FreezeAll;
+        var start = ball.Transform.Position;
+        s.Advance(1.5f);
+        Assert.Equal(start, ball.Transform.Position);
+
+        var target = start + new Vector3(4f, 0f, 0f);
+        rb.Constraints = RigidbodyConstraints.None;
+        rb.Velocity = CalculateVelocity(start, target, 1f);
+        s.Advance(1f);
+
+        var miss = Vector3.Distance(ball.Transform.Position, target);
+        Assert.True(miss < 0.03f, $"landed {miss:F3} m from the aim: {ball.Transform.Position} vs {target}");
+    }
+
+    [Fact]
     public void Trigger_notifies_enter_once_for_a_body_that_stays_inside_and_exit_when_it_leaves()
     {
         var s = new PhysicsScene();
@@ -59,6 +100,41 @@ public class BodiesAndNotificationsTests
         s.Advance(1f);
         Assert.Equal(new[] { "enter ball Player", "exit ball Player" }, zoneLog.Events);
         Assert.Equal(1, ballLog.Count("exit zone"));
+    }
+
+    [Fact]
+    public void Kinematic_runner_moved_through_its_transform_enters_and_leaves_a_static_trigger()
+    {
+        var s = new PhysicsScene();
+        var finish = s.Box("finish", new Vector3(3, 1, 0), new Vector3(1, 2, 4));
+        finish.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var log = finish.AddComponent<Recorder>();
+        var runner = new SceneObject(s.Runtime, "runner") { Tag = "Runner" };
+        runner.AddComponent<CapsuleCollider>().Height = 1.8f;
+        runner.AddComponent<Rigidbody>().IsKinematic = true;
+        runner.Transform.Position = new Vector3(0, 1, 0);
+
+        for (int i = 0; i < 120; i++)
+        {
+            runner.Transform.Position += new Vector3(0.05f, 0, 0);
+            s.Advance(1f / 60f);
+        }
+
+        Assert.Equal(new[] { "enter runner Runner", "exit runner Runner" }, log.Events);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void Bad_mass_is_rejected(float mass)
+    {
+        var s = new PhysicsScene();
+        var (_, rb) = s.Ball("b", Vector3.Zero);
+        Assert.Throws<ArgumentOutOfRangeException>(() => rb.Mass = mass);
+        Assert.Throws<ArgumentOutOfRangeException>(() => rb.Drag = mass - 1f);
+        Assert.Equal(1f, rb.Mass);
     }
 
     [Fact]
@@ -118,6 +194,23 @@ public class BodiesAndNotificationsTests
         Assert.True(MathF.Abs(child.Transform.Position.Y - 0.25f) < 0.05f, $"child rests at {child.Transform.Position}, root at {root.Transform.Position}");
         Assert.Equal(new[] { "hit floor Ground" }, rootLog.Events);
         Assert.Equal(new[] { "hit floor Ground" }, childLog.Events);
+    }
+
+    [Fact]
+    public void Collision_names_the_collider_of_a_compound_body_that_touched()
+    {
+        var s = new PhysicsScene();
+        var floor = s.Floor();
+        var floorLog = floor.AddComponent<Recorder>();
+        var root = new SceneObject(s.Runtime, "totem");
+        root.Transform.Position = new Vector3(0, 1.5f, 0);
+        s.Box("hat", new Vector3(0, 2f, 0), new Vector3(0.4f, 0.4f, 0.4f), parent: root.Transform).Tag = "Hat";
+        s.Box("foot", new Vector3(0, 1f, 0), new Vector3(0.4f, 0.4f, 0.4f), parent: root.Transform).Tag = "Foot";
+        root.AddComponent<Rigidbody>().Constraints = RigidbodyConstraints.FreezeRotation;
+
+        s.Advance(2f);
+
+        Assert.Equal(new[] { "hit foot Foot" }, floorLog.Events);
     }
 
     [Fact]

@@ -67,6 +67,47 @@ public class RagdollTests
     }
 
     [Fact]
+    public void Living_ragdoll_with_colliders_is_hit_by_a_shot_at_the_head_but_pushes_nothing()
+    {
+        var s = new PhysicsScene();
+        s.Floor();
+        var runner = Mannequin(s.Runtime, new Vector3(0, 0, 4));
+        var ragdoll = runner.AddBehaviourBatch(s.Runtime);
+        var (ball, _) = s.Ball("ball", new Vector3(0, 1.3f, 4), 0.1f);
+        s.Advance(1f);
+
+        Assert.True(P.Raycast(new Vector3(0, 1.7f, 0), Vector3.UnitZ, 20f, P.AllLayers, out var shot));
+        Assert.Equal("Head", shot.SceneObject.Name);
+        Assert.True(ball.Transform.Position.Y < 0.2f, $"ball held up by a living bone at {ball.Transform.Position}");
+        Assert.False(ragdoll.IsDead);
+    }
+
+    [Fact]
+    public void Copies_of_a_built_character_get_their_own_bodies()
+    {
+        var s = new PhysicsScene();
+        s.Floor();
+        var template = Mannequin(s.Runtime, new Vector3(-3, 0, 0));
+        var original = template.AddComponent<Ragdoll>();
+        s.Advance(0.1f);
+        var copy = SceneObject.Instantiate(template).GetComponent<Ragdoll>()!;
+        copy.Transform.Position = new Vector3(3, 0, 0);
+        s.Advance(0.1f);
+
+        Assert.NotSame(original.BodyOf("Head"), copy.BodyOf("Head"));
+        Assert.Same(copy.SceneObject, copy.BodyOf("Head")!.Transform.Root.SceneObject);
+        copy.Die(new Vector3(0, 0, 2f));
+        s.Advance(2f);
+
+        Assert.True(copy.BodyOf("Hips")!.Position.Y < 0.5f, $"copy hips {copy.BodyOf("Hips")!.Position} kin {copy.BodyOf("Hips")!.IsKinematic} body {copy.BodyOf("Hips")!.body != null} dead {copy.IsDead} t {copy.BodyOf("Hips")!.Transform.Position} sleeping {copy.BodyOf("Hips")!.IsSleeping}");
+        Assert.Equal(3f, copy.BodyOf("Hips")!.Position.X, 0);
+        Assert.False(original.IsDead);
+        Assert.Equal(1f, original.BodyOf("Hips")!.Position.Y, 3);
+        Assert.All(original.Bodies, b => Assert.True(b.IsKinematic));
+        Assert.Equal(0, template.Layer);
+    }
+
+    [Fact]
     public void Released_ragdoll_falls_settles_without_NaN_and_lies_on_the_dead_body_layer()
     {
         var s = new PhysicsScene();
@@ -106,4 +147,15 @@ public class RagdollTests
         // The bystander on layer 0 is neither pushed nor held up by the corpse.
         Assert.True(Vector3.Distance(bystander.Transform.Position, new Vector3(1.2f, 0.3f, 0)) < 0.02f, $"bystander moved to {bystander.Transform.Position}");
     }
+}
+
+internal static class RagdollSetup
+{
+    /// <summary>A ragdoll configured before its wake, the way a scene builder does it.</summary>
+    public static Ragdoll AddBehaviourBatch(this SceneObject character, Runtime runtime) => runtime.Batch(() =>
+    {
+        var r = character.AddComponent<Ragdoll>();
+        r.CollidersWhileAlive = true;
+        return r;
+    });
 }

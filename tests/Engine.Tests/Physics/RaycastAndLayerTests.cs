@@ -20,6 +20,7 @@ public class RaycastAndLayerTests
         Assert.Equal(2.9f, all.Distance, 3);
         Assert.True(Vector3.Distance(new Vector3(0, 0, 2.9f), all.Point) < 1e-4f, $"point {all.Point}");
         Assert.Equal(-1f, all.Normal.Z, 3);
+        Assert.True(Vector3.Distance(new Ray(Vector3.Zero, Vector3.UnitZ * 5f).GetPoint(all.Distance), all.Point) < 1e-4f);
 
         Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, 20f, ~(1 << 9), out var masked));
         Assert.Equal("wall", masked.SceneObject.Name);
@@ -109,5 +110,57 @@ public class RaycastAndLayerTests
 
         Assert.True(a.Transform.Position.Y < -0.2f);
         Assert.Equal(0.2f, b.Transform.Position.Y, 1);
+    }
+}
+
+public class CapsuleRayTests
+{
+    [Theory]
+    // origin, direction, expected distance (-1: miss)
+    [InlineData(0f, 0f, -5f, 0f, 0f, 1f, 4.5f)]      // side of the straight part
+    [InlineData(0f, 5f, 0f, 0f, -1f, 0f, 4.0f)]      // down the axis onto the top cap
+    [InlineData(3f, 0.8f, 0f, -1f, 0f, 0f, 2.6f)]    // into the upper cap off its centre
+    [InlineData(3f, 1.2f, 0f, -1f, 0f, 0f, -1f)]     // above the top
+    [InlineData(0f, 0f, 0f, 0f, 0f, 1f, -1f)]        // from inside
+    [InlineData(0f, -0.9f, 0f, 0f, 1f, 0f, -1f)]     // from inside a cap, along the axis
+    public void Capsule_ray_distances_match_the_geometry(float ox, float oy, float oz, float dx, float dy, float dz, float expected)
+    {
+        var s = new PhysicsScene();
+        var o = new SceneObject(s.Runtime, "pill");
+        var c = o.AddComponent<CapsuleCollider>();
+        c.Radius = 0.5f;
+        c.Height = 2f;
+        bool hit = P.Raycast(new Vector3(ox, oy, oz), new Vector3(dx, dy, dz), out var h);
+        if (expected < 0f) { Assert.False(hit, $"hit at {h.Distance}"); return; }
+        Assert.True(hit);
+        Assert.Equal(expected, h.Distance, 3);
+        Assert.Equal(1f, h.Normal.Length(), 3);
+        Assert.True(Vector3.Dot(h.Normal, new Vector3(dx, dy, dz)) < 0f);
+    }
+
+    [Fact]
+    public void Capsule_on_a_turned_body_off_its_centre_is_hit_where_it_stands()
+    {
+        var s = new PhysicsScene();
+        var root = new SceneObject(s.Runtime, "runner");
+        root.Transform.Position = new Vector3(2, 0, 0);
+        root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        var rb = root.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        var head = new SceneObject(s.Runtime, "Head", root.Transform);
+        head.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
+        var c = head.AddComponent<CapsuleCollider>();
+        c.Direction = CapsuleDirection.Z; // turned to world X by the body
+        c.Radius = 0.1f;
+        c.Height = 0.6f;
+        c.Center = new Vector3(0, 0, 0.5f); // world +x 0.5
+
+        Assert.True(P.Raycast(new Vector3(2.5f, 5f, 0), -Vector3.UnitY, out var down));
+        Assert.Equal("Head", down.SceneObject.Name);
+        Assert.Same(rb, down.Rigidbody);
+        Assert.Equal(5f - 1.7f, down.Distance, 3);
+        Assert.True(P.Raycast(new Vector3(5f, 1.6f, 0), -Vector3.UnitX, out var along));
+        Assert.Equal(5f - 2.8f, along.Distance, 3);
+        Assert.False(P.Raycast(new Vector3(2f, 5f, 0.3f), -Vector3.UnitY, out _));
     }
 }

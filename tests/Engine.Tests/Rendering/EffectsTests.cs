@@ -68,8 +68,14 @@ public class EffectsTests
 
         looped.Stop();
         Assert.False(looped.isEmitting);
-        HeadlessHost.Advance(r, 3f);
         Assert.False(looped.isPlaying);
+        Assert.True(looped.HasParticles, "pieces in the air finish their fall");
+        HeadlessHost.Advance(r, 3f);
+        Assert.False(looped.HasParticles);
+
+        looped.Play();
+        looped.Stop(clear: true);
+        Assert.Equal(0, looped.particleCount);
     }
 
     [Fact]
@@ -93,6 +99,24 @@ public class EffectsTests
         Assert.True(trail.GetAlpha(trail.PointCount - 1) < 0.75f);
         HeadlessHost.Advance(r, 0.5f);
         Assert.Equal(0, trail.PointCount);
+    }
+
+    [Fact]
+    public void Highlight_PulsesBetweenNoneAndItsAmount()
+    {
+        var r = Runtime.CreateForTests();
+        var mr = new SceneObject("lamp").AddComponent<MeshRenderer>();
+        var h = mr.SceneObject.AddComponent<Highlight>();
+        h.amount = 0.8f;
+        h.pulseSpeed = 1f;
+        float lo = 1f, hi = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            r.Step(1f / 60f);
+            lo = MathF.Min(lo, h.Current); hi = MathF.Max(hi, h.Current);
+        }
+        Assert.InRange(lo, 0f, 0.05f);
+        Assert.InRange(hi, 0.75f, 0.8f);
     }
 
     [Fact]
@@ -126,9 +150,15 @@ public class EffectsTests
         // Packed for GL: the translation sits in the last column after the transpose.
         Assert.Equal(1f, list.Opaque((int)MeshShape.Capsule, true).Items[0].M24, 5);
 
-        body.SceneObject.AddComponent<Highlight>().pulseSpeed = 0f;
+        var highlight = body.SceneObject.AddComponent<Highlight>();
+        highlight.pulseSpeed = 0f;
         list.Build(world, cam);
         Assert.NotEqual(new Color32(10, 200, 30), DrawList.UnpackColor(list.Opaque((int)MeshShape.Capsule, true).Items[0]));
+        highlight.Enabled = false;
+        body.SceneObject.GetComponent<Outline>()!.Enabled = false;
+        list.Build(world, cam);
+        Assert.Equal(new Color32(10, 200, 30), DrawList.UnpackColor(list.Opaque((int)MeshShape.Capsule, true).Items[0]));
+        Assert.Equal(0, list.Outline((int)MeshShape.Capsule).Count);
 
         body.SceneObject.SetActive(false);
         list.Build(world, cam);

@@ -176,6 +176,7 @@ public class TweenTests
         Frames(rt, 10);
         Assert.Equal(10, updates);
         SceneObject.Destroy(obj);
+        Assert.False(t.IsActive());
         Frames(rt, 100);
         Assert.Equal(10, updates);
         Assert.Equal(0, completes);

@@ -56,7 +56,7 @@ public class FillGeometryTests
     public void FillAmountIsClampedToZeroOne()
     {
         var f = new UiFixture();
-        var img = Ui.FillImage("Fill", f.Canvas, Ui.Center, Vector2.Zero, new Vector2(10, 10), global::SixTrials.Engine.Rendering.Color32.White, FillMethod.Horizontal, FillOrigin.Left);
+        var img = Ui.FillImage("Fill", f.Canvas, Ui.Center, Vector2.Zero, new Vector2(10, 10), SixTrials.Engine.Rendering.Color32.White, FillMethod.Horizontal, FillOrigin.Left);
         img.FillAmount = 1.7f;
         Assert.Equal(1f, img.FillAmount);
         img.FillAmount = -2f;

@@ -18,7 +18,7 @@ public class LayoutAndHitTests
         f.Button("Bottom", Ui.Bottom, new Vector2(0, 50), new Vector2(400, 120), () => bottom++);
         // A bar stretched across the middle third, inset 40 left and right.
         var bar = Ui.Rect("Bar", f.Canvas).Stretch(new Vector2(0, 1 / 3f), new Vector2(1, 2 / 3f), 40, 0, 40, 0);
-        Ui.Image(bar, global::SixTrials.Engine.Rendering.Color32.White);
+        Ui.Image(bar, SixTrials.Engine.Rendering.Color32.White);
         var barButton = bar.SceneObject.AddComponent<Button>();
         barButton.OnClick.AddListener(() => stretched++);
 

@@ -159,7 +159,7 @@ public class PressRoutingTests
         Assert.Equal(0, hiddenClicks);
 
         // Swapping the content keeps the new one inside the view.
-        var other = new Core.SceneObject("Other", view.Transform).AddComponent<RectTransform>();
+        var other = new SixTrials.Engine.Core.SceneObject("Other", view.Transform).AddComponent<RectTransform>();
         other.AnchorMin = new Vector2(0, 1); other.AnchorMax = new Vector2(1, 1); other.Pivot = new Vector2(0.5f, 1);
         other.SizeDelta = new Vector2(0, 500); other.AnchoredPosition = new Vector2(0, 900);
         view.Content = other;
@@ -194,7 +194,7 @@ public class UiSceneChangeTests
     [Fact]
     public void ASceneLoadTakesItsCanvasesAndTheirPressesAlong()
     {
-        var rt = Core.Runtime.CreateForTests();
+        var rt = SixTrials.Engine.Core.Runtime.CreateForTests();
         rt.MakeCurrent();
         int first = 0, second = 0;
         rt.Scenes.Register("A", _ => { var c = Ui.Canvas("A"); Ui.Button("Big", c, Ui.Center, Vector2.Zero, new Vector2(1000, 1000), "A", () => first++); });

@@ -1,0 +1,230 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using SixTrials.Engine.Core;
+using JWorld = Jitter2.World;
+
+namespace SixTrials.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    // ---- building ------------------------------------------------------------------
+
+    /// <summary>The pair filter reads layers live; wake the body so its pairs are filtered again.</summary>
+    internal void LayerChanged(Collider c)
+    {
+        // Contacts already made ignore the filter; re-adding the shape re-filters its pairs.
+        c.keepPairs = true;
+        MarkDirty(c);
+    }
+
+    internal void ColliderEnabled(Collider c) => MarkDirty(c);
+    internal void ColliderDisabled(Collider c) => MarkDirty(c);
+    internal void ColliderChanged(Collider c) => MarkDirty(c);
+    internal void RigidbodyEnabled(Rigidbody rb) { dirtyBodies.Add(rb); dirty = true; }
+    internal void RigidbodyDisabled(Rigidbody rb) { dirtyBodies.Add(rb); dirty = true; }
+
+    private void MarkDirty(Collider c)
+    {
+        dirtyColliders.Add(c);
+        dirty = true;
+    }
+
+    /// <summary>Applies queued component changes to the Jitter world.</summary>
+    internal void Flush()
+    {
+        if (!dirty || stepping) return;
+        dirty = false;
+        for (int i = 0; i < dirtyBodies.Count; i++)
+        {
+            var rb = dirtyBodies[i];
+            bool want = rb.IsAlive && rb.IsActiveAndEnabled;
+            if (want && rb.body == null)
+            {
+                CreateBody(rb);
+                rb.SceneObject.GetComponentsInChildren(scratchColliders, includeInactive: false);
+                foreach (var c in scratchColliders) dirtyColliders.Add(c);
+            }
+            else if (!want && rb.body != null)
+            {
+                var b = rb.body;
+                foreach (var c in b.Colliders) dirtyColliders.Add(c);
+                foreach (var c in dirtyColliders) if (c.body == b) Detach(c);
+                RemoveBody(b);
+                rb.body = null;
+            }
+        }
+        dirtyBodies.Clear();
+        for (int i = 0; i < dirtyColliders.Count; i++)
+        {
+            var c = dirtyColliders[i];
+            Detach(c);
+            c.keepPairs = false;
+            if (c.IsAlive && c.IsActiveAndEnabled) AttachCollider(c);
+        }
+        for (int i = 0; i < dirtyColliders.Count; i++)
+            if (dirtyColliders[i].body?.Rigidbody is { } owner) ApplySettings(owner);
+        dirtyColliders.Clear();
+        syncedEpoch = -1;
+    }
+
+    private void CreateBody(Rigidbody rb)
+    {
+        var j = world.CreateRigidBody();
+        var b = new PhysicsBody { Jitter = j, Transform = rb.Transform, Rigidbody = rb };
+        j.Tag = b;
+        SetPose(b);
+        b.SyncedVersion = rb.Transform.Version;
+        j.BeginCollide += onBeginCollide;
+        rb.body = b;
+        bodies.Add(b);
+        ApplySettings(rb);
+        if (!rb.IsKinematic)
+        {
+            j.Velocity = MaskLinear(rb, rb.StoredVelocity);
+            j.AngularVelocity = MaskAngular(rb, rb.StoredAngularVelocity);
+        }
+    }
+
+    private void RemoveBody(PhysicsBody b)
+    {
+        if (b.Jitter.IsValid)
+        {
+            b.Jitter.BeginCollide -= onBeginCollide;
+            world.Remove(b.Jitter);
+        }
+        bodies.Remove(b);
+    }
+
+    private void AttachCollider(Collider c)
+    {
+        var owner = FindOwner(c);
+        var scale = c.Transform.LossyScale;
+        PhysicsBody b;
+        Vector3 offset;
+        Quaternion turn;
+        if (owner != null)
+        {
+            b = owner.body!;
+            var bodyRot = b.Transform.Rotation;
+            var inv = Quaternion.Inverse(bodyRot);
+            offset = Vector3.Transform(c.Transform.TransformPoint(c.Center) - b.Transform.Position, inv);
+            turn = Quaternion.Normalize(inv * c.Transform.Rotation);
+        }
+        else
+        {
+            var j = world.CreateRigidBody();
+            j.MotionType = MotionType.Static;
+            b = new PhysicsBody { Jitter = j, Transform = c.Transform, StaticOwner = c };
+            j.Tag = b;
+            SetPose(b);
+            b.SyncedVersion = c.Transform.Version;
+            j.BeginCollide += onBeginCollide;
+            bodies.Add(b);
+            offset = c.Center * scale;
+            turn = Quaternion.Identity;
+        }
+        var local = c.CreateLocalShape(scale);
+        // Plain shapes keep their exact ray tests; wrap only when the shape sits off the body's origin.
+        bool placed = offset.LengthSquared() > 1e-12f || MathF.Abs(MathF.Abs(turn.W) - 1f) > 1e-6f;
+        var shape = placed ? new TransformedShape(local, offset, Collider.ToMatrix(turn)) : local;
+        c.rayBits = c.IsTrigger ? 0 : 1 << c.SceneObject.Layer;
+        c.rayCapsule = false;
+        if (c is CapsuleCollider capsule)
+        {
+            var (radius, length, axis) = capsule.Measure(scale);
+            var along = Vector3.Transform(axis, turn) * (length * 0.5f);
+            c.capsuleA = offset - along;
+            c.capsuleB = offset + along;
+            c.capsuleRadius = radius;
+            c.rayCapsule = true;
+        }
+        b.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        b.Jitter.Friction = Math.Clamp(c.Friction, 0f, 1f);
+        b.Jitter.Restitution = Math.Clamp(c.Bounciness, 0f, 1f);
+        b.Colliders.Add(c);
+        c.body = b;
+        c.shape = shape;
+        shapeOwners[shape.ShapeId] = c;
+    }
+
+    private void Detach(Collider c)
+    {
+        var b = c.body;
+        if (b == null) return;
+        if (c.shape != null)
+        {
+            shapeOwners.Remove(c.shape.ShapeId);
+            if (b.Jitter.IsValid) b.Jitter.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+        }
+        b.Colliders.Remove(c);
+        if (b.StaticOwner == c) RemoveBody(b);
+        c.body = null;
+        c.shape = null;
+        if (!c.keepPairs) ForgetPairsOf(c);
+    }
+
+    private static Rigidbody? FindOwner(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            foreach (var comp in t.SceneObject.Components)
+                if (comp is Rigidbody { IsActiveAndEnabled: true, body: not null } rb) return rb;
+        }
+        return null;
+    }
+
+    internal void ApplySettings(Rigidbody rb)
+    {
+        var j = rb.body?.Jitter;
+        if (j == null || !j.IsValid) return;
+        var type = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (j.MotionType != type)
+        {
+            j.MotionType = type;
+            j.Velocity = JVector.Zero;
+            j.AngularVelocity = JVector.Zero;
+        }
+        j.AffectedByGravity = rb.UseGravity;
+        float dt = runtime.Clock.FixedDeltaTime;
+        j.Damping = (Math.Clamp(rb.Drag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
+        j.AllowedMotion = Allowed(rb.Constraints);
+        j.SetMassInertia(rb.Mass);
+        // Motion and mass changes take effect after the step's gravity, like a wake.
+        rb.body!.WakeCheck = true;
+        j.SetActivationState(true);
+    }
+
+    private static MotionAxes Allowed(RigidbodyConstraints c)
+    {
+        var m = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) m &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) m &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) m &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) m &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) m &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) m &= ~MotionAxes.AngularZ;
+        return m;
+    }
+
+    internal JVector MaskLinear(Rigidbody rb, Vector3 v)
+    {
+        var c = rb.Constraints;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0;
+        return v;
+    }
+
+    internal JVector MaskAngular(Rigidbody rb, Vector3 v)
+    {
+        var c = rb.Constraints;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) v.X = 0;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) v.Y = 0;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) v.Z = 0;
+        return v;
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using SixTrials.Engine.Core;
+using SixTrials.Engine.Tweens;
+
+namespace SixTrials.Engine.Tests.Tweens;
+
+public class TweenPoolTests
+{
+    private const float Frame = 1f / 60f;
+
+    private sealed class Rearmer
+    {
+        public int Ticks;
+        private readonly Action tick;
+        private readonly object target;
+        public Rearmer(object target) { this.target = target; tick = Tick; Tick(); }
+        private void Tick() { Ticks++; Tween.DelayedCall(0.1f, tick).SetTarget(target); }
+    }
+
+    [Fact]
+    public void Steady_stream_of_tweens_allocates_nothing_per_frame()
+    {
+        var rt = Runtime.CreateForTests();
+        var rearmers = new List<Rearmer>();
+        for (int i = 0; i < 300; i++)
+        {
+            var t = new SceneObject("o" + i).Transform;
+            t.DOScale(2f, 0.3f).SetLoops(-1, LoopType.Yoyo);
+            t.DOLocalMoveY(1f, 0.5f).SetEase(Ease.OutBounce).SetLoops(-1, LoopType.Restart);
+            if (i % 3 == 0) rearmers.Add(new Rearmer(t));
+        }
+        for (int i = 0; i < 120; i++) rt.Step(Frame);
+        int before = rearmers[0].Ticks;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) rt.Step(Frame);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.Equal(0, bytes);
+        Assert.InRange(rearmers[0].Ticks - before, 45, 51); // records really were recycled meanwhile
+        Assert.Equal(700, rt.GetSystem<TweenSystem>().ActiveCount);
+    }
+
+    [Fact]
+    public void Relative_from_and_incremental_loops()
+    {
+        var rt = Runtime.CreateForTests();
+        var a = new SceneObject("a").Transform;
+        a.Position = new Vector3(1, 1, 1);
+        a.DOMove(new Vector3(2, 0, 0), 0.5f).SetRelative();
+        var b = new SceneObject("b").Transform;
+        b.LocalScale = new Vector3(3);
+        b.DOScale(0f, 0.5f).From().SetEase(Ease.Linear);
+        float v = 0f;
+        Tween.To(() => v, x => v = x, 1f, 0.25f).SetLoops(3, LoopType.Incremental);
+        for (int i = 0; i < 15; i++) rt.Step(Frame);
+        Assert.Equal(1.5f, b.LocalScale.X, 3);
+        for (int i = 0; i < 60; i++) rt.Step(Frame);
+        Assert.Equal(new Vector3(3, 1, 1), a.Position);
+        Assert.Equal(new Vector3(3), b.LocalScale);
+        Assert.Equal(3f, v);
+    }
+
+    [Fact]
+    public void Kill_by_target_and_by_transform()
+    {
+        var rt = Runtime.CreateForTests();
+        var o = new SceneObject("o");
+        var other = new SceneObject("other");
+        var moves = o.Transform.DOMoveX(1f, 1f);
+        var scale = o.Transform.DOScale(2f, 1f);
+        float v = 0f;
+        var bound = Tween.To(o, () => v, x => v = x, 1f, 1f);
+        var spare = other.Transform.DOMoveX(1f, 1f);
+        Assert.Equal(2, o.Transform.DOKill(complete: true));
+        Assert.Equal(new Vector3(1, 0, 0), o.Transform.Position);
+        Assert.Equal(new Vector3(2), o.Transform.LocalScale);
+        Assert.False(moves.IsActive() || scale.IsActive());
+        Assert.True(bound.IsActive());
+        Assert.Equal(1, Tween.KillTweensOf(o));
+        Assert.False(bound.IsActive());
+        Assert.True(spare.IsActive());
+    }
+
+    [Fact]
+    public void Delayed_call_bound_to_a_behaviour_of_an_unloaded_scene_never_fires()
+    {
+        var rt = Runtime.CreateForTests();
+        rt.Scenes.Register("A", _ => new SceneObject("a"));
+        rt.Scenes.Register("B", _ => new SceneObject("b"));
+        rt.Scenes.LoadNow("A");
+        var holder = rt.Scenes.Active.Find("a")!;
+        int fired = 0, unbound = 0;
+        Tween.DelayedCall(0.5f, () => fired++).SetTarget(holder);
+        Tween.DelayedCall(0.5f, () => unbound++);
+        rt.Scenes.LoadNow("B");
+        for (int i = 0; i < 60; i++) rt.Step(Frame);
+        Assert.Equal(0, fired);
+        Assert.Equal(1, unbound); // unbound calls outlive scenes
+    }
+
+    [Fact]
+    public void A_tween_killed_from_another_tweens_callback_in_the_same_frame_does_not_run_again()
+    {
+        var rt = Runtime.CreateForTests();
+        float b = 0f;
+        int bUpdates = 0;
+        Tween victim = default;
+        Tween.DelayedCall(0.1f, () => victim.Kill());
+        victim = Tween.To(() => b, x => b = x, 1f, 1f).OnUpdate(() => bUpdates++);
+        for (int i = 0; i < 30; i++) rt.Step(Frame);
+        Assert.False(victim.IsActive());
+        Assert.Equal(5, bUpdates);
+    }
+}
