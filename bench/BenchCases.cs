@@ -18,6 +18,7 @@ public static partial class BenchCases
         RaysVision, StepBodies50,
         AnimatedCrowd(),
         new BenchCase("behaviours1000", "1,000 updating behaviours with routines and tweens", () => Headless(Thousand)),
+        ShellHome(),
     };
 
     /// <summary>A headless runtime with one scene built by <paramref name="build"/>.</summary>

@@ -23,6 +23,9 @@ public sealed class ShellBot
 
     private const double StartPlanSeconds = 1.0;
 
+    /// <summary>A scene with no level result for this long (real seconds) ends the run as failed, so a stuck bot cannot run forever.</summary>
+    public double StuckSeconds { get; set; } = 600;
+
     private readonly Runtime runtime;
     private readonly string plan;
     private readonly int levelsWanted;
@@ -31,6 +34,7 @@ public sealed class ShellBot
     private readonly BotContext context;
 
     private int sceneHandle = -1;
+    private double sceneSince;
     private bool started;
     private double startTime;
     private int startLevel;
@@ -38,8 +42,11 @@ public sealed class ShellBot
     private string? result;
     private bool revived;
     private bool reviveAsked;
+    private bool resultAnswered;
     private IMiniGameBot? miniGame;
     private bool tourDone;
+    private bool barShot;
+    private bool levelShot;
     private int tourStep;
 
     public ShellBot(Runtime runtime, string plan, int levels, Dictionary<string, Func<IMiniGameBot>>? bots = null)
@@ -68,6 +75,17 @@ public sealed class ShellBot
         var scene = runtime.Scenes.Active;
         if (scene.Handle != sceneHandle) SceneChanged(scene);
         if (Done) return false;
+        if (runtime.Clock.UnscaledTime - sceneSince > StuckSeconds)
+        {
+            Finish(false, "no result in " + scene.Name + " after " + StuckSeconds + " s");
+            return false;
+        }
+
+        if (Screenshot != null && !barShot && scene.Name == GameSetup.FirstScene && runtime.Clock.Time >= 3.5)
+        {
+            barShot = true;
+            Screenshot("loading-bar");
+        }
 
         var ui = UiManager.Instance;
         if (ui.IsEmpty() || ui!.SceneObject.Scene != scene) return true;
@@ -86,6 +104,7 @@ public sealed class ShellBot
         context.LevelSeconds = runtime.Clock.Time - startTime;
         if (plan == "start")
         {
+            if (Screenshot != null && !levelShot && context.LevelSeconds >= 0.5) { levelShot = true; Screenshot("level"); }
             if (context.LevelSeconds >= StartPlanSeconds) Finish(true, null);
             return !Done;
         }
@@ -120,6 +139,7 @@ public sealed class ShellBot
     private void SceneChanged(Scene scene)
     {
         sceneHandle = scene.Handle;
+        sceneSince = runtime.Clock.UnscaledTime;
         if (started && result != null)
         {
             levels.Add(new PlayedLevel(startLevel, startScene, result, revived, Math.Round(runtime.Clock.Time - startTime, 2)));
@@ -134,6 +154,7 @@ public sealed class ShellBot
         result = null;
         revived = false;
         reviveAsked = false;
+        resultAnswered = false;
         miniGame = bots.TryGetValue(scene.Name, out var make) ? make() : null;
     }
 
@@ -149,7 +170,8 @@ public sealed class ShellBot
     private void OnWinScreen(SceneObject win)
     {
         result = "win";
-        if (BotContext.FindButton(win, WinNextButton) is { } next) context.Tap(next);
+        // One answer per screen: the scene change that follows takes a few seconds.
+        if (!resultAnswered && BotContext.FindButton(win, WinNextButton) is { } next && context.Tap(next)) resultAnswered = true;
     }
 
     private void OnLoseScreen(SceneObject lose)
@@ -163,7 +185,7 @@ public sealed class ShellBot
             return;
         }
         result = "lose";
-        if (BotContext.FindButton(lose, LoseNoThanksButton) is { } no) context.Tap(no);
+        if (!resultAnswered && BotContext.FindButton(lose, LoseNoThanksButton) is { } no && context.Tap(no)) resultAnswered = true;
     }
 
     private void Finish(bool ok, string? why)

@@ -108,6 +108,9 @@ public static class ShellBuilder
         var cam = obj.AddComponent<Camera>();
         cam.fieldOfView = 50f;
         cam.backgroundColor = Color32.Lerp(new Color32(150, 196, 236), accent, 0.15f);
+        // The mini-game's virtual cameras drive this brain; slow motion must not slow them.
+        obj.AddComponent<Engine.CameraRig.CameraBrain>();
+        obj.AddComponent<UnscaledTimeCameraRig>();
         return cam;
     }
 
@@ -241,6 +244,7 @@ public static class ShellBuilder
         avatar.indexState = indexState;
         avatar.avatar = face;
         avatar.listAvatar.AddRange(AvatarPictures());
+        face.Sprite = avatar.listAvatar[indexState];
     }
 
     private static readonly Color32[] AvatarTints =
@@ -277,7 +281,7 @@ public static class ShellBuilder
         var back = RaisedButton("ButtonBack", card, Ui.Bottom, new Vector2(0, 70), new Vector2(460, 150), "BACK", Go, GoDark, 70, flow.OnPressBack);
 
         // The switches must show the store before the level flow's first frame: wake with the scene.
-        var settings = settingsObj.AddComponent<SettingManager>();
+        var settings = home.SceneObject.AddComponent<SettingManager>();
         settings.soundtrack = music; settings.imgS1 = off1;
         settings.soundSFX = sfx; settings.imgS2 = off2;
         settings.vibration = vib; settings.imgS3 = off3;

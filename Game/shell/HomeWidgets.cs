@@ -155,3 +155,22 @@ public sealed class LookAtCamera3D : Behaviour
         mTranform.LookAt(mTranform.Position + cam.Forward, cam.Up);
     }
 }
+
+/// <summary>Lets camera moves, blends and shakes run at normal speed during slow motion.</summary>
+public sealed class UnscaledTimeCameraRig : Behaviour
+{
+    protected override void Awake()
+    {
+        Engine.CameraRig.CameraImpulseManager.Current.IgnoreTimeScale = true;
+        var main = Engine.Rendering.Camera.Main;
+        // Built before the camera woke: look on this object, where the brain usually sits.
+        var brain = main?.GetComponent<Engine.CameraRig.CameraBrain>() ?? GetComponent<Engine.CameraRig.CameraBrain>();
+        if (brain == null)
+        {
+            Runtime.Log.Warning("UnscaledTimeCameraRig: no camera brain on the main camera");
+            return;
+        }
+        brain.updateMethod = Engine.CameraRig.BrainUpdateMethod.LateUpdate;
+        brain.ignoreTimeScale = true;
+    }
+}

@@ -33,7 +33,8 @@ public sealed class MusicManager : Behaviour
         ApplyMute();
     }
 
-    protected override void Update() => ApplyMute();
+    // After the frame's updates, so a switch flipped this frame (stored by the settings check) applies at once.
+    protected override void LateUpdate() => ApplyMute();
 
     // The light-change source follows neither switch.
     private void ApplyMute()

@@ -90,4 +90,17 @@ public sealed class LoadingAndRoutingTests
         Assert.Equal(ImageType.Filled, bar.Type);
         Assert.Equal(0f, bar.FillAmount);
     }
+
+    [Fact]
+    public void SceneOpenedDirectly_GetsTheRunsManagers_AndRoutingWorks()
+    {
+        using var game = new GameHarness(s => s.SetInt("idLevel", 2));
+        game.Load("ThrowBall");
+        game.Frames(2);
+        Assert.NotNull(RemoteConfigManager.Instance);
+        Assert.Equal(2, RemoteConfigManager.Instance!.idLevel);
+        Assert.False(MenuManager.Instance!.runsLoadingScreen);
+        game.PressKey(Engine.Input.Key.PageDown);
+        Assert.Equal("LightGame", game.Scene.Name);
+    }
 }

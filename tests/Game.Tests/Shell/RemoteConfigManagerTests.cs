@@ -150,4 +150,16 @@ public sealed class RemoteConfigManagerTests
         for (int i = 0; i < SixKeys.Length; i++) Assert.Equal(10 + i, game.Runtime.Store.GetInt(SixKeys[i]));
         Assert.Equal("kept", game.Runtime.Store.GetString("list_level"));
     }
+
+    [Fact]
+    public void ServicesAvailable_SwitchesAnalyticsCollectionOn()
+    {
+        var config = new ServicesConfig();
+        config.analytics.collectionEnabled = false;
+        using var game = new GameHarness(config: config);
+        game.Load(GameSetup.FirstScene);
+        Assert.False(game.Analytics.CollectionEnabled);
+        Assert.True(game.StepUntil(() => game.Analytics.CollectionEnabled, 2, waitForServices: true));
+        Assert.Equal(0, RemoteConfigManager.Instance!.dependencyStatus);
+    }
 }
