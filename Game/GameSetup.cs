@@ -39,5 +39,13 @@ public static class GameSetup
         Shell.SettingManager.Instance = null;
         Ads.AdsManager.Instance = null;
         Minigames.Candy.CandyGameManager.ResetStatics();
+        Shell.LevelWin.Instance = null;
+        Shell.LevelLose.Instance = null;
+        Shell.ShopManager.Instance = null;
+        Skins.JSONSkins.Instance = null;
+        Skins.ManagerSkinGood.Instance = null;
+        Skins.ManagerSkinEpic.Instance = null;
+        Skins.SkinPlayer.Instance = null;
+        Skins.SkinOnShop.Instance = null;
     }
 }

@@ -32,7 +32,7 @@ internal static class CandyShell
     /// <summary>A second loss offers only a restart.</summary>
     public static void RestartLevel()
     {
-        // The lose screen's restart state arrives with the result screens.
-        Runtime.Current.Log.Info("candy: revived clock ran out, restart only");
+        var lose = LevelLose.Instance;
+        if (lose != null && lose.IsAlive) lose.RestartLevel();
     }
 }

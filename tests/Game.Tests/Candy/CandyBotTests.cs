@@ -32,23 +32,32 @@ public sealed class CandyBotTests
         Assert.DoesNotContain("fail_level_1", game.Events());
         Assert.True(DetachCandy.numbCrumbs > 0);
         Assert.False(CandyGameManager.Instance!.meter!.ActiveSelf);
+
+        // Through the win screen to the next level, as the summary reports it.
+        Assert.True(PlayUntil(game, () => game.Session.Bot!.Done, 30f), "the run did not end");
+        var summary = game.Session.Finish()!;
+        Assert.Equal(0, summary.ExitCode);
+        using var json = System.Text.Json.JsonDocument.Parse(summary.Json);
+        var level = json.RootElement.GetProperty("levels")[0];
+        Assert.Equal("win", level.GetProperty("result").GetString());
+        Assert.Equal(300, json.RootElement.GetProperty("coins").GetInt32());
+        Assert.Equal(2, json.RootElement.GetProperty("level").GetInt32());
     }
 
     [Fact]
-    public void RevivePlan_LosesFirst_ThenAfterTheReviveTracesOnAndWins()
+    public void RevivePlan_LosesFirst_PressesRevive_ThenTracesOnAndWins()
     {
         using var game = new GameHarness(plan: "revive");
         game.Load(DetachCandyGameSceneBuilder.Name);
         var ui = UiManager.Instance!;
-        // Stand-in for the lose screen's revive button: the rewarded ad is taken as watched.
-        Engine.UI.Ui.Button(ShellBot.ReviveButton, ui.loseLevel!.GetComponent<Engine.UI.RectTransform>()!, Engine.UI.Ui.Center,
-            System.Numerics.Vector2.Zero, new System.Numerics.Vector2(400, 200), "REVIVE", () => ui.reviveLevel!.SetActive(true));
-        Assert.True(PlayUntil(game, () => ui.loseLevel.ActiveSelf, 60f), "the bot did not lose first");
+        Assert.True(PlayUntil(game, () => ui.loseLevel!.ActiveSelf, 60f), "the bot did not lose first");
         Assert.Single(game.Events(), "fail_level_1");
+        Assert.True(PlayUntil(game, () => game.Events().Contains("revive_level_1"), 10f), "the bot did not press revive");
+        // The ads here never fill; the rewarded ad is taken as watched, as its completion would do.
+        ui.reviveLevel!.SetActive(true);
         Assert.True(PlayUntil(game, () => ui.winLevel!.ActiveSelf, 90f), "the bot did not win after the revive");
-        Assert.False(ui.loseLevel.ActiveSelf);
+        Assert.False(ui.loseLevel!.ActiveSelf);
         Assert.Single(game.Events(), "fail_level_1");
-        Assert.True(ui.reviveLevel!.ActiveSelf);
     }
 
     [Fact]

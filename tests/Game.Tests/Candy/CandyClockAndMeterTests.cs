@@ -1,6 +1,7 @@
 using System.Numerics;
 using SixTrials.Engine.Core;
 using SixTrials.Game.Minigames.Candy;
+using SixTrials.Game.Shell;
 
 namespace SixTrials.Game.Tests.Candy;
 
@@ -28,8 +29,12 @@ public sealed class CandyClockAndMeterTests
         Assert.False(f.Needle.Enabled);
         Assert.False(f.Ctrl.clock!.ActiveSelf);
 
-        // The lose screen grants the revive by showing the revive object.
+        // Revive pressed once it is offered; its rewarded ad taken as watched, the revive object is shown.
         var needleAt = f.Needle.Transform.Position;
+        f.Game.Seconds(3f);
+        var lose = LevelLose.Instance!;
+        Assert.True(lose.objReviveButton!.ActiveSelf);
+        lose.tweenTimeClick.Kill(false);
         f.Ui.reviveLevel!.SetActive(true);
         f.Game.Frames(2);
         Assert.False(f.Ui.loseLevel.ActiveSelf);
@@ -45,7 +50,11 @@ public sealed class CandyClockAndMeterTests
         f.Game.Seconds(0.4f);
         Assert.True(f.Ui.loseLevel.ActiveSelf);
         Assert.Equal(2, f.Count("fail_level_7"));
-        Assert.True(f.Runtime.Log.Contains("restart only"));
+        // A second loss offers only the restart.
+        f.Game.Seconds(0.6f);
+        Assert.False(lose.objReviveButton.ActiveSelf);
+        Assert.False(lose.objNoThanksButton!.ActiveSelf);
+        Assert.True(lose.objRestartButton!.ActiveSelf);
     }
 
     [Fact]
