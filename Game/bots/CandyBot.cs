@@ -24,6 +24,7 @@ public sealed class CandyBot : IMiniGameBot
     private bool clockTouched;
     private double lastBoxTap = -10;
     private bool photoHalf, photoZone, photoLifted, photoBoxes;
+    private int particleFrames;
 
     /// <summary>Which lid to tap (0..2); the default varies with the level.</summary>
     public int? Lid { get; init; }
@@ -39,7 +40,8 @@ public sealed class CandyBot : IMiniGameBot
     {
         var ctrl = CandyGameManager.Instance;
         if (ctrl == null || !ctrl.IsAlive || bot.Busy) return;
-        if (DetachCandy.Instance?.candy is { } body && body.Transform.LocalPosition.Y > 3.5f) PhotoLifted(bot);
+        // The lifted candy is photographed once its win particles have been going for a moment.
+        if (ctrl.particleWin is { ActiveSelf: true } && ++particleFrames == 30) PhotoLifted(bot);
 
         if (!ctrl.opened)
         {

@@ -64,6 +64,10 @@ public static class CandySceneContent
         ctrl.timeLevel = TimeLevel;
 
         BuildTable(game);
+        // The arena's ring of posts would stand in the candy's close shots.
+        var arena = shell.Arena.Transform;
+        for (int i = 0; i < arena.ChildCount; i++)
+            if (arena.GetChild(i).Name.StartsWith("Post", StringComparison.Ordinal)) arena.GetChild(i).SceneObject.SetActive(false);
         VCam("CMR Boxes", game.Transform, new Vector3(0, TableTop + 7.4f, 6.2f), new Vector3(0, TableTop - 0.2f, -0.2f), 10);
         for (int i = 0; i < LidNames.Length; i++)
         {
@@ -226,13 +230,14 @@ public static class CandySceneContent
         var obj = new SceneObject("ParticleWin", game.Transform);
         for (int i = 0; i < 2; i++)
         {
-            var fx = new SceneObject(i == 0 ? "Confetti" : "Streamers", obj.Transform);
-            fx.Transform.LocalPosition = new Vector3(0, i == 0 ? 4.8f : 3.0f, 0);
+            var fx = new SceneObject("Confetti" + i, obj.Transform);
+            fx.Transform.LocalPosition = new Vector3(i == 0 ? -0.6f : 0.6f, 5.2f, 0);
             var ps = fx.AddComponent<ParticleSystem>();
-            ps.kind = i == 0 ? ParticleKind.Confetti : ParticleKind.Win;
+            ps.kind = ParticleKind.Confetti;
+            ps.scale = 0.45f;
             ps.playOnAwake = true;
             ps.loop = true;
-            ps.loopInterval = 1.6f;
+            ps.loopInterval = 1.4f + 0.3f * i;
             ps.groundHeight = TableTop;
         }
         obj.AddComponent<StandAtCandy>();

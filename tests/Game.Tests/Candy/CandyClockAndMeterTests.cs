@@ -209,6 +209,8 @@ public sealed class CandyClockAndMeterTests
         Assert.False(f.Ui.winLevel.ActiveSelf);
         f.Game.Seconds(0.4f);
         Assert.True(f.Ui.winLevel.ActiveSelf);
-        Assert.Contains(f.Game.Events(), e => e.StartsWith("level_1_complete_"));
+        f.Game.Seconds(2f);
+        // The finished meter hands over once: one win routine, one completion event.
+        Assert.Single(f.Game.Events(), e => e.StartsWith("level_1_complete_"));
     }
 }
