@@ -26,6 +26,7 @@ public static class GameSetup
         runtime.Scenes.Register(VantorCandyGameSceneBuilder.Name, VantorCandyGameSceneBuilder.Build);
         runtime.Scenes.Register(StealthMasterSceneBuilder.Name, StealthMasterSceneBuilder.Build);
         runtime.Scenes.Register(GallerySceneBuilder.Name, GallerySceneBuilder.Build);
+        Ads.AdsShowcase.Register(runtime);
     }
 
     /// <summary>Empties every manager's Instance (a new runtime in the same process, tests).</summary>
@@ -33,7 +34,6 @@ public static class GameSetup
     {
         Shell.RemoteConfigManager.Instance = null;
         Shell.MenuManager.Instance = null;
-        Shell.MenuManager.ShowAppOpenAd = null;
         Shell.UiManager.Instance = null;
         Shell.MusicManager.Instance = null;
         Shell.SettingManager.Instance = null;
@@ -47,5 +47,6 @@ public static class GameSetup
         Skins.ManagerSkinEpic.Instance = null;
         Skins.SkinPlayer.Instance = null;
         Skins.SkinOnShop.Instance = null;
+        Ads.AdsManagerAppOpen.Instance = null;
     }
 }

@@ -12,12 +12,11 @@ public static partial class BenchCases
     public static List<BenchCase> All() => new()
     {
         new BenchCase("empty", "an empty scene", () => Headless(_ => { })),
-        new BenchCase("behaviours1000", "1,000 updating behaviours with routines", () => Headless(Thousand)),
+        new BenchCase("behaviours1000", "1,000 updating behaviours with routines and tweens", () => Headless(Thousand)),
         RenderCases.GalleryHeadless(), RenderCases.CrowdWindow(),
         RenderCases.CrowdWindow(lowDetail: true),
         RaysVision, StepBodies50,
         AnimatedCrowd(),
-        new BenchCase("behaviours1000", "1,000 updating behaviours with routines and tweens", () => Headless(Thousand)),
         ShellHome(),
     };
 

@@ -20,6 +20,7 @@ public static class LoadingSceneBuilder
         // Wake order matters: the app singleton restores the level before the loading controller reads it.
         new SceneObject("RemoteConfigManager").AddComponent<RemoteConfigManager>();
         new SceneObject("AdsManager").AddComponent<AdsManager>();
+        new SceneObject("AdsManagerAppOpen").AddComponent<AdsManagerAppOpen>();
         var canvas = Ui.Canvas("CanvasLoading");
         BuildBackground(canvas);
         BuildTitle(canvas);

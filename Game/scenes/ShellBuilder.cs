@@ -68,6 +68,7 @@ public static partial class ShellBuilder
         BuildWinScreen(winLevel, flow);
         BuildLoseScreen(loseLevel, flow);
         BuildShop(panelShop, flow);
+        CountdownTime.BuildPopup(popupAds);
 
         flow.cameraMain = camera;
         flow.touch = touch.SceneObject;
@@ -97,6 +98,7 @@ public static partial class ShellBuilder
     {
         new SceneObject("RemoteConfigManager").AddComponent<RemoteConfigManager>();
         new SceneObject("AdsManager").AddComponent<AdsManager>();
+        new SceneObject("AdsManagerAppOpen").AddComponent<AdsManagerAppOpen>();
         if (MenuManager.Instance == null)
         {
             var routing = new SceneObject("MenuManager").AddComponent<MenuManager>();

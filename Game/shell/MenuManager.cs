@@ -24,12 +24,6 @@ public sealed class MenuManager : Behaviour
     public int idLevel = 1;
     public string _listMiniGame = DefaultMiniGames;
 
-    /// <summary>
-    /// The app-open gate in front of the level load: (done, fail), exactly one of which
-    /// must run. Null until the app-open ads are attached: the fail action runs at once.
-    /// </summary>
-    public static Action<Action, Action>? ShowAppOpenAd;
-
     /// <summary>False for the routing-only copy a scene started directly gets: no bar, no load.</summary>
     public bool runsLoadingScreen = true;
 
@@ -79,7 +73,8 @@ public sealed class MenuManager : Behaviour
                 LoadingLevel(idLevel);
                 store.SetInt(PlayerPrefManager.Session_Open, store.GetInt(PlayerPrefManager.Session_Open) + 1);
             }
-            if (ShowAppOpenAd != null) ShowAppOpenAd(Go, Go);
+            var appOpen = AdsManagerAppOpen.Instance;
+            if (!appOpen.IsEmpty()) appOpen!.ShowAdIfAvailable(Go, Go);
             else Go();
         }
         AdsManager.Instance?.ShowBanner();

@@ -55,7 +55,7 @@ public sealed partial class UiManager : Behaviour
         moneyGame = store.GetInt(PlayerPrefManager.Money_Game);
         txtMoneyGame?.SetNumber(moneyGame);
         SettingManager.Instance?.CheckSound();
-        // The idle-player check arrives with the idle-ad countdown on popupAds.
+        CountdownTime.IdleCheck(this);
         if (store.GetInt(PlayerPrefManager.First_Claim_Reward) == 2 && shopButton != null && !shopButton.SceneObject.ActiveSelf)
             shopButton.SceneObject.SetActive(true);
         if (Runtime.Input.GetKeyDown(testNextLevelKey)) ClickTestNextLevel();

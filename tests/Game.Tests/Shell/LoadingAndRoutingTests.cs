@@ -56,10 +56,9 @@ public sealed class LoadingAndRoutingTests
     public void LoadingScreen_LaterStart_GoesThroughTheAppOpenGateThenCounts()
     {
         using var game = new GameHarness(s => { s.SetInt("Session_Open", 1); s.SetInt("idLevel", 4); });
-        int gateCalls = 0;
-        MenuManager.ShowAppOpenAd = (done, fail) => { gateCalls++; fail(); };
-        game.Boot();
-        Assert.Equal(1, gateCalls);
+        game.Load(GameSetup.FirstScene);
+        Assert.True(game.StepUntil(() => game.Scene.Name != GameSetup.FirstScene, 15f));
+        Assert.True(game.Runtime.Log.Contains("Displayed app open ad"));
         Assert.Equal("Hunting", game.Scene.Name);
         Assert.Equal(2, game.Runtime.Store.GetInt(PlayerPrefManager.Session_Open));
     }
