@@ -46,7 +46,7 @@ public sealed class GameSession
     public Action<string>? RequestScreenshot
     {
         get => Bot?.Screenshot;
-        set { if (Bot != null) Bot.Screenshot = value; }
+        set { if (Bot != null) Bot.Screenshot = value; Scenes.ScreenTour.Screenshot = value; }
     }
 
     /// <summary>Called after every frame by the host; false stops the run.</summary>

@@ -66,11 +66,11 @@ public sealed unsafe class RaylibPictureRenderer : IPictureRenderer, IDisposable
         try
         {
             list.Build(world, camera);
-            Frame(model, width / (float)height, out var view, out var projection);
+            Frame(model, width / (float)height, out var view, out var projection, out var lightDir);
             var target = Raylib.LoadRenderTexture(width, height);
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(new Color(background.R, background.G, background.B, background.A));
-            Draw(view, projection);
+            Draw(view, projection, lightDir);
             Raylib.EndTextureMode();
             var image = Raylib.LoadImageFromTexture(target.Texture);
             Raylib.ImageFlipVertical(ref image);
@@ -102,7 +102,7 @@ public sealed unsafe class RaylibPictureRenderer : IPictureRenderer, IDisposable
     }
 
     /// <summary>Fits the drawn parts' bounds into the frame with a small margin.</summary>
-    private void Frame(SceneObject model, float aspect, out Matrix4x4 view, out Matrix4x4 projection)
+    private void Frame(SceneObject model, float aspect, out Matrix4x4 view, out Matrix4x4 projection, out Vector3 lightDir)
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -124,7 +124,11 @@ public sealed unsafe class RaylibPictureRenderer : IPictureRenderer, IDisposable
         var facing = Vector3.Transform(Vector3.UnitZ, model.Transform.Rotation);
         var dir = Vector3.Transform(facing, Quaternion.CreateFromAxisAngle(Vector3.UnitY, Yaw * MathUtil.Deg2Rad));
         var eye = center + Vector3.Normalize(dir + new Vector3(0, 0.18f, 0)) * distance;
-        var rot = Rotations.LookRotation(Vector3.Normalize(center - eye), Vector3.UnitY);
+        var look = Vector3.Normalize(center - eye);
+        // A key light from over the camera's shoulder, so the front of the model is lit.
+        var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, look));
+        lightDir = Vector3.Normalize(look + side * 0.45f + new Vector3(0, -0.9f, 0));
+        var rot = Rotations.LookRotation(look, Vector3.UnitY);
         view = Matrix4x4.CreateTranslation(-eye) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rot));
         float f = 1f / MathF.Tan(fov * MathUtil.Deg2Rad * 0.5f);
         float n = 0.05f, fa = distance * 4f;
@@ -135,7 +139,11 @@ public sealed unsafe class RaylibPictureRenderer : IPictureRenderer, IDisposable
             0, 0, -2f * fa * n / (fa - n), 0);
     }
 
-    private void Draw(Matrix4x4 view, Matrix4x4 projection)
+    /// <summary>Light for the shots: brighter than a scene's, the same for every picture.</summary>
+    public Color32 LightColor { get; set; } = new(225, 220, 210);
+    public Color32 Ambient { get; set; } = new(150, 152, 170);
+
+    private void Draw(Matrix4x4 view, Matrix4x4 projection, Vector3 lightDir)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -150,11 +158,9 @@ public sealed unsafe class RaylibPictureRenderer : IPictureRenderer, IDisposable
         // Same handedness as the scene renderer: GL's front faces are our back faces.
         Rlgl.SetCullFace(0);
 
-        var light = world.Lighting;
-        var dir = Vector3.Normalize(light.direction);
-        Raylib.SetShaderValue(shader, locLightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locLightColor, ToVec(light.color), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locAmbient, ToVec(light.ambient), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locLightDir, lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locLightColor, ToVec(LightColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locAmbient, ToVec(Ambient), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locOutline, 0f, ShaderUniformDataType.Float);
         for (int lit = 1; lit >= 0; lit--)
         {

@@ -20,6 +20,8 @@ public sealed class ShellBot
     public const string WinNextButton = "ButtonNoThanks";
     public const string LoseNoThanksButton = "ButtonNoThanks";
     public const string ReviveButton = "ButtonRevive";
+    public const string ClaimButton = "ButtonClaim";
+    public const string RestartButton = "ButtonRestart";
 
     private const double StartPlanSeconds = 1.0;
 
@@ -171,12 +173,22 @@ public sealed class ShellBot
     {
         result = "win";
         // One answer per screen: the scene change that follows takes a few seconds.
-        if (!resultAnswered && BotContext.FindButton(win, WinNextButton) is { } next && context.Tap(next)) resultAnswered = true;
+        if (resultAnswered) return;
+        // A full bar's claim as soon as it can be pressed; otherwise no thanks once it can.
+        var next = Ready(win, ClaimButton) ?? Ready(win, WinNextButton);
+        if (next != null && context.Tap(next)) resultAnswered = true;
+    }
+
+    /// <summary>A button that can be pressed and has popped in far enough to be hit where it stands.</summary>
+    private static Engine.UI.Button? Ready(SceneObject root, string name)
+    {
+        var b = BotContext.FindButton(root, name);
+        return b != null && b.Transform.LocalScale.X >= 0.5f ? b : null;
     }
 
     private void OnLoseScreen(SceneObject lose)
     {
-        if (plan == "revive" && !reviveAsked && BotContext.FindButton(lose, ReviveButton) is { } revive)
+        if (plan == "revive" && !reviveAsked && Ready(lose, ReviveButton) is { } revive)
         {
             if (!context.Tap(revive)) return;
             reviveAsked = true;
@@ -185,7 +197,10 @@ public sealed class ShellBot
             return;
         }
         result = "lose";
-        if (!resultAnswered && BotContext.FindButton(lose, LoseNoThanksButton) is { } no && context.Tap(no)) resultAnswered = true;
+        if (resultAnswered) return;
+        // No thanks while it is offered; once the screen is in its restart state (timed out, or no ad to revive with), restart.
+        var no = Ready(lose, LoseNoThanksButton) ?? Ready(lose, RestartButton);
+        if (no != null && context.Tap(no)) resultAnswered = true;
     }
 
     private void Finish(bool ok, string? why)

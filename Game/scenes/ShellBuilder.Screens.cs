@@ -36,25 +36,25 @@ public static partial class ShellBuilder
     {
         var root = winLevel.GetComponent<RectTransform>()!;
         Backdrop("Dim", root, Backing, blocks: true);
-        Ui.Panel("Glow", root, Ui.Center, new Vector2(0, 300), new Vector2(1000, 1000), new Color32(120, 100, 255, 40), 500).RaycastTarget = false;
+        Ui.Panel("Glow", root, Ui.Center, new Vector2(0, 210), new Vector2(980, 980), new Color32(120, 100, 255, 40), 500).RaycastTarget = false;
 
         var level = Ui.Text("TextNumbLevel", root, Ui.Top, new Vector2(0, -150), new Vector2(700, 90), "Level 1", 64, Soft, TextAlign.MiddleCenter, bold: true);
-        var ribbon = Ui.Panel("Ribbon", root, Ui.Top, new Vector2(0, -270), new Vector2(820, 140), Pink, 40);
+        var ribbon = Ui.Panel("Ribbon", root, Ui.Top, new Vector2(0, -250), new Vector2(820, 140), Pink, 40);
         ribbon.RaycastTarget = false;
         Ui.Text(Ui.Rect("Text", ribbon), "LEVEL COMPLETE!", 72, Color32.White, TextAlign.MiddleCenter, bold: true);
-        var balance = CoinPill("CoinPill", root, Ui.TopRight, new Vector2(-190, -80));
+        var balance = CoinPill("CoinPill", root, Ui.TopRight, new Vector2(-30, -36));
 
         // The skin the bar earns: its silhouette, the picture filling it from the feet up, and the bar.
-        var objSkin = Ui.Rect("ObjSkin", root, Ui.Center, new Vector2(0, 220), new Vector2(720, 760)).SceneObject;
+        var objSkin = Ui.Rect("ObjSkin", root, Ui.Center, new Vector2(0, 200), new Vector2(700, 680)).SceneObject;
         var card = Ui.Image(Ui.Rect("Card", objSkin.GetComponent<RectTransform>()!), Card, 56);
         card.RaycastTarget = false;
-        Ui.Text("Title", card, Ui.Top, new Vector2(0, -60), new Vector2(640, 80), "NEW SKIN", 58, Ink, TextAlign.MiddleCenter, bold: true);
-        var bgSkin = Ui.Image(Ui.Rect("BgSkin", card, Ui.Center, new Vector2(0, 30), new Vector2(470, 470)), Color32.White);
+        Ui.Text("Title", card, Ui.Top, new Vector2(0, -24), new Vector2(640, 80), "NEW SKIN", 58, Ink, TextAlign.MiddleCenter, bold: true);
+        var bgSkin = Ui.Image(Ui.Rect("BgSkin", card, Ui.Center, new Vector2(0, 20), new Vector2(440, 440)), Color32.White);
         bgSkin.RaycastTarget = false;
-        var imgSkin = Ui.Image(Ui.Rect("ImgSkin", card, Ui.Center, new Vector2(0, 30), new Vector2(470, 470)), Color32.White);
+        var imgSkin = Ui.Image(Ui.Rect("ImgSkin", card, Ui.Center, new Vector2(0, 20), new Vector2(440, 440)), Color32.White);
         imgSkin.RaycastTarget = false;
         imgSkin.SetFill(FillMethod.Vertical, FillOrigin.Bottom, 0f);
-        var track = Ui.Panel("BarTrack", card, Ui.Bottom, new Vector2(0, 80), new Vector2(580, 64), Soft, 32);
+        var track = Ui.Panel("BarTrack", card, Ui.Bottom, new Vector2(0, 34), new Vector2(580, 64), Soft, 32);
         track.RaycastTarget = false;
         var bar = Ui.FillImage("BarFill", track, Ui.Center, Vector2.Zero, new Vector2(580, 64), Go, FillMethod.Horizontal, FillOrigin.Left, 0f);
         bar.CornerRadius = 32;
@@ -62,7 +62,7 @@ public static partial class ShellBuilder
         var percent = Ui.Text("TxtPercent", track, Ui.Center, Vector2.Zero, new Vector2(560, 64), "0%", 48, Ink, TextAlign.MiddleCenter, bold: true);
         objSkin.SetActive(false);
 
-        var objGold = Ui.Panel("ObjGold", root, Ui.Center, new Vector2(0, -300), new Vector2(520, 140), Glass, 70);
+        var objGold = Ui.Panel("ObjGold", root, Ui.Center, new Vector2(0, -230), new Vector2(520, 140), Glass, 70);
         objGold.RaycastTarget = false;
         var coin = Circle("CoinIcon", objGold, new Vector2(0, 0.5f), new Vector2(80, 0), 100, Coin);
         Circle("CoinInner", coin, Ui.Center, Vector2.Zero, 68, CoinDark);
@@ -70,17 +70,17 @@ public static partial class ShellBuilder
         var money = Ui.Text("TxtMoney", objGold, Ui.Center, new Vector2(50, 0), new Vector2(360, 120), "+0", 88, Coin, TextAlign.MiddleCenter, bold: true);
         objGold.SceneObject.SetActive(false);
 
-        var reward = RaisedButton(RewardButtonName, root, Ui.Bottom, new Vector2(0, 520), new Vector2(660, 180), "×2 REWARD", Go, GoDark, 80, flow.OnPressX2Reward);
+        var reward = RaisedButton(RewardButtonName, root, Ui.Bottom, new Vector2(0, 390), new Vector2(660, 180), "×2 REWARD", Go, GoDark, 80, flow.OnPressX2Reward);
         AdMark(reward, new Vector2(-40, 70));
-        var claim = RaisedButton(ClaimButtonName, root, Ui.Bottom, new Vector2(0, 520), new Vector2(660, 180), "", Orange, OrangeDark, 80, flow.OnPressClaim);
+        var claim = RaisedButton(ClaimButtonName, root, Ui.Bottom, new Vector2(0, 390), new Vector2(660, 180), "", Orange, OrangeDark, 80, flow.OnPressClaim);
         var face = claim.SceneObject.FindChild("Face")!.GetComponent<RectTransform>()!;
         var claimPaid = Ui.Text("Claim", face, Ui.Center, Vector2.Zero, new Vector2(600, 160), "CLAIM", 84, Color32.White, TextAlign.MiddleCenter, bold: true);
         var claimFree = Ui.Text("ClaimFirst", face, Ui.Center, Vector2.Zero, new Vector2(600, 160), "CLAIM FREE", 80, Color32.White, TextAlign.MiddleCenter, bold: true);
         var adMark = AdMark(claim, new Vector2(-40, 70));
-        var noThanks = FlatButton(NoThanksButtonName, root, Ui.Bottom, new Vector2(0, 300), "No, thanks", flow.OnPressNoThanksWin);
+        var noThanks = FlatButton(NoThanksButtonName, root, Ui.Bottom, new Vector2(0, 200), "No, thanks", flow.OnPressNoThanksWin);
         foreach (var b in new[] { reward, claim, noThanks }) { b.Enabled = false; b.SceneObject.SetActive(false); }
 
-        var coinsFly = UiBurst.Build("ParMoney", root, UiBurstKind.Coins, new Vector2(0, -300), new Vector2(240, 880), 18);
+        var coinsFly = UiBurst.Build("ParMoney", root, UiBurstKind.Coins, new Vector2(0, -230), new Vector2(260, 874), 18);
         var confetti = UiBurst.Build("ParConfetti", root, UiBurstKind.Confetti, Vector2.Zero, Vector2.Zero, 60);
 
         var win = winLevel.AddComponent<LevelWin>();
@@ -102,10 +102,10 @@ public static partial class ShellBuilder
         var root = loseLevel.GetComponent<RectTransform>()!;
         Backdrop("Dim", root, new Color32(40, 14, 36, 236), blocks: true);
         var level = Ui.Text("TextNumbLevel", root, Ui.Top, new Vector2(0, -150), new Vector2(700, 90), "Level 1", 64, Soft, TextAlign.MiddleCenter, bold: true);
-        var ribbon = Ui.Panel("Ribbon", root, Ui.Top, new Vector2(0, -270), new Vector2(820, 140), NightLight, 40);
+        var ribbon = Ui.Panel("Ribbon", root, Ui.Top, new Vector2(0, -250), new Vector2(820, 140), NightLight, 40);
         ribbon.RaycastTarget = false;
         Ui.Text(Ui.Rect("Text", ribbon), "LEVEL FAILED", 76, Color32.White, TextAlign.MiddleCenter, bold: true);
-        var balance = CoinPill("CoinPill", root, Ui.TopRight, new Vector2(-190, -80));
+        var balance = CoinPill("CoinPill", root, Ui.TopRight, new Vector2(-30, -36));
 
         // The countdown: a ring drawn by fill amount around the seconds left.
         var timeDown = Ui.Rect("ObjTimeDown", root, Ui.Center, new Vector2(0, 230), new Vector2(560, 560));
@@ -118,11 +118,11 @@ public static partial class ShellBuilder
         Ui.Text("Hint", timeDown, Ui.Center, new Vector2(0, -150), new Vector2(420, 70), "REVIVE?", 54, Soft, TextAlign.MiddleCenter, bold: true);
         timeDown.SceneObject.SetActive(false);
 
-        var revive = RaisedButton(ReviveButtonName, root, Ui.Bottom, new Vector2(0, 520), new Vector2(660, 180), "REVIVE", Go, GoDark, 84, flow.OnPressRevive);
+        var revive = RaisedButton(ReviveButtonName, root, Ui.Bottom, new Vector2(0, 390), new Vector2(660, 180), "REVIVE", Go, GoDark, 84, flow.OnPressRevive);
         AdMark(revive, new Vector2(-40, 70));
-        var noThanks = FlatButton(NoThanksButtonName, root, Ui.Bottom, new Vector2(0, 300), "No, thanks", flow.OnPressNoThanksLose);
+        var noThanks = FlatButton(NoThanksButtonName, root, Ui.Bottom, new Vector2(0, 200), "No, thanks", flow.OnPressNoThanksLose);
         var lose = loseLevel.AddComponent<LevelLose>();
-        var restart = RaisedButton(RestartButtonName, root, Ui.Bottom, new Vector2(0, 520), new Vector2(660, 180), "RESTART", Blue, BlueDark, 84, lose.OnPressRestart);
+        var restart = RaisedButton(RestartButtonName, root, Ui.Bottom, new Vector2(0, 390), new Vector2(660, 180), "RESTART", Blue, BlueDark, 84, lose.OnPressRestart);
         restart.Enabled = false;
         foreach (var b in new[] { revive, noThanks, restart }) b.SceneObject.SetActive(false);
 
@@ -143,11 +143,11 @@ public static partial class ShellBuilder
         BuildShopStage(panelShop);
 
         // Top: back, title, balance and free coins.
-        RaisedButton("ButtonBack", root, Ui.TopLeft, new Vector2(130, -100), new Vector2(200, 120), "BACK", Blue, BlueDark, 54, flow.OnPressBack);
-        Ui.Text("Title", root, Ui.Top, new Vector2(0, -100), new Vector2(400, 120), "SHOP", 96, Color32.White, TextAlign.MiddleCenter, bold: true);
-        var balance = CoinPill("CoinPill", root, Ui.TopRight, new Vector2(-190, -80));
+        RaisedButton("ButtonBack", root, Ui.TopLeft, new Vector2(30, -36), new Vector2(200, 110), "BACK", Blue, BlueDark, 54, flow.OnPressBack);
+        Ui.Text("Title", root, Ui.Top, new Vector2(-60, -30), new Vector2(400, 120), "SHOP", 96, Color32.White, TextAlign.MiddleCenter, bold: true);
+        var balance = CoinPill("CoinPill", root, Ui.TopRight, new Vector2(-30, -36));
         var shop = panelShop.AddComponent<ShopManager>();
-        var adsMoney = RaisedButton(AdsMoneyButtonName, root, Ui.TopRight, new Vector2(-190, -220), new Vector2(320, 110), "+500", Go, GoDark, 58, shop.OnPressAdsMoney);
+        var adsMoney = RaisedButton(AdsMoneyButtonName, root, Ui.TopRight, new Vector2(-30, -160), new Vector2(320, 110), "+500", Go, GoDark, 58, shop.OnPressAdsMoney);
         AdMark(adsMoney, new Vector2(-10, 40));
 
         // The preview: a drag inside turns the character.
@@ -163,12 +163,12 @@ public static partial class ShellBuilder
         var can = Ui.Rect("ObjUnlock", unlockArea).SceneObject;
         var unlock = RaisedButton(UnlockButtonName, can.GetComponent<RectTransform>()!, Ui.Center, Vector2.Zero, new Vector2(700, 140), "", Go, GoDark, 64, shop.OnPressUnlock);
         var unlockFace = unlock.SceneObject.FindChild("Face")!.GetComponent<RectTransform>()!;
-        Ui.Text("Label", unlockFace, new Vector2(0, 0.5f), new Vector2(200, 0), new Vector2(340, 120), "UNLOCK", 64, Color32.White, TextAlign.MiddleCenter, bold: true);
-        var priceText = PriceTag(unlockFace, new Vector2(500, 0), Color32.White);
+        Ui.Text("Label", unlockFace, new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(320, 120), "UNLOCK", 64, Color32.White, TextAlign.MiddleCenter, bold: true);
+        var priceText = PriceTag(unlockFace, 410, Color32.White);
         var poor = Ui.Panel("ObjNotEnoughMoney", unlockArea, Ui.Center, Vector2.Zero, new Vector2(700, 130), new Color32(120, 116, 150), 65);
         poor.RaycastTarget = false;
-        Ui.Text("Label", poor, new Vector2(0, 0.5f), new Vector2(200, 0), new Vector2(360, 120), "NEED", 60, Color32.White, TextAlign.MiddleCenter, bold: true);
-        var priceNotEnough = PriceTag(poor, new Vector2(480, 0), Color32.White);
+        Ui.Text("Label", poor, new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(320, 120), "NEED", 60, Color32.White, TextAlign.MiddleCenter, bold: true);
+        var priceNotEnough = PriceTag(poor, 410, Color32.White);
         var owned = Ui.Panel("ObjUnlocked", unlockArea, Ui.Center, Vector2.Zero, new Vector2(700, 130), Blue, 65);
         owned.RaycastTarget = false;
         Ui.Text(Ui.Rect("Text", owned), "✓ WEARING", 64, Color32.White, TextAlign.MiddleCenter, bold: true);
@@ -188,7 +188,7 @@ public static partial class ShellBuilder
         contentGood.SceneObject.AddComponent<SkinsGood>().templateSkin = template;
         contentEpic.SceneObject.AddComponent<SkinsEpic>().templateSkin = template;
 
-        var coins = UiBurst.Build("ParMoney", root, UiBurstKind.Coins, new Vector2(0, 740), new Vector2(240, 880), 18);
+        var coins = UiBurst.Build("ParMoney", root, UiBurstKind.Coins, new Vector2(350, 745), new Vector2(260, 874), 18);
 
         good.SetIsOnWithoutNotify(true);
         good.OnValueChanged.AddListener(on => TabChanged(shop, good, epic, on, first: true));
@@ -223,17 +223,17 @@ public static partial class ShellBuilder
         var stage = new SceneObject("ShopStage", panelShop.Transform);
         stage.Transform.Position = ShopStage;
         var camObj = new SceneObject("ShopCamera", stage.Transform);
-        camObj.Transform.LocalPosition = new Vector3(0, 0.05f, 9.6f);
-        camObj.Transform.LookAt(ShopStage + new Vector3(0, 0.05f, 0));
+        camObj.Transform.LocalPosition = new Vector3(0, -0.5f, 13.2f);
+        camObj.Transform.LookAt(ShopStage + new Vector3(0, -0.5f, 0));
         var cam = camObj.AddComponent<Camera>();
         cam.fieldOfView = 30f;
         cam.backgroundColor = new Color32(92, 70, 190);
         var pedestal = new SceneObject("Pedestal", stage.Transform);
         pedestal.Transform.LocalPosition = new Vector3(0, -0.06f, 0);
-        pedestal.Transform.LocalScale = new Vector3(1.5f, 0.06f, 1.5f);
+        pedestal.Transform.LocalScale = new Vector3(1.9f, 0.06f, 1.9f);
         var r = pedestal.AddComponent<MeshRenderer>();
         r.shape = MeshShape.Cylinder;
-        r.material = new Material(new Color32(150, 130, 240));
+        r.material = new Material(new Color32(190, 176, 255));
         var preview = SkinModels.Build<SkinOnShop>("ShopPlayer", stage.Transform);
         preview.Transform.LocalPosition = Vector3.Zero;
     }
@@ -262,8 +262,8 @@ public static partial class ShellBuilder
         Ui.Text(Ui.Rect("Text", usingTag), "IN USE", 34, Color32.White, TextAlign.MiddleCenter, bold: true);
         var bg = Ui.Image(Ui.Rect("BgSkin", rect, Ui.Center, new Vector2(0, 18), new Vector2(250, 250)), Color32.White);
         var img = Ui.Image(Ui.Rect("ImgSkin", rect, Ui.Center, new Vector2(0, 18), new Vector2(250, 250)), Color32.White);
-        var key = Lock(rect, new Vector2(-40, -40));
-        var price = PriceTag(Ui.Rect("Price", rect, Ui.Bottom, new Vector2(0, 34), new Vector2(260, 56)), new Vector2(130, 0), Color32.White, 40);
+        var key = Lock(rect, new Vector2(-14, -14));
+        var price = PriceTag(Ui.Rect("Price", rect, Ui.Bottom, new Vector2(0, 10), new Vector2(260, 56)), 62, Color32.White, 40);
         foreach (var g in rect.SceneObject.GetComponentsInChildren<Graphic>()) if (g.SceneObject != rect.SceneObject) g.RaycastTarget = false;
         var item = rect.SceneObject.AddComponent<ItemSkin>();
         item.imgSkin = img; item.bgSkin = bg; item.bgDone = done; item.bgUsing = usingObj.SceneObject;
@@ -275,7 +275,7 @@ public static partial class ShellBuilder
     /// <summary>A padlock drawn from rounded shapes, at the item's top-right corner.</summary>
     private static Image Lock(RectTransform item, Vector2 position)
     {
-        var holder = Ui.Image(Ui.Rect("ImgKey", item, Ui.TopRight, position, new Vector2(70, 80)), Color32.Clear);
+        var holder = Ui.Image(Ui.Rect("ImgKey", item, Ui.TopRight, position, new Vector2(60, 70)), Color32.Clear);
         Circle("Shackle", holder, Ui.Center, new Vector2(0, 14), 50, new Color32(230, 230, 240));
         Circle("Hole", holder, Ui.Center, new Vector2(0, 14), 28, new Color32(72, 64, 120));
         var body = Ui.Panel("Body", holder, Ui.Center, new Vector2(0, -14), new Vector2(64, 46), new Color32(230, 230, 240), 10);
@@ -284,14 +284,15 @@ public static partial class ShellBuilder
         return holder;
     }
 
-    private static Text PriceTag(RectTransform parent, Vector2 center, Color32 color, float size = 60)
+    /// <summary>A coin and a number, left-aligned from <paramref name="left"/> in the parent.</summary>
+    private static Text PriceTag(RectTransform parent, float left, Color32 color, float size = 60)
     {
-        var coin = Circle("Coin", parent, new Vector2(0, 0.5f), center + new Vector2(-size * 0.9f, 0), size * 0.9f, Coin);
+        var coin = Circle("Coin", parent, new Vector2(0, 0.5f), new Vector2(left, 0), size * 0.9f, Coin);
         Circle("Inner", coin, Ui.Center, Vector2.Zero, size * 0.6f, CoinDark);
-        return Ui.Text("TxtPrice", parent, new Vector2(0, 0.5f), center + new Vector2(size * 0.7f, 0), new Vector2(size * 3.2f, size * 1.4f), "0", size, color, TextAlign.MiddleCenter, bold: true);
+        return Ui.Text("TxtPrice", parent, new Vector2(0, 0.5f), new Vector2(left + size * 1.1f, 0), new Vector2(size * 3.4f, size * 1.4f), "0", size, color, TextAlign.MiddleLeft, bold: true);
     }
 
-    private static Text PriceTag(Image parent, Vector2 center, Color32 color) => PriceTag(parent.RectTransform, center, color);
+    private static Text PriceTag(Image parent, float left, Color32 color) => PriceTag(parent.RectTransform, left, color);
 
     // ---- shared pieces -------------------------------------------------------------------
 
@@ -302,7 +303,7 @@ public static partial class ShellBuilder
         var coin = Circle("CoinIcon", pill, new Vector2(0, 0.5f), new Vector2(55, 0), 78, Coin);
         Circle("CoinInner", coin, Ui.Center, Vector2.Zero, 54, CoinDark);
         Ui.Text("CoinMark", coin, Ui.Center, new Vector2(0, 2), new Vector2(70, 70), "$", 44, Color32.White, TextAlign.MiddleCenter, bold: true);
-        return Ui.Text("TxtMoneyGame", pill, new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(200, 90), "0", 54, Color32.White, TextAlign.MiddleRight, bold: true);
+        return Ui.Text("TxtMoneyGame", pill, new Vector2(1, 0.5f), new Vector2(-34, 0), new Vector2(190, 90), "0", 54, Color32.White, TextAlign.MiddleRight, bold: true);
     }
 
     /// <summary>The small "ad" badge on a button that plays an advertisement.</summary>

@@ -311,7 +311,8 @@ public sealed class ItemSkin : Behaviour
         Show(bgNot, locked);
         Show(imgKey, locked);
         Show(bgSellecting, selected);
-        if (priceLabel != null) Show(priceLabel, locked);
+        // The tag (coin and number) is the label's holder.
+        if (priceLabel?.Transform.Parent is { } tag && tag.SceneObject.ActiveSelf != locked) tag.SceneObject.SetActive(locked);
     }
 
     public void OnPressItem()

@@ -47,14 +47,14 @@ public sealed class CandyBotTests
     [Fact]
     public void RevivePlan_LosesFirst_PressesRevive_ThenTracesOnAndWins()
     {
-        using var game = new GameHarness(plan: "revive");
+        using var game = new GameHarness(plan: "revive", config: Ads.AdsKit.Config());
         game.Load(DetachCandyGameSceneBuilder.Name);
         var ui = UiManager.Instance!;
         Assert.True(PlayUntil(game, () => ui.loseLevel!.ActiveSelf, 60f), "the bot did not lose first");
         Assert.Single(game.Events(), "fail_level_1");
         Assert.True(PlayUntil(game, () => game.Events().Contains("revive_level_1"), 10f), "the bot did not press revive");
-        // The ads here never fill; the rewarded ad is taken as watched, as its completion would do.
-        ui.reviveLevel!.SetActive(true);
+        // The rewarded ad plays and pays; its completion shows the revive object.
+        Assert.True(PlayUntil(game, () => ui.reviveLevel!.ActiveSelf, 40f), "the revive was not granted");
         Assert.True(PlayUntil(game, () => ui.winLevel!.ActiveSelf, 90f), "the bot did not win after the revive");
         Assert.False(ui.loseLevel!.ActiveSelf);
         Assert.Single(game.Events(), "fail_level_1");
