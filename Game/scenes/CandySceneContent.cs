@@ -178,6 +178,9 @@ public static class CandySceneContent
         lr.width = 0.016f;
         lr.color = LineColor;
         lr.useWorldSpace = true;
+        // Room for a whole trace up front, so the line does not grow while the needle runs.
+        lr.positionCount = 2048;
+        lr.positionCount = 0;
         shape.lineRenderer = line;
         shape._lineRenderer = lr;
 

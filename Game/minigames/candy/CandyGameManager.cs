@@ -60,12 +60,18 @@ public sealed class CandyGameManager : Behaviour
             return;
         }
 
+        HandleOpenedBox(boxName);
+    }
+
+    // Kept out of Update: its delayed calls capture locals, and a capture costs an allocation on every call of the method that holds it.
+    private void HandleOpenedBox(Transform box)
+    {
         int chosen = 0;
         for (int i = 0; i < listBoxs.Count; i++)
         {
-            var box = listBoxs[i];
-            if (box.Transform.Name != boxName.Name) continue;
-            var candy = box.GetComponent<Candy>();
+            var candidate = listBoxs[i];
+            if (candidate.Transform.Name != box.Name) continue;
+            var candy = candidate.GetComponent<Candy>();
             if (candy != null) candy.Enabled = true;
             chosen = i;
         }

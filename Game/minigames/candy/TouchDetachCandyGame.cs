@@ -38,24 +38,28 @@ public sealed class TouchDetachCandyGame : Behaviour
     public void OpenBox()
     {
         if (openBox) return;
-        var ctrl = CandyGameManager.Instance;
         var cam = Camera.Main;
         if (cam != null && Physics.Raycast(cam.ScreenPointToRay(Runtime.Input.Position), out var hit, cam.farClipPlane))
+            Open(hit.SceneObject);
+        else if (CandyGameManager.Instance?.notfAFK is { IsAlive: true, ActiveSelf: true } afk) afk.SetActive(false);
+    }
+
+    // Separate from OpenBox, which runs on every held frame: the delayed calls here capture locals.
+    private void Open(SceneObject hitObject)
+    {
+        var ctrl = CandyGameManager.Instance;
+        // The lid is looked up by name, so the collider may sit on a child of it.
+        var lid = SceneObject.Scene.Find(hitObject.Name) ?? hitObject;
+        var lt = lid.Transform;
+        lt.DOMoveZ(lt.Position.Z - LidTravel, LidSeconds).OnComplete(() => lid.SetActive(false));
+        CandyGameManager.boxName = lt.Parent;
+        openBox = true;
+        Tween.DelayedCall(1f, () =>
         {
-            // The lid is looked up by name, so the collider may sit on a child of it.
-            var lid = SceneObject.Scene.Find(hit.SceneObject.Name) ?? hit.SceneObject;
-            var lt = lid.Transform;
-            lt.DOMoveZ(lt.Position.Z - LidTravel, LidSeconds).OnComplete(() => lid.SetActive(false));
-            CandyGameManager.boxName = lt.Parent;
-            openBox = true;
-            Tween.DelayedCall(1f, () =>
-            {
-                if (!IsAlive) return;
-                if (ctrl?.notfTab is { IsAlive: true } tab) tab.SetActive(true);
-                startDetach = true;
-                if (ctrl != null && ctrl.IsAlive) ctrl.startMove = true;
-            });
-        }
-        else if (ctrl?.notfAFK is { IsAlive: true, ActiveSelf: true } afk) afk.SetActive(false);
+            if (!IsAlive) return;
+            if (ctrl?.notfTab is { IsAlive: true } tab) tab.SetActive(true);
+            startDetach = true;
+            if (ctrl != null && ctrl.IsAlive) ctrl.startMove = true;
+        });
     }
 }
