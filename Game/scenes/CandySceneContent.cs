@@ -50,13 +50,6 @@ public static class CandySceneContent
     public static CandyGameManager Build(ShellObjects shell)
     {
         var game = shell.Game;
-        // Systems the content needs are made now: one made while the start press is being
-        // handled would change the runtime's system list during its iteration.
-        var rt = game.Runtime;
-        rt.GetSystem<PhysicsWorld>();
-        rt.GetSystem<CameraRigSystem>();
-        rt.GetSystem<CameraImpulseManager>();
-        rt.GetSystem<RenderWorld>();
         var brain = shell.Camera.SceneObject.GetComponent<CameraBrain>() ?? shell.Camera.SceneObject.AddComponent<CameraBrain>();
         brain.defaultBlend = new CinemaBlendDefinition(CinemaBlendStyle.EaseInOut, 0.8f);
 
