@@ -57,10 +57,11 @@ public static class CandySceneContent
         ctrl.timeLevel = TimeLevel;
 
         BuildTable(game);
-        // The arena's ring of posts would stand in the candy's close shots.
+        // The arena's ring of posts stays for the home panel but would stand in the candy's close shots.
+        var hide = new SceneObject("HidePosts", game.Transform).AddComponent<HideWhenShown>();
         var arena = shell.Arena.Transform;
         for (int i = 0; i < arena.ChildCount; i++)
-            if (arena.GetChild(i).Name.StartsWith("Post", StringComparison.Ordinal)) arena.GetChild(i).SceneObject.SetActive(false);
+            if (arena.GetChild(i).Name.StartsWith("Post", StringComparison.Ordinal)) hide.targets.Add(arena.GetChild(i).SceneObject);
         VCam("CMR Boxes", game.Transform, new Vector3(0, TableTop + 7.4f, 6.2f), new Vector3(0, TableTop - 0.2f, -0.2f), 10);
         for (int i = 0; i < LidNames.Length; i++)
         {
@@ -390,5 +391,16 @@ public sealed class StandAtCandy : Behaviour
     {
         var body = DetachCandy.Instance?.candy;
         if (body is { IsAlive: true }) Transform.Position = new Vector3(body.Transform.Position.X, CandySceneContent.TableTop, body.Transform.Position.Z);
+    }
+}
+
+/// <summary>Hides other objects when its own object is first shown (the level starts).</summary>
+public sealed class HideWhenShown : Behaviour
+{
+    public List<SceneObject> targets = new();
+
+    protected override void Awake()
+    {
+        foreach (var t in targets) if (t.IsAlive) t.SetActive(false);
     }
 }
