@@ -60,7 +60,6 @@ public sealed class GameSession
     {
         Engine.Rendering.RaylibRenderer.Attach(runtime);
         AudioSystem.Open(runtime, tryDevice: true);
-        Engine.Rendering.RaylibRenderer.Attach(runtime);
         Engine.UI.UiRenderer.Attach(runtime);
         Engine.Rendering.RaylibPictureRenderer.Attach(runtime);
         Skins.SkinPictures.RenderAll(runtime);
