@@ -19,6 +19,8 @@ public sealed class HuntingBot : IMiniGameBot
 
     private bool pressed;
     private bool tapped;
+    private int shots;
+    private double firstKillAt = -1;
 
     public void Begin(BotContext bot, BotGoal goal)
     {
@@ -32,9 +34,11 @@ public sealed class HuntingBot : IMiniGameBot
         var manager = HuntingGameManager.Instance;
         var intro = FindIntro();
         if (manager == null || manager.player == null) return;
+        AskForShots(bot);
         if (intro != null && !intro.isTab)
         {
-            if (!tapped) tapped = bot.Tap(new Vector2(540, 1000));
+            // A moment on the hint first, as a player would read it.
+            if (!tapped && bot.LevelSeconds >= 1.0) tapped = bot.Tap(new Vector2(540, 1000));
             return;
         }
         var player = manager.player.GetComponent<PlayerHunting>();
@@ -59,6 +63,20 @@ public sealed class HuntingBot : IMiniGameBot
         }
         if (dir.LengthSquared() < 1e-6f) { bot.MoveTo(StickPoint); return; }
         bot.MoveTo(StickPoint + Vector2.Normalize(dir) * Drag);
+    }
+
+    // Window runs keep these pictures: the intro with its hint, the chase, and a competitor just fallen.
+    private void AskForShots(BotContext bot)
+    {
+        if (firstKillAt < 0 && SpawnCompetitor.Instance is { } spawner && spawner.listCompetitor.Count < spawner.numCompetitor)
+            firstKillAt = bot.LevelSeconds;
+        string? label = null;
+        if (shots == 0 && bot.LevelSeconds >= 0.6) label = "hunt-intro";
+        else if (shots == 1 && bot.LevelSeconds >= 5.0) label = "hunt-chase";
+        else if (shots == 2 && firstKillAt >= 0 && bot.LevelSeconds >= firstKillAt + 0.5) label = "hunt-fallen";
+        if (label == null) return;
+        shots++;
+        bot.Runtime.GetSystem<ScreenshotRequests>().Request(label);
     }
 
     // Fleeing into a corner gets the hunter cornered by the crowd: lean back toward the middle.

@@ -216,7 +216,7 @@ public static class HuntingSceneBuilder
 
         var cam = new SceneObject("CMRPlayer", game.Transform).AddComponent<VirtualCamera>();
         cam.priority = 20;
-        cam.followOffset = new Vector3(0, 9.5f, -7.5f);
+        cam.followOffset = new Vector3(0, 11f, -7f);
         cam.lookAt = hunter.Transform;
         cam.lookAtOffset = new Vector3(0, 0, 1.2f);
         cam.fieldOfView = 50f;

@@ -50,8 +50,21 @@ public sealed class CompetitorHunting : BaseCharacter
         ContinueRun();
     }
 
+    private const RigidbodyConstraints FreezeGround = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ;
+
+    protected override void OnDisable()
+    {
+        // A frozen competitor stays put: nothing, not even a wall it leans on, shoves it.
+        if (rig != null && !die)
+        {
+            rig.Velocity = Vector3.Zero;
+            rig.Constraints |= FreezeGround;
+        }
+    }
+
     protected override void OnEnable()
     {
+        if (rig != null && !die) rig.Constraints &= ~FreezeGround;
         if (!resumeDue) return;
         resumeDue = false;
         if (!die) Resume();
