@@ -21,6 +21,8 @@ public sealed class HuntingBot : IMiniGameBot
     private bool tapped;
     private int shots;
     private double firstKillAt = -1;
+    private double timedOutAt = -1;
+    private bool shotShot;
 
     public void Begin(BotContext bot, BotGoal goal)
     {
@@ -70,6 +72,15 @@ public sealed class HuntingBot : IMiniGameBot
     {
         if (firstKillAt < 0 && SpawnCompetitor.Instance is { } spawner && spawner.listCompetitor.Count < spawner.numCompetitor)
             firstKillAt = bot.LevelSeconds;
+        if (HuntingGameManager.Instance is { endGame: true, timeLevel: < 0 })
+        {
+            if (timedOutAt < 0) timedOutAt = bot.LevelSeconds;
+            if (!shotShot && bot.LevelSeconds >= timedOutAt + 3.15)
+            {
+                shotShot = true;
+                bot.Runtime.GetSystem<ScreenshotRequests>().Request("hunt-guards-fire");
+            }
+        }
         string? label = null;
         if (shots == 0 && bot.LevelSeconds >= 0.6) label = "hunt-intro";
         else if (shots == 1 && bot.LevelSeconds >= 5.0) label = "hunt-chase";

@@ -69,7 +69,7 @@ public static class HuntingSceneBuilder
         ground.Transform.Position = new Vector3(ArenaCentre.X, -0.1f, ArenaCentre.Z);
         ground.AddComponent<BoxCollider>().Size = new Vector3(30f, 0.2f, 30f);
 
-        var sand = Box("Sand", game, ArenaCentre + new Vector3(0, 0.11f, 0), new Vector3(ArenaHalf * 2f, 0.02f, ArenaHalf * 2f), new Color32(232, 210, 160));
+        var sand = Box("Sand", game, ArenaCentre + new Vector3(0, 0.17f, 0), new Vector3(ArenaHalf * 2f, 0.02f, ArenaHalf * 2f), new Color32(232, 210, 160));
         _ = sand;
         var wallColor = Color32.Lerp(Accent, Color32.Black, 0.35f);
         float len = ArenaHalf * 2f + 0.6f, t = 0.3f, h = 0.7f, off = ArenaHalf + t / 2f;
