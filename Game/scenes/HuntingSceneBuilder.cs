@@ -8,6 +8,7 @@ using SixTrials.Engine.Rendering;
 using SixTrials.Engine.UI;
 using SixTrials.Game.MiniGames.Hunting;
 using SixTrials.Game.Shell;
+using SixTrials.Game.Skins;
 
 namespace SixTrials.Game.Scenes;
 
@@ -181,11 +182,12 @@ public static class HuntingSceneBuilder
 
     private static PlayerHunting BuildHunter(SceneObject game, Joystick joystick)
     {
-        var hunter = Mannequin.Build("Hunter", game.Transform);
+        // The hunter wears the player's skin; the knife hangs on the standard model.
+        var skins = SkinModels.Build<SkinPlayer>("Hunter", game.Transform);
+        var hunter = skins.SceneObject;
         hunter.Tag = PoolKey.BoxCol_Player;
         hunter.Transform.Position = HunterStart;
-        var look = hunter.GetComponent<CharacterLook>()!;
-        look.SetBodyMaterial(new Material(new Color32(60, 170, 90)) { name = "HunterSuit" });
+        var look = skins.main!.GetComponent<CharacterLook>()!;
         look.AddAccessory(AccessoryKind.Knife);
 
         var body = hunter.AddComponent<Rigidbody>();
@@ -223,7 +225,7 @@ public static class HuntingSceneBuilder
         cam.followDamping = 0.15f;
 
         var player = hunter.AddComponent<PlayerHunting>();
-        player.anim = hunter.GetComponent<Animator>();
+        player.anim = skins.main.GetComponent<Animator>();
         player.rotateSpeed = 12f;
         player.blood = bloodObj;
         player.posHead = look.Bone(Bone.Head);

@@ -36,6 +36,8 @@ public sealed class PlayerHunting : Behaviour
 
     protected override void Start()
     {
+        // A complete other model may be worn (a skin): the animator is the shown model's.
+        if (GetComponent<Skins.SkinManager>()?.ShownModel?.GetComponent<Animator>() is { } worn) anim = worn;
         if (CMRPlayer != null) CMRPlayer.follow = Transform;
         if (arrowTarget?.GetComponent<Arrow>() is { } arrow) arrow.Enabled = true;
         if (HuntingGameManager.Instance is { } manager)

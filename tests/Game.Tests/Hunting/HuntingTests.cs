@@ -348,3 +348,24 @@ public class HuntingTests
         }
     }
 }
+
+[Collection("serial")]
+public class HuntingSkinTests
+{
+    [Theory]
+    [InlineData(1, "Main")]
+    [InlineData(13, "RigTwo")]
+    [InlineData(16, "RigThree")]
+    public void Hunter_WearsTheSkinInUse_AndAnimatesTheModelShown(int skin, string model)
+    {
+        using var game = new GameHarness(s => s.SetInt(PlayerPrefManager.Id_Skin_Using, skin));
+        game.Load(HuntingSceneBuilder.Name);
+        game.Frames(2);
+        var ui = UiManager.Instance!;
+        game.Tap(ui.panelHome!.FindChild("ButtonStart")!.GetComponent<Button>()!);
+        game.Frames(2);
+        var hunter = HuntingGameManager.Instance!.player!.GetComponent<PlayerHunting>()!;
+        Assert.Equal(model, hunter.anim!.SceneObject.Name);
+        Assert.True(hunter.anim.SceneObject.ActiveInHierarchy);
+    }
+}
