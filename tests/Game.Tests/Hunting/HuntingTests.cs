@@ -245,6 +245,31 @@ public class HuntingTests
     }
 
     [Fact]
+    public void Walls_KeepTheHunterAndTheCompetitorsInTheArena()
+    {
+        using var game = Started(v => v.Get<HuntingGameManager>().timeLevel = 40);
+        ClearAround(game);
+        Hunter.Transform.Position = new Vector3(3f, 0, -4f);
+        var at = new Vector2(540, 400);
+        game.Runtime.Input.Press(at);
+        game.Frames(1);
+        game.Runtime.Input.MoveTo(at + new Vector2(120, 0));
+        float limit = HuntingSceneBuilder.ArenaHalf + 0.05f;
+        for (int i = 0; i < 30; i++)
+        {
+            game.Seconds(1f);
+            Assert.InRange(Hunter.Transform.Position.X, -limit, limit);
+            foreach (var c in Spawner.listCompetitor)
+            {
+                var p = c.FindChild(CompetitorHunting.ObjectName)!.Transform.Position - HuntingSceneBuilder.ArenaCentre;
+                Assert.InRange(p.X, -limit, limit);
+                Assert.InRange(p.Z, -limit, limit);
+            }
+        }
+        game.Runtime.Input.Release();
+    }
+
+    [Fact]
     public void Arrow_PointsAtTheNearest_TiesToTheEarlier_AndAtTheOriginWhenNoneIsLeft()
     {
         using var game = Started();
