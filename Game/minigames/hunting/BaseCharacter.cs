@@ -11,7 +11,7 @@ namespace SixTrials.Game.MiniGames.Hunting;
 /// <summary>
 /// A character that is animated while alive and falls as a ragdoll once killed.
 /// Alive: animator on, bone bodies kinematic, armature colliders off. <see cref="Dead"/>
-/// does the common part of a death; the subclass then releases the bones with its
+/// does the steps every death shares; the subclass then releases the bones with its
 /// own push through <see cref="ReleaseRagdoll"/>.
 /// </summary>
 public class BaseCharacter : Behaviour
@@ -61,7 +61,7 @@ public class BaseCharacter : Behaviour
         for (int i = 0; i < parent.ChildCount; i++) ChangeChildrenLayer(parent.GetChild(i), layer);
     }
 
-    /// <summary>The common part of a death; the bodies stay kinematic until the subclass releases them.</summary>
+    /// <summary>The steps every death shares; the bodies stay kinematic until the subclass releases them.</summary>
     protected virtual void Dead()
     {
         MusicManager.Instance?.SoundDeath();
