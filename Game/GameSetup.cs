@@ -50,5 +50,8 @@ public static class GameSetup
         Skins.SkinOnShop.Instance = null;
         ScreenTour.Reset();
         Ads.AdsManagerAppOpen.Instance = null;
+        MiniGames.Hunting.HuntingGameManager.Instance = null;
+        MiniGames.Hunting.SpawnCompetitor.Instance = null;
+        MiniGames.Hunting.Arrow.Instance = null;
     }
 }
