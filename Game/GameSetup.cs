@@ -40,6 +40,7 @@ public static class GameSetup
         Shell.SettingManager.Instance = null;
         Ads.AdsManager.Instance = null;
         MiniGames.Ball.ThrowBallManager.Instance = null;
+        Minigames.Candy.CandyGameManager.ResetStatics();
         Shell.LevelWin.Instance = null;
         Shell.LevelLose.Instance = null;
         Shell.ShopManager.Instance = null;
@@ -50,5 +51,8 @@ public static class GameSetup
         Skins.SkinOnShop.Instance = null;
         ScreenTour.Reset();
         Ads.AdsManagerAppOpen.Instance = null;
+        MiniGames.Hunting.HuntingGameManager.Instance = null;
+        MiniGames.Hunting.SpawnCompetitor.Instance = null;
+        MiniGames.Hunting.Arrow.Instance = null;
     }
 }

@@ -23,7 +23,8 @@ public static class MiniGameBots
 {
     public static Dictionary<string, Func<IMiniGameBot>> Create() => new(StringComparer.Ordinal)
     {
-        // [DetachCandyGameSceneBuilder.Name] = () => new CandyBot(),
         [Scenes.ThrowBallSceneBuilder.Name] = () => new BallBot(),
+        [Scenes.DetachCandyGameSceneBuilder.Name] = () => new CandyBot(),
+        [Scenes.HuntingSceneBuilder.Name] = () => new HuntingBot(),
     };
 }
