@@ -31,6 +31,7 @@ public sealed class GameSession
             AdsMode = options.AdsMode,
         });
         if (runtime.Headless) AudioSystem.Open(runtime, tryDevice: false);
+        Skins.SkinPictures.RegisterPlaceholders(runtime);
         var bot = options.AutoplayPlan == null ? null : new ShellBot(runtime, options.AutoplayPlan, options.AutoplayLevels);
         return new GameSession(runtime, options, bot);
     }
@@ -45,7 +46,7 @@ public sealed class GameSession
     public Action<string>? RequestScreenshot
     {
         get => Bot?.Screenshot;
-        set { if (Bot != null) Bot.Screenshot = value; }
+        set { if (Bot != null) Bot.Screenshot = value; Scenes.ScreenTour.Screenshot = value; }
     }
 
     /// <summary>Called after every frame by the host; false stops the run.</summary>
@@ -61,6 +62,8 @@ public sealed class GameSession
         AudioSystem.Open(runtime, tryDevice: true);
         Engine.Rendering.RaylibRenderer.Attach(runtime);
         Engine.UI.UiRenderer.Attach(runtime);
+        Engine.Rendering.RaylibPictureRenderer.Attach(runtime);
+        Skins.SkinPictures.RenderAll(runtime);
     }
 
     /// <summary>The autoplay summary when a bot played, else null. Exit 0 only when the plan was carried out.</summary>

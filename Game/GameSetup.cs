@@ -26,6 +26,7 @@ public static class GameSetup
         runtime.Scenes.Register(VantorCandyGameSceneBuilder.Name, VantorCandyGameSceneBuilder.Build);
         runtime.Scenes.Register(StealthMasterSceneBuilder.Name, StealthMasterSceneBuilder.Build);
         runtime.Scenes.Register(GallerySceneBuilder.Name, GallerySceneBuilder.Build);
+        runtime.Scenes.Register(ScreenTourSceneBuilder.Name, ScreenTourSceneBuilder.Build);
         Ads.AdsShowcase.Register(runtime);
     }
 
@@ -38,6 +39,15 @@ public static class GameSetup
         Shell.MusicManager.Instance = null;
         Shell.SettingManager.Instance = null;
         Ads.AdsManager.Instance = null;
+        Shell.LevelWin.Instance = null;
+        Shell.LevelLose.Instance = null;
+        Shell.ShopManager.Instance = null;
+        Skins.JSONSkins.Instance = null;
+        Skins.ManagerSkinGood.Instance = null;
+        Skins.ManagerSkinEpic.Instance = null;
+        Skins.SkinPlayer.Instance = null;
+        Skins.SkinOnShop.Instance = null;
+        ScreenTour.Reset();
         Ads.AdsManagerAppOpen.Instance = null;
     }
 }

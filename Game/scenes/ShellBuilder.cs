@@ -38,7 +38,7 @@ public sealed class ShellObjects
 /// sound, level flow with its home, settings, shop, win and lose screens, the level canvas,
 /// the revive object and the idle-ad popup.
 /// </summary>
-public static class ShellBuilder
+public static partial class ShellBuilder
 {
     public const string HomeCanvasName = "CanvasHome";
     public const string LevelCanvasName = "CanvasLevel";
@@ -64,6 +64,10 @@ public static class ShellBuilder
         var winLevel = Hidden("WinLevel", home);
         var loseLevel = Hidden("LoseLevel", home);
         var popupAds = Hidden("PopupAds", home);
+        BuildSkinCatalogue();
+        BuildWinScreen(winLevel, flow);
+        BuildLoseScreen(loseLevel, flow);
+        BuildShop(panelShop, flow);
         CountdownTime.BuildPopup(popupAds);
 
         flow.cameraMain = camera;

@@ -12,7 +12,7 @@ namespace SixTrials.Game.Shell;
 /// analytics, and the way out to the next scene. Mini-game controllers end a level
 /// through <see cref="ShowWinLevel"/> or <see cref="ShowLoseLevel"/>.
 /// </summary>
-public sealed class UiManager : Behaviour
+public sealed partial class UiManager : Behaviour
 {
     public static UiManager? Instance;
 
@@ -123,7 +123,7 @@ public sealed class UiManager : Behaviour
         MusicManager.Instance?.ButtonClick();
         cameraMain?.SceneObject.SetActive(false);
         panelShop?.SetActive(true);
-        // The shop turns its preview character back to the front here once the shop exists.
+        if (ShopManager.Instance is { } shop && shop.player != null) shop.player.Transform.Rotation = System.Numerics.Quaternion.Identity;
         panelHome?.SetActive(false);
     }
 
@@ -131,7 +131,7 @@ public sealed class UiManager : Behaviour
     public void OnPressBack()
     {
         MusicManager.Instance?.ButtonClick();
-        // The shop resets its selection to the worn skin here once the shop exists.
+        if (ShopManager.Instance is { } shop) shop.isIdItem = Runtime.Store.GetInt(PlayerPrefManager.Id_Skin_Using);
         void Home()
         {
             if (!IsAlive) return;

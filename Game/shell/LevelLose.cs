@@ -1,0 +1,154 @@
+using System.Collections;
+using SixTrials.Engine.Core;
+using SixTrials.Engine.Routines;
+using SixTrials.Engine.Tweens;
+using SixTrials.Engine.UI;
+
+namespace SixTrials.Game.Shell;
+
+/// <summary>
+/// The lose screen: a countdown during which the player may revive (for a rewarded ad)
+/// or decline; when it runs out, a restart button takes their place.
+/// </summary>
+public sealed class LevelLose : Behaviour
+{
+    public static LevelLose? Instance;
+
+    public int time = 5;
+    public SceneObject? objTimeDown;
+    public SceneObject? objReviveButton;
+    public SceneObject? objNoThanksButton;
+    public SceneObject? objRestartButton;
+    public Text? textNumbLevel;
+    public Text? textTime;
+    public Image? imgFill;
+    public Text? txtMoneyGame;
+    public Tween tweenTimeClick;
+    public int currMoney;
+
+    /// <summary>Set once revive or no thanks was pressed: a countdown not begun yet never begins.</summary>
+    internal bool choiceMade;
+
+    protected override void Awake()
+    {
+        if (Instance.IsEmpty()) Instance = this;
+    }
+
+    protected override void OnEnable() => MusicManager.Instance?.LoseLevel();
+
+    protected override void Start()
+    {
+        int level = RemoteConfigManager.Instance?.idLevel ?? 1;
+        if (textNumbLevel != null) textNumbLevel.Value = "Level " + level;
+        currMoney = Runtime.Store.GetInt(PlayerPrefManager.Money_Game);
+        txtMoneyGame?.SetNumber(currMoney);
+        if (imgFill != null) imgFill.FillAmount = 1f;
+
+        Tween.DelayedCall(1.0f, () => { if (!objTimeDown.IsEmpty()) objTimeDown!.SetActive(true); });
+        Tween.DelayedCall(1.5f, () => SetActiveObj(objReviveButton));
+        Tween.DelayedCall(2.5f, () =>
+        {
+            if (!IsAlive || choiceMade) return;
+            if (imgFill != null)
+            {
+                var img = imgFill;
+                tweenTimeClick = Tween.To(img, () => img.FillAmount, v => img.FillAmount = v, 0f, time)
+                    .SetEase(Ease.Linear)
+                    .OnComplete(NoRivive);
+            }
+            if (SceneObject.ActiveInHierarchy) StartCoroutine(CountDownTime(time));
+        });
+        Tween.DelayedCall(3.0f, () =>
+        {
+            if (!IsAlive || objNoThanksButton.IsEmpty()) return;
+            objNoThanksButton!.SetActive(true);
+            var group = objNoThanksButton.GetComponent<CanvasGroup>();
+            if (group == null) return;
+            group.Alpha = 0f;
+            Tween.To(group, () => group.Alpha, a => group.Alpha = a, 1f, 0.5f).SetEase(Ease.OutQuad);
+        });
+    }
+
+    /// <summary>Shows <paramref name="timed"/>, <paramref name="timed"/> − 1, ... 0, one a second of game time.</summary>
+    public IEnumerator CountDownTime(int timed)
+    {
+        while (timed >= 0)
+        {
+            textTime?.SetNumber(timed);
+            timed--;
+            yield return new WaitForSeconds(1f);
+        }
+    }
+
+    public void SetActiveObj(SceneObject? obj)
+    {
+        if (!IsAlive || obj.IsEmpty()) return;
+        obj!.SetActive(true);
+        LevelWin.PopLater(obj, 0.5f);
+    }
+
+    /// <summary>The countdown ran out: revive and no thanks give way to restart.</summary>
+    public void NoRivive()
+    {
+        if (!IsAlive) return;
+        SetAnimator(objReviveButton, false);
+        SetAnimator(objTimeDown, false);
+        LevelWin.SetClickable(objReviveButton, false);
+        LevelWin.SetClickable(objNoThanksButton, false);
+        Tween.DelayedCall(1.0f, () =>
+        {
+            ShrinkAway(objReviveButton);
+            ShrinkAway(objNoThanksButton);
+            ShrinkAway(objTimeDown);
+        });
+        Tween.DelayedCall(1.5f, () =>
+        {
+            if (!IsAlive) return;
+            Hide(objReviveButton);
+            Hide(objNoThanksButton);
+            ShowRestart();
+        });
+    }
+
+    /// <summary>Straight to the restart state (a level already revived once).</summary>
+    public void RestartLevel()
+    {
+        Hide(objTimeDown);
+        Hide(objReviveButton);
+        Hide(objNoThanksButton);
+        Hide(objRestartButton);
+        Tween.DelayedCall(0.5f, ShowRestart);
+    }
+
+    private void ShowRestart()
+    {
+        if (!IsAlive || objRestartButton.IsEmpty()) return;
+        LevelWin.SetClickable(objRestartButton, false);
+        SetActiveObj(objRestartButton);
+        Tween.DelayedCall(0.5f, () => LevelWin.SetClickable(objRestartButton, true));
+    }
+
+    /// <summary>The restart button: the same level again.</summary>
+    public void OnPressRestart()
+    {
+        MusicManager.Instance?.ButtonClick();
+        LevelWin.SetClickable(objRestartButton, false);
+        MenuManager.Instance?.LoadingLevel(RemoteConfigManager.Instance?.idLevel ?? 1);
+    }
+
+    private static void SetAnimator(SceneObject? obj, bool on)
+    {
+        var a = obj?.GetComponent<UiAnimator>();
+        if (a != null) a.Enabled = on;
+    }
+
+    private static void ShrinkAway(SceneObject? obj)
+    {
+        if (!obj.IsEmpty()) obj!.Transform.DOScale(0f, 0.5f);
+    }
+
+    private static void Hide(SceneObject? obj)
+    {
+        if (!obj.IsEmpty()) obj!.SetActive(false);
+    }
+}

@@ -1,0 +1,292 @@
+using SixTrials.Engine.Core;
+using SixTrials.Engine.Tweens;
+using SixTrials.Engine.UI;
+using SixTrials.Game.Skins;
+
+namespace SixTrials.Game.Shell;
+
+/// <summary>
+/// The win screen: counts the fixed coin reward, fills the skin-progress bar and
+/// brings in the buttons that lead on. Its buttons' handlers live on the level flow
+/// controller; the coin payments are here.
+/// </summary>
+public sealed class LevelWin : Behaviour
+{
+    public const int Reward = 300;
+    public const int DoubleReward = 600;
+
+    public static LevelWin? Instance;
+
+    public SceneObject? objSkin;
+    public SceneObject? objGold;
+    public SceneObject? objRewardButton;
+    public SceneObject? objNoThanksButton;
+    public SceneObject? objClaimButton;
+    public Text? txtPercent;
+    public Text? txtMoney;
+    public Text? textNumbLevel;
+    public Text? txtMoneyGame;
+    public List<SkinData> listProgress = new();
+    public Image? imgSkin;
+    public Image? bgSkin;
+    public int isIdProg;
+    public SceneObject? parMoney, parConfetti;
+    public Text? claim, claimFirst;
+    public Image? ads;
+    public int newNumbPercent;
+    public float valFill;
+    public int currNumbPercent;
+    public int currMoney;
+    public float currPercent;
+
+    private int shownReward;
+    private Tween rewardCount;
+    private int shownPercent;
+    private int shownBalance;
+
+    protected override void Awake()
+    {
+        if (Instance.IsEmpty()) Instance = this;
+    }
+
+    protected override void Start()
+    {
+        var store = Runtime.Store;
+        int level = Level;
+        if (textNumbLevel != null) textNumbLevel.Value = "Level " + level;
+        currNumbPercent = store.GetInt(PlayerPrefManager.NumbP_Skill);
+        currPercent = store.GetFloat(PlayerPrefManager.Percent_Skill);
+        currMoney = store.GetInt(PlayerPrefManager.Money_Game);
+        IncreasePercent(currNumbPercent);
+        IncreaseMoneyGame(currMoney);
+        IncreaseMoney(0);
+
+        Tween.DelayedCall(1.0f, () => Show(objSkin));
+        Tween.DelayedCall(1.5f, () => { ProgressStep(level); Show(objGold); });
+        Tween.DelayedCall(2.0f, () =>
+        {
+            if (!IsAlive) return;
+            shownReward = 0;
+            rewardCount = Tween.To(this, () => shownReward, IncreaseMoney, Reward, 1.3f);
+        });
+        Tween.DelayedCall(2.25f, () =>
+        {
+            if (!IsAlive) return;
+            newNumbPercent = currNumbPercent + PercentStep(level);
+            SetStateSkill(newNumbPercent);
+        });
+        if (imgSkin != null) imgSkin.FillAmount = currPercent;
+        MusicManager.Instance?.WinLevel();
+    }
+
+    /// <summary>Progress per won level: halves for the first two levels, quarters after.</summary>
+    public static int PercentStep(int level) => level <= 2 ? 50 : 25;
+    public static float FillStep(int level) => level <= 2 ? 0.5f : 0.25f;
+    public static float StepDuration(int level) => level <= 2 ? 2.0f : 1.5f;
+
+    private void ProgressStep(int level)
+    {
+        if (!IsAlive) return;
+        float duration = StepDuration(level);
+        shownPercent = currNumbPercent;
+        Tween.To(this, () => shownPercent, IncreasePercent, currNumbPercent + PercentStep(level), duration).SetEase(Ease.Linear);
+        valFill = currPercent + FillStep(level);
+        if (imgSkin != null)
+        {
+            var img = imgSkin;
+            Tween.To(img, () => img.FillAmount, v => img.FillAmount = v, valFill, duration).SetEase(Ease.Linear);
+        }
+    }
+
+    public void SetStateSkill(int valNumb)
+    {
+        SceneObject? before;
+        if (valNumb < 100)
+        {
+            before = objRewardButton;
+            Tween.DelayedCall(0.5f, () =>
+            {
+                if (!IsAlive) return;
+                SetActiveObj(objRewardButton);
+                SetClickable(objRewardButton, true);
+            });
+        }
+        else
+        {
+            before = objClaimButton;
+            Tween.DelayedCall(1.0f, () =>
+            {
+                if (!IsAlive) return;
+                SetActiveObj(objClaimButton);
+                SetClickable(objClaimButton, true);
+                SetClaim();
+            });
+            // The first skin comes without a way to skip it.
+            if (FirstClaimOpen(Runtime)) return;
+        }
+        Tween.DelayedCall(3.5f, () =>
+        {
+            if (!IsAlive || objNoThanksButton.IsEmpty()) return;
+            objNoThanksButton!.SetActive(true);
+            var group = objNoThanksButton.GetComponent<CanvasGroup>();
+            if (group != null)
+            {
+                group.Alpha = 0f;
+                Tween.To(group, () => group.Alpha, a => group.Alpha = a, 1f, 0.5f).SetEase(Ease.OutQuad);
+            }
+            // Only while the player is still here: the button shown before has not been used.
+            SetClickable(objNoThanksButton, IsClickable(before));
+        });
+    }
+
+    public static bool FirstClaimOpen(Runtime runtime) => runtime.Store.GetInt(PlayerPrefManager.First_Claim_Reward) is 0 or 1;
+
+    /// <summary>Shows a button (still unclickable) and pops it in 0.5 s later.</summary>
+    public void SetActiveObj(SceneObject? obj)
+    {
+        if (obj.IsEmpty()) return;
+        obj!.SetActive(true);
+        SetClickable(obj, false);
+        PopLater(obj, 0.5f);
+    }
+
+    /// <summary>Until its pop the button rests at zero size, as its appear animation starts.</summary>
+    internal static void PopLater(SceneObject obj, float delay)
+    {
+        var anim = obj.GetComponent<UiAnimator>();
+        if (anim != null) obj.Transform.LocalScale = anim.RestScale * 0f;
+        Tween.DelayedCall(delay, () =>
+        {
+            if (obj.IsEmpty()) return;
+            var a = obj.GetComponent<UiAnimator>();
+            if (a != null && a.Enabled && obj.ActiveInHierarchy) a.SetTrigger(UiAnimator.AppearTrigger);
+            else if (a != null) obj.Transform.LocalScale = a.RestScale;
+        });
+    }
+
+    public void SetClaim()
+    {
+        bool first = FirstClaimOpen(Runtime);
+        claimFirst?.SceneObject.SetActive(first);
+        claim?.SceneObject.SetActive(!first);
+        ads?.SceneObject.SetActive(!first);
+    }
+
+    private int percentShownAs = int.MinValue, rewardShownAs = int.MinValue;
+
+    public void IncreasePercent(int numb)
+    {
+        if (txtPercent == null || numb == percentShownAs) return;
+        percentShownAs = numb;
+        txtPercent.Value = numb + "%";
+    }
+
+    public void IncreaseMoney(int numb)
+    {
+        if (txtMoney == null || numb == rewardShownAs) return;
+        rewardShownAs = numb;
+        txtMoney.Value = "+" + numb;
+    }
+    public void IncreaseMoneyGame(int numb)
+    {
+        shownBalance = numb;
+        txtMoneyGame?.SetNumber(numb);
+    }
+
+    // ---- paying ------------------------------------------------------------------
+
+    /// <summary>The no-thanks path: 300 coins.</summary>
+    public void ReceiveMoney() => Pay(Reward, confetti: false);
+
+    /// <summary>The doubled path: 600 coins, and the reward reads "+600" at once.</summary>
+    public void ReceiveMoneyReward()
+    {
+        rewardCount.Kill();
+        if (txtMoney != null) { txtMoney.Value = "+" + DoubleReward; rewardShownAs = DoubleReward; }
+        Pay(DoubleReward, confetti: false);
+    }
+
+    /// <summary>The claim path: coins with confetti.</summary>
+    public void ReceiveSkill(int money) => Pay(money, confetti: true);
+
+    private void Pay(int amount, bool confetti)
+    {
+        parMoney?.SetActive(true);
+        if (confetti) parConfetti?.SetActive(true);
+        int from = currMoney;
+        var store = Runtime.Store;
+        Tween.DelayedCall(0.5f, () =>
+        {
+            store.SetInt(PlayerPrefManager.Money_Game, from + amount);
+            Tween.DelayedCall(1.25f, () =>
+            {
+                if (!IsAlive) return;
+                MusicManager.Instance?.FlyCoin();
+                shownBalance = from;
+                Tween.To(this, () => shownBalance, IncreaseMoneyGame, from + amount, 1.0f)
+                    .SetEase(Ease.Linear)
+                    .OnComplete(() => MusicManager.Instance?.StopSoundSFX());
+            });
+        });
+    }
+
+    // ---- buttons -----------------------------------------------------------------
+
+    /// <summary>Buttons are made unclickable by switching their button component off.</summary>
+    public static void SetClickable(SceneObject? obj, bool on)
+    {
+        var b = obj?.GetComponent<Button>();
+        if (b != null) b.Enabled = on;
+    }
+
+    public static bool IsClickable(SceneObject? obj) => obj?.GetComponent<Button>() is { Enabled: true };
+
+    private static void Show(SceneObject? obj)
+    {
+        if (!obj.IsEmpty()) obj!.SetActive(true);
+    }
+
+    private static int Level => RemoteConfigManager.Instance?.idLevel ?? 1;
+}
+
+/// <summary>The skin the progress bar works towards, and its pictures on the win screen.</summary>
+public sealed class ProgressSkin : Behaviour
+{
+    public int index;
+    public LevelWin? levelWin;
+
+    protected override void Start()
+    {
+        var win = levelWin ?? GetComponent<LevelWin>();
+        if (win == null) return;
+        var list = win.listProgress;
+        int n = list.Count;
+        var store = Runtime.Store;
+        int p = store.GetInt(PlayerPrefManager.Id_Progressing);
+        if (p < n - 1)
+        {
+            win.isIdProg = p;
+            index = list[p].idSkin;
+            LoadImg();
+            return;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            if (Check(list[i].idSkin)) continue;
+            store.SetInt(PlayerPrefManager.Id_Progress_Loaded, i);
+            index = list[i].idSkin;
+            LoadImg();
+            return;
+        }
+    }
+
+    /// <summary>Reloads the owned skins and tells whether skin <paramref name="i"/> is one of them.</summary>
+    public bool Check(int i) => JSONSkins.Instance is { } skins && !skins.IsEmpty() && skins.Owns(i);
+
+    public void LoadImg()
+    {
+        var win = levelWin ?? GetComponent<LevelWin>();
+        win?.bgSkin?.SetSprite(SkinPictures.RenderFolder + "bg" + index);
+        win?.imgSkin?.SetSprite(SkinPictures.RenderFolder + index);
+    }
+}

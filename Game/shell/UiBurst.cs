@@ -1,0 +1,129 @@
+using System.Numerics;
+using SixTrials.Engine.Core;
+using SixTrials.Engine.Rendering;
+using SixTrials.Engine.UI;
+
+namespace SixTrials.Game.Shell;
+
+public enum UiBurstKind { Coins, Confetti }
+
+/// <summary>
+/// A particle effect drawn on the canvas, over the screens: coins that spray out of
+/// a point and fly to a target (the balance), or confetti raining over the screen.
+/// Plays each time its object is shown, on real time; the pieces are made once.
+/// </summary>
+public sealed class UiBurst : Behaviour
+{
+    public UiBurstKind kind = UiBurstKind.Coins;
+    public Vector2 origin;
+    public Vector2 target;
+    public float duration = 2.2f;
+    public readonly List<RectTransform> pieces = new();
+
+    private struct Piece
+    {
+        public Vector2 Start, Control, End, Velocity;
+        public float Delay, Life, Sway, Phase;
+    }
+
+    private Piece[] state = Array.Empty<Piece>();
+    private float elapsed;
+
+    public bool IsPlaying => elapsed < duration;
+
+    protected override void OnEnable()
+    {
+        if (state.Length != pieces.Count) state = new Piece[pieces.Count];
+        var rng = Runtime.Random;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            ref var p = ref state[i];
+            if (kind == UiBurstKind.Coins)
+            {
+                float angle = rng.Range(0, 360) * MathF.PI / 180f;
+                float reach = rng.Range(120, 320);
+                p.Start = origin;
+                p.Control = origin + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * reach + new Vector2(0, 160);
+                p.End = target;
+                p.Delay = i * 0.035f;
+                p.Life = 0.9f + rng.Range(0, 30) / 100f;
+            }
+            else
+            {
+                p.Start = new Vector2(rng.Range(-520, 520), 1000 + rng.Range(0, 300));
+                p.Velocity = new Vector2(rng.Range(-60, 60), -rng.Range(520, 820));
+                p.Delay = rng.Range(0, 60) / 100f;
+                p.Life = 2.4f;
+                p.Sway = rng.Range(20, 70);
+                p.Phase = rng.Range(0, 628) / 100f;
+            }
+            pieces[i].AnchoredPosition = p.Start;
+            pieces[i].SceneObject.SetActive(false);
+        }
+        elapsed = 0f;
+    }
+
+    protected override void Update()
+    {
+        if (elapsed >= duration) return;
+        elapsed += Runtime.Clock.UnscaledDeltaTime;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            ref var p = ref state[i];
+            float t = (elapsed - p.Delay) / p.Life;
+            var rect = pieces[i];
+            bool show = t >= 0f && t < 1f;
+            if (rect.SceneObject.ActiveSelf != show) rect.SceneObject.SetActive(show);
+            if (!show) continue;
+            if (kind == UiBurstKind.Coins)
+            {
+                // Out along a curve, then in to the balance, faster at the end.
+                float u = t * t;
+                var a = Vector2.Lerp(p.Start, p.Control, u);
+                var b = Vector2.Lerp(p.Control, p.End, u);
+                rect.AnchoredPosition = Vector2.Lerp(a, b, u);
+                float s = 1f - 0.35f * u;
+                rect.Transform.LocalScale = new Vector3(s, s, 1f);
+            }
+            else
+            {
+                float age = elapsed - p.Delay;
+                rect.AnchoredPosition = p.Start + p.Velocity * age + new Vector2(MathF.Sin(p.Phase + age * 5f) * p.Sway, 0);
+                // Flutter: the piece turns edge-on and back.
+                rect.Transform.LocalScale = new Vector3(MathF.Abs(MathF.Cos(p.Phase + age * 7f)) * 0.8f + 0.2f, 1f, 1f);
+            }
+        }
+    }
+
+    /// <summary>Builds an effect on its own full-screen rect under <paramref name="parent"/>, hidden.</summary>
+    public static UiBurst Build(string name, Component parent, UiBurstKind kind, Vector2 origin, Vector2 target, int count)
+    {
+        var rect = Ui.Rect(name, parent);
+        var burst = rect.SceneObject.AddComponent<UiBurst>();
+        burst.kind = kind;
+        burst.origin = origin;
+        burst.target = target;
+        burst.duration = kind == UiBurstKind.Coins ? 2.2f : 3.6f;
+        Color32[] confetti = { new(255, 72, 112), new(255, 200, 40), new(66, 196, 96), new(64, 132, 246), new(170, 110, 255), new(255, 140, 40) };
+        for (int i = 0; i < count; i++)
+        {
+            Image img;
+            if (kind == UiBurstKind.Coins)
+            {
+                img = Ui.Panel("Coin", rect, Ui.Center, origin, new Vector2(64, 64), new Color32(255, 200, 40), 32);
+                var inner = Ui.Panel("Inner", img, Ui.Center, Vector2.Zero, new Vector2(42, 42), new Color32(214, 150, 20), 21);
+                inner.RaycastTarget = false;
+            }
+            else
+            {
+                var size = i % 3 == 0 ? new Vector2(22, 34) : new Vector2(30, 18);
+                img = Ui.Panel("Confetti", rect, Ui.Center, Vector2.Zero, size, confetti[i % confetti.Length], 4);
+            }
+            img.RaycastTarget = false;
+            img.SceneObject.SetActive(false);
+            burst.pieces.Add(img.RectTransform);
+        }
+        rect.SceneObject.SetActive(false);
+        return burst;
+    }
+}

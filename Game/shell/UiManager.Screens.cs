@@ -1,0 +1,178 @@
+using SixTrials.Engine.Core;
+using SixTrials.Game.Ads;
+using SixTrials.Game.Skins;
+
+namespace SixTrials.Game.Shell;
+
+// The result screens' button handlers: each leaves the screen, advances (or keeps)
+// the level and lets an ad decide what is paid.
+public sealed partial class UiManager
+{
+    // ---- win screen ------------------------------------------------------------------
+
+    public void OnPressX2Reward()
+    {
+        MusicManager.Instance?.ButtonNext();
+        SaveProgress();
+        int level = Level;
+        LogEvent("win_level_" + level);
+        LogEvent("button_double_reward_click");
+        LogEvent("level_" + level + "_reward");
+        AdvanceLevel();
+        var ads = AdsManager.Instance;
+        if (ads.IsEmpty()) { NextLevel(); return; }
+        ads!.ShowRewardedAd(PlayerPrefManager.Double_Reward, () =>
+        {
+            LevelWin.Instance?.ReceiveMoneyReward();
+            NextLevel();
+        }, NextLevel);
+    }
+
+    public void OnPressNoThanksWin()
+    {
+        MusicManager.Instance?.ButtonClick();
+        var win = LevelWin.Instance;
+        if (win?.objRewardButton is { ActiveSelf: true }) SaveProgress();
+        else if (win?.objClaimButton is { ActiveSelf: true }) ProgressFull();
+        int level = Level;
+        LogEvent("win_level_" + level);
+        LogEvent("level_" + level + "_next");
+        AdvanceLevel();
+        void Pay()
+        {
+            LevelWin.Instance?.ReceiveMoney();
+            NextLevel();
+        }
+        var ads = AdsManager.Instance;
+        if (ads.IsEmpty()) { Pay(); return; }
+        ads!.ShowInterstitialAd(Pay, () =>
+        {
+            Pay();
+            ads.miniTime = 0f;
+        });
+    }
+
+    public void OnPressClaim()
+    {
+        MusicManager.Instance?.ButtonNext();
+        var store = Runtime.Store;
+        var win = LevelWin.Instance;
+        var list = win?.listProgress;
+        if (list != null && list.Count > 0)
+        {
+            int p = store.GetInt(PlayerPrefManager.Id_Progressing);
+            int index = p < list.Count - 1 ? p : store.GetInt(PlayerPrefManager.Id_Progress_Loaded);
+            int id = list[Math.Clamp(index, 0, list.Count - 1)].idSkin;
+            JSONSkins.Instance?.AddSkinToInventory(id);
+            ProgressFull();
+            store.SetInt(PlayerPrefManager.Id_Skin_Using, id);
+            SkinPlayer.Instance?.LoadingSkin(id);
+        }
+        else ProgressFull();
+        int level = Level;
+        LogEvent("win_level_" + level);
+        LogEvent("button_claim_skin_click");
+        AdvanceLevel();
+        claimFirst = RemoteConfigManager.ReadOr(store.GetInt(PlayerPrefManager.First_Claim_Reward), 1);
+        var ads = AdsManager.Instance;
+        if (claimFirst == 1)
+        {
+            void Free()
+            {
+                LevelWin.Instance?.ReceiveSkill(LevelWin.Reward);
+                NextLevel();
+            }
+            if (ads.IsEmpty()) Free();
+            else ads!.ShowInterstitialAd(Free, Free);
+        }
+        else if (ads.IsEmpty()) NextLevel();
+        else
+        {
+            ads!.ShowRewardedAd(PlayerPrefManager.Money_Reward, () =>
+            {
+                LevelWin.Instance?.ReceiveSkill(LevelWin.DoubleReward);
+                NextLevel();
+            }, NextLevel);
+        }
+        store.SetInt(PlayerPrefManager.First_Claim_Reward, 2);
+    }
+
+    /// <summary>Leaving with the bar below full: the buttons go dead and the progress is kept.</summary>
+    public static void SaveProgress()
+    {
+        var win = LevelWin.Instance;
+        if (win == null || win.IsEmpty()) return;
+        LevelWin.SetClickable(win.objNoThanksButton, false);
+        LevelWin.SetClickable(win.objRewardButton, false);
+        var store = win.Runtime.Store;
+        store.SetInt(PlayerPrefManager.NumbP_Skill, win.newNumbPercent);
+        store.SetFloat(PlayerPrefManager.Percent_Skill, win.valFill);
+    }
+
+    /// <summary>Leaving with the bar full (claimed or skipped): on to the next progress skin, bar back to empty.</summary>
+    public static void ProgressFull()
+    {
+        var win = LevelWin.Instance;
+        if (win == null || win.IsEmpty()) return;
+        LevelWin.SetClickable(win.objClaimButton, false);
+        LevelWin.SetClickable(win.objNoThanksButton, false);
+        var store = win.Runtime.Store;
+        int p = store.GetInt(PlayerPrefManager.Id_Progressing);
+        if (p < win.listProgress.Count - 1) store.SetInt(PlayerPrefManager.Id_Progressing, p + 1);
+        store.SetInt(PlayerPrefManager.NumbP_Skill, 0);
+        store.SetFloat(PlayerPrefManager.Percent_Skill, 0f);
+    }
+
+    // ---- lose screen -----------------------------------------------------------------
+
+    public void OnPressRevive()
+    {
+        MusicManager.Instance?.ButtonClick();
+        var lose = LevelLose.Instance;
+        if (lose != null && !lose.IsEmpty())
+        {
+            LevelWin.SetClickable(lose.objReviveButton, false);
+            LevelWin.SetClickable(lose.objNoThanksButton, false);
+            lose.choiceMade = true;
+            lose.tweenTimeClick.Kill(complete: false);
+        }
+        reviveL = true;
+        int level = Level;
+        LogEvent("button_revive_click");
+        LogEvent("revive_level_" + level);
+        void Revive() { if (!reviveLevel.IsEmpty()) reviveLevel!.SetActive(true); }
+        // No ad to pay with: the screen is left with dead buttons, so it goes on to the restart state itself.
+        void NoAd() { if (lose != null && !lose.IsEmpty()) lose.RestartLevel(); }
+        var ads = AdsManager.Instance;
+        if (ads.IsEmpty()) NoAd();
+        else ads!.ShowRewardedAd(PlayerPrefManager.Revive_Reward, Revive, NoAd);
+    }
+
+    public void OnPressNoThanksLose()
+    {
+        MusicManager.Instance?.ButtonClick();
+        var lose = LevelLose.Instance;
+        if (lose != null && !lose.IsEmpty())
+        {
+            LevelWin.SetClickable(lose.objNoThanksButton, false);
+            LevelWin.SetClickable(lose.objReviveButton, false);
+            lose.choiceMade = true;
+        }
+        void Again() => MenuManager.Instance?.LoadingLevel(Level);
+        var ads = AdsManager.Instance;
+        if (ads.IsEmpty()) { Again(); return; }
+        ads!.ShowInterstitialAd(Again, () =>
+        {
+            ads.miniTime = 0f;
+            Again();
+        });
+    }
+
+    private void AdvanceLevel()
+    {
+        var rc = RemoteConfigManager.Instance;
+        if (rc == null) return;
+        rc.idLevel++;
+        Runtime.Store.SetInt(PlayerPrefManager.Id_Level, rc.idLevel);
+    }
+}
