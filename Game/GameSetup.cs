@@ -49,5 +49,9 @@ public static class GameSetup
         Skins.SkinOnShop.Instance = null;
         ScreenTour.Reset();
         Ads.AdsManagerAppOpen.Instance = null;
+        MiniGames.Stealth.StealthMasterManager.Instance = null;
+        MiniGames.Stealth.LevelManagerStealthMaster.Instance = null;
+        MiniGames.Stealth.MysteryCharacter.Instance = null;
+        MiniGames.Stealth.Elevator.Instance = null;
     }
 }
