@@ -1,4 +1,5 @@
 using System.Numerics;
+using SixTrials.Engine.CameraRig;
 using SixTrials.Engine.Core;
 using SixTrials.Engine.Physics;
 using SixTrials.Game.MiniGames.Stealth;
@@ -26,6 +27,8 @@ public sealed class StealthBot : IMiniGameBot
     private int stillFrames;
     private int sidestep;
     private float sidestepSign = 1f;
+    private int shots;
+    private double dieSeen = -1;
 
     public void Begin(BotContext bot, BotGoal goal)
     {
@@ -50,6 +53,7 @@ public sealed class StealthBot : IMiniGameBot
         var map = LevelManagerStealthMaster.CurrentMap;
         var player = map?.player?.GetComponent<PlayerStealthMaster>();
         if (map == null || player == null || player.joystick == null) return;
+        Photograph(bot, map, player);
         var stick = player.joystick;
         bool canSteer = stick.SceneObject.ActiveInHierarchy && !mgr.endGame && !player.intoTheElevator && !player.attack;
         if (!canSteer) { Let(bot); return; }
@@ -73,6 +77,23 @@ public sealed class StealthBot : IMiniGameBot
             dir = Vector3.Normalize(dir + new Vector3(dir.Z, 0, -dir.X) * 1.5f * sidestepSign);
         }
         Steer(bot, stick, new Vector2(dir.X, dir.Z));
+    }
+
+    // Pictures of the moments that show the game, for window runs with --screenshot.
+    private void Photograph(BotContext bot, LevelInStealthMaster map, PlayerStealthMaster player)
+    {
+        var mystery = map.mysteryCharacter?.GetComponent<MysteryCharacter>();
+        if (shots == 0 && bot.LevelSeconds > 1.2) Shoot(bot, "stealth-floor");
+        else if (shots == 1 && mystery?.CMR is { IsLive: true } && Engine.Rendering.Camera.Main?.GetComponent<CameraBrain>() is { IsBlending: false }) Shoot(bot, "stealth-cutin");
+        else if (shots == 2 && player.intoTheElevator) Shoot(bot, "stealth-elevator");
+        else if (shots == 3 && player.attack) Shoot(bot, "stealth-attack");
+        else if (shots == 4 && mystery is { die: true }) { if (dieSeen < 0) dieSeen = bot.LevelSeconds; else if (bot.LevelSeconds - dieSeen > 1.4) Shoot(bot, "stealth-struck"); }
+    }
+
+    private void Shoot(BotContext bot, string label)
+    {
+        shots++;
+        bot.Runtime.GetSystem<ScreenshotRequests>().Request(label);
     }
 
     private void Steer(BotContext bot, Engine.UI.Joystick stick, Vector2 dir)

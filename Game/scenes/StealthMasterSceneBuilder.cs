@@ -162,10 +162,10 @@ public static class StealthMasterSceneBuilder
 
     private static (SceneObject bar, Image fill) BuildHealthBar(Canvas level)
     {
-        var back = Ui.Panel("BloodBar", level, Ui.TopLeft, new Vector2(260, -170), new Vector2(400, 56), new Color32(0, 0, 0, 120), 28);
+        var back = Ui.Panel("BloodBar", level, Ui.Top, new Vector2(0, -190), new Vector2(360, 44), new Color32(0, 0, 0, 120), 22);
         back.RaycastTarget = false;
-        var fill = Ui.FillImage("BloodFill", back, Ui.Center, Vector2.Zero, new Vector2(384, 40), new Color32(225, 50, 60), FillMethod.Horizontal, FillOrigin.Left);
-        fill.CornerRadius = 20;
+        var fill = Ui.FillImage("BloodFill", back, Ui.Center, Vector2.Zero, new Vector2(344, 30), new Color32(225, 50, 60), FillMethod.Horizontal, FillOrigin.Left);
+        fill.CornerRadius = 15;
         return (back.SceneObject, fill);
     }
 
