@@ -3,6 +3,7 @@ using SixTrials.Engine.Core;
 using SixTrials.Game.MiniGames.Stealth;
 using SixTrials.Game.Scenes;
 using SixTrials.Game.Shell;
+using SixTrials.Game.Tests.Ads;
 using SixTrials.Game.Tests.Support;
 
 namespace SixTrials.Game.Tests.Stealth;
@@ -12,11 +13,14 @@ public sealed class StealthGame : IDisposable
 {
     public GameHarness H { get; }
 
-    public StealthGame(int level = 6, string? plan = null)
+    /// <param name="adFill">An ad fill ("fill") when the test needs rewarded ads; they load in the first 1.5 s.</param>
+    public StealthGame(int level = 6, string? adFill = null)
     {
-        H = new GameHarness(s => s.SetInt(PlayerPrefManager.Id_Level, level), plan: plan);
+        Action<Engine.Store.SettingsStore> store = s => s.SetInt(PlayerPrefManager.Id_Level, level);
+        H = adFill == null ? new GameHarness(store) : new GameHarness(store, config: AdsKit.Config(adFill));
         H.Load(StealthMasterSceneBuilder.Name);
-        H.Frames(2);
+        if (adFill == null) H.Frames(2);
+        else H.Seconds(1.5f);
     }
 
     public StealthMasterManager Manager => StealthMasterManager.Instance!;
