@@ -327,7 +327,12 @@ public static class StealthMasterSceneBuilder
         box.Size = new Vector3(0.6f, 1.7f, 0.6f);
         box.Center = new Vector3(0, 0.85f, 0);
 
+        // The reach has a body of its own, so what it touches reaches the guards and the quarry
+        // but not the player's own trigger tests (those go by his body).
         var reach = new SceneObject("BoxCollider", man.Transform) { Tag = PoolKey.RangeAttack, Layer = PlayerLayer };
+        var reachBody = reach.AddComponent<Rigidbody>();
+        reachBody.IsKinematic = true;
+        reachBody.UseGravity = false;
         var sphere = reach.AddComponent<SphereCollider>();
         sphere.Radius = 0.55f;
         sphere.Center = new Vector3(0, 0.9f, 0.6f);

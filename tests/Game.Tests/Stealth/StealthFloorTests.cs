@@ -58,6 +58,12 @@ public sealed class StealthFloorTests
         Assert.True(g.Player.intoTheElevator);
         Assert.False(g.Player.objJoystick!.ActiveSelf);
         Assert.True(first.CMROpenElevator!.SceneObject.ActiveSelf);
+        // The run in is automatic, a little faster than the stick's speed, whatever the stick does.
+        g.Player.joystick!.Enabled = false;
+        float z0 = g.Player.Transform.Position.Z;
+        g.Seconds(0.2f);
+        Assert.Equal((StealthMasterSceneBuilder.PlayerSpeed + 0.5f) * 0.2f, g.Player.Transform.Position.Z - z0, 1);
+        g.Player.joystick!.Enabled = true;
         Assert.True(g.H.StepUntil(() => g.Manager.idMap == 1, 6f), "no map change");
         var cover = g.Manager.canvasMoveMap!;
         g.Seconds(0.6f);
