@@ -49,6 +49,9 @@ public static class GameSetup
         Skins.SkinOnShop.Instance = null;
         ScreenTour.Reset();
         Ads.AdsManagerAppOpen.Instance = null;
+        MiniGames.Hunting.HuntingGameManager.Instance = null;
+        MiniGames.Hunting.SpawnCompetitor.Instance = null;
+        MiniGames.Hunting.Arrow.Instance = null;
         MiniGames.Stealth.StealthMasterManager.Instance = null;
         MiniGames.Stealth.LevelManagerStealthMaster.Instance = null;
         MiniGames.Stealth.MysteryCharacter.Instance = null;

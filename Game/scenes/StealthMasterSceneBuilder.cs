@@ -423,7 +423,6 @@ public static class StealthMasterSceneBuilder
         var line = lineObj.AddComponent<LineRenderer>();
         line.width = 0.06f;
         line.color = new Color32(255, 240, 160);
-        lineObj.SetActive(false);
         trail.line = line;
     }
 

@@ -138,12 +138,12 @@ public class BaseCharacter : Behaviour
         }
     }
 
-    /// <summary>A ragdoll character's parts, wired the usual way: armature, bodies, look, hair and a hidden blood burst.</summary>
-    public static void WireRagdoll(BaseCharacter character, Ragdoll ragdoll, ParticleSystem? blood)
+    /// <summary>A mannequin character's parts, wired the usual way: armature, bodies (none without a ragdoll), look, hair and a hidden blood burst.</summary>
+    public static void WireRagdoll(BaseCharacter character, Ragdoll? ragdoll, ParticleSystem? blood)
     {
         var root = character.SceneObject;
         character.objArmature = root.FindChild("Hips");
-        character.listRigidbody = new List<Rigidbody>(ragdoll.Bodies);
+        character.listRigidbody = ragdoll != null ? new List<Rigidbody>(ragdoll.Bodies) : new List<Rigidbody>();
         character.bodyCharacter = root;
         character.hairCharacter = root.FindChild(CharacterLook.HairObjectName);
         character.materialsBody = new Material?[]
