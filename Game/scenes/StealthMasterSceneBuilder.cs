@@ -149,11 +149,11 @@ public static class StealthMasterSceneBuilder
 
     private static (SceneObject obj, Joystick joystick, SceneObject tutorial) BuildControls(RectTransform touch)
     {
-        var joystick = Ui.Joystick("Joystick", touch, Ui.Bottom, new Vector2(0, 380), new Vector2(1080, 760), 300);
+        var joystick = Ui.Joystick("Joystick", touch, Ui.Bottom, new Vector2(0, 40), new Vector2(1080, 760), 300);
         Ui.Group(joystick);
         joystick.SceneObject.SetActive(false);
 
-        var tutorial = Ui.Rect("Tutorial", touch, Ui.Bottom, new Vector2(0, 520), new Vector2(900, 260));
+        var tutorial = Ui.Rect("Tutorial", touch, Ui.Bottom, new Vector2(0, 640), new Vector2(900, 260));
         Ui.Text(Ui.Rect("TutorialText", tutorial), "Press and drag to sneak\nStab the guards from behind", 52, Color32.White, TextAlign.MiddleCenter, bold: true);
         var hand = Ui.Image(Ui.Rect("Hand", tutorial, Ui.Bottom, new Vector2(0, -70), new Vector2(90, 90)), new Color32(255, 255, 255, 220), 45);
         hand.RaycastTarget = false;
