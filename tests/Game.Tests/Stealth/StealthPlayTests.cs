@@ -174,6 +174,29 @@ public sealed class StealthPlayTests
     }
 
     [Fact]
+    public void Patrol_WalkingWhenSeen_WalksOnAfterLosingSight()
+    {
+        using var g = new StealthGame().Start();
+        var walker = g.Guards()[0];
+        g.Guards()[1].SceneObject.SetActive(false);
+        g.Seconds(0.5f);
+        Assert.True(walker.come2);
+        Place(g, walker.Transform.Position + walker.Transform.Forward * 3f);
+        g.H.Frames(3);
+        Assert.True(walker.isAim);
+        var held = walker.Transform.Position;
+        g.Seconds(0.5f);
+        Assert.Equal(held.X, walker.Transform.Position.X, 3);
+        Place(g, Far);
+        g.Seconds(1.2f);
+        Assert.True(walker.isMoving);
+        Assert.False(walker.tweenActivity.IsActive());
+        float x = walker.Transform.Position.X;
+        g.Seconds(0.5f);
+        Assert.True(walker.Transform.Position.X > x + 0.3f, "the walk did not go on");
+    }
+
+    [Fact]
     public void Intro_HidesTheStickUntilTheFirstPressAnywhere()
     {
         using var g = new StealthGame().Start(tapIntro: false);
