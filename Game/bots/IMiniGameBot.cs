@@ -25,5 +25,6 @@ public static class MiniGameBots
     {
         [Scenes.DetachCandyGameSceneBuilder.Name] = () => new CandyBot(),
         [Scenes.HuntingSceneBuilder.Name] = () => new HuntingBot(),
+        [Scenes.StealthMasterSceneBuilder.Name] = () => new StealthBot(),
     };
 }
