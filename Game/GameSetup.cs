@@ -54,5 +54,9 @@ public static class GameSetup
         MiniGames.Hunting.HuntingGameManager.Instance = null;
         MiniGames.Hunting.SpawnCompetitor.Instance = null;
         MiniGames.Hunting.Arrow.Instance = null;
+        MiniGames.Stealth.StealthMasterManager.Instance = null;
+        MiniGames.Stealth.LevelManagerStealthMaster.Instance = null;
+        MiniGames.Stealth.MysteryCharacter.Instance = null;
+        MiniGames.Stealth.Elevator.Instance = null;
     }
 }

@@ -19,6 +19,7 @@ public static partial class BenchCases
         AnimatedCrowd(),
         ShellHome(),
         BallDuel(),
+        StealthFloor(),
     };
 
     /// <summary>A headless runtime with one scene built by <paramref name="build"/>.</summary>

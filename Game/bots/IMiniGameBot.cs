@@ -26,5 +26,6 @@ public static class MiniGameBots
         [Scenes.ThrowBallSceneBuilder.Name] = () => new BallBot(),
         [Scenes.DetachCandyGameSceneBuilder.Name] = () => new CandyBot(),
         [Scenes.HuntingSceneBuilder.Name] = () => new HuntingBot(),
+        [Scenes.StealthMasterSceneBuilder.Name] = () => new StealthBot(),
     };
 }
