@@ -180,4 +180,21 @@ public sealed class BallFlightTests
         ball.CollisionEntered(resting.GetComponent<SphereCollider>()!);
         Assert.Equal(later, ball.rb.Velocity.Length(), 3);
     }
+
+    [Fact]
+    public void RestingBall_SwitchedOffThenFallingIntoThePit_StillScoresForItsSide()
+    {
+        using var game = new BallGame();
+        var body = SceneObject.Instantiate(game.Mgr.RigBallRedTemplate!);
+        body.Transform.Position = BallSceneContent.HolePosition + new Vector3(0.1f, 1f, 0.2f);
+        var ball = body.GetComponent<BallComponent>()!;
+        ball.type = BallComponent.CompetitorType;
+        ball.thrown = true;
+        body.SceneObject.SetActive(true);
+        ball.Enabled = false;                                        // its per-frame logic is over
+        game.Harness.Seconds(1.5f);
+        Assert.True(ball.success);
+        Assert.Equal(1, game.Mgr.numbOfCompetitor);
+        Assert.Equal(0, game.Mgr.numbOfPlayer);
+    }
 }
