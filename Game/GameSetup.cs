@@ -40,7 +40,7 @@ public static class GameSetup
         Shell.SettingManager.Instance = null;
         Ads.AdsManager.Instance = null;
         MiniGames.Ball.ThrowBallManager.Instance = null;
-        Minigames.Candy.CandyGameManager.ResetStatics();
+        MiniGames.Candy.CandyGameManager.ResetStatics();
         Shell.LevelWin.Instance = null;
         Shell.LevelLose.Instance = null;
         Shell.ShopManager.Instance = null;

@@ -2,7 +2,7 @@ using System.Numerics;
 using SixTrials.Engine.Core;
 using SixTrials.Engine.Rendering;
 using SixTrials.Engine.UI;
-using SixTrials.Game.Minigames.Candy;
+using SixTrials.Game.MiniGames.Candy;
 using SixTrials.Game.Scenes;
 
 namespace SixTrials.Game.Bots;

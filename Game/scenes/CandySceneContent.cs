@@ -5,7 +5,7 @@ using SixTrials.Engine.Effects;
 using SixTrials.Engine.Physics;
 using SixTrials.Engine.Rendering;
 using SixTrials.Engine.UI;
-using SixTrials.Game.Minigames.Candy;
+using SixTrials.Game.MiniGames.Candy;
 using static SixTrials.Game.Scenes.ShellStyle;
 
 namespace SixTrials.Game.Scenes;

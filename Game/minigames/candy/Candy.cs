@@ -1,7 +1,7 @@
 using SixTrials.Engine.Core;
 using SixTrials.Game.Shell;
 
-namespace SixTrials.Game.Minigames.Candy;
+namespace SixTrials.Game.MiniGames.Candy;
 
 /// <summary>Sits on a box; once the box is chosen it shows the next shape of the cycle, the needle and the clock.</summary>
 public sealed class Candy : Behaviour

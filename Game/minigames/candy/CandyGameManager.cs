@@ -4,7 +4,7 @@ using SixTrials.Engine.Core;
 using SixTrials.Engine.Routines;
 using SixTrials.Engine.Tweens;
 
-namespace SixTrials.Game.Minigames.Candy;
+namespace SixTrials.Game.MiniGames.Candy;
 
 /// <summary>
 /// Runs the candy game around the needle: box choice, hints, the loss when the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using SixTrials.Engine.Rendering;
 
-namespace SixTrials.Game.Minigames.Candy;
+namespace SixTrials.Game.MiniGames.Candy;
 
 /// <summary>
 /// The four candy shapes: their outlines (in the candy's plane, x and z), the

@@ -1,7 +1,7 @@
 using SixTrials.Engine.Core;
 using SixTrials.Game.Shell;
 
-namespace SixTrials.Game.Minigames.Candy;
+namespace SixTrials.Game.MiniGames.Candy;
 
 /// <summary>The level-flow, sound and analytics calls the candy game makes, in one place.</summary>
 internal static class CandyShell

@@ -4,7 +4,7 @@ using SixTrials.Engine.Core;
 using SixTrials.Engine.Effects;
 using SixTrials.Engine.Tweens;
 
-namespace SixTrials.Game.Minigames.Candy;
+namespace SixTrials.Game.MiniGames.Candy;
 
 /// <summary>One candy shape: its outline, its crumbs, its traced line and its end cameras.</summary>
 public sealed class DetachCandy : Behaviour

@@ -2,7 +2,7 @@ using System.Numerics;
 using SixTrials.Engine.Core;
 using SixTrials.Engine.UI;
 
-namespace SixTrials.Game.Minigames.Candy;
+namespace SixTrials.Game.MiniGames.Candy;
 
 /// <summary>
 /// Draws the meter's hand: the UI does not rotate rects, so a row of dots is laid

@@ -6,7 +6,7 @@ using SixTrials.Engine.Mathematics;
 using SixTrials.Engine.Tweens;
 using SixTrials.Engine.UI;
 
-namespace SixTrials.Game.Minigames.Candy;
+namespace SixTrials.Game.MiniGames.Candy;
 
 /// <summary>
 /// The needle follows the candy's outline point by point while the finger is down;

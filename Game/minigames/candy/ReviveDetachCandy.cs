@@ -2,7 +2,7 @@ using SixTrials.Engine.Core;
 using SixTrials.Engine.Tweens;
 using SixTrials.Engine.UI;
 
-namespace SixTrials.Game.Minigames.Candy;
+namespace SixTrials.Game.MiniGames.Candy;
 
 /// <summary>
 /// Puts a lost candy game back into play when the revive object is first shown:

@@ -2,7 +2,7 @@ using System.Numerics;
 using SixTrials.Engine;
 using SixTrials.Engine.Core;
 
-namespace SixTrials.Game.Minigames.Candy;
+namespace SixTrials.Game.MiniGames.Candy;
 
 /// <summary>Swings the meter's hand clockwise from rest down to 180 degrees and back.</summary>
 public sealed class SpinMeter : Behaviour

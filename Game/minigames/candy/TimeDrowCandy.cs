@@ -4,7 +4,7 @@ using SixTrials.Engine.Routines;
 using SixTrials.Engine.Tweens;
 using SixTrials.Engine.UI;
 
-namespace SixTrials.Game.Minigames.Candy;
+namespace SixTrials.Game.MiniGames.Candy;
 
 /// <summary>The tracing clock: a fill running out over the level's time. Disabled until the first touch.</summary>
 public sealed class TimeDrowCandy : Behaviour

@@ -4,7 +4,7 @@ using SixTrials.Engine.Core;
 using SixTrials.Engine.Tweens;
 using SixTrials.Engine.UI;
 
-namespace SixTrials.Game.Minigames.Candy;
+namespace SixTrials.Game.MiniGames.Candy;
 
 /// <summary>
 /// The timing meter: one of three target zones is shown; a tap while the hand is

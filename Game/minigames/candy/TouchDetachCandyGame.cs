@@ -3,7 +3,7 @@ using SixTrials.Engine.Physics;
 using SixTrials.Engine.Rendering;
 using SixTrials.Engine.Tweens;
 
-namespace SixTrials.Game.Minigames.Candy;
+namespace SixTrials.Game.MiniGames.Candy;
 
 /// <summary>Reads the finger: the tap that opens a box, then the hold that drives the needle.</summary>
 public sealed class TouchDetachCandyGame : Behaviour

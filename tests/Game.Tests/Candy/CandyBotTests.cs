@@ -1,5 +1,5 @@
 using SixTrials.Game.Bots;
-using SixTrials.Game.Minigames.Candy;
+using SixTrials.Game.MiniGames.Candy;
 using SixTrials.Game.Scenes;
 using SixTrials.Game.Shell;
 using SixTrials.Game.Tests.Support;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using SixTrials.Engine.Core;
-using SixTrials.Game.Minigames.Candy;
+using SixTrials.Game.MiniGames.Candy;
 using SixTrials.Game.Shell;
 
 namespace SixTrials.Game.Tests.Candy;

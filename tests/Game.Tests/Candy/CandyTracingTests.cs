@@ -1,7 +1,7 @@
 using System.Numerics;
 using SixTrials.Engine.Core;
 using SixTrials.Engine.UI;
-using SixTrials.Game.Minigames.Candy;
+using SixTrials.Game.MiniGames.Candy;
 using SixTrials.Game.Shell;
 
 namespace SixTrials.Game.Tests.Candy;
@@ -173,7 +173,7 @@ public sealed class CandyTracingTests
             f.PressStart();
             f.OpenBox(play % 3);
             seen.Add(f.Shape.Name);
-            var candy = f.Ctrl.listBoxs[play % 3].GetComponent<Minigames.Candy.Candy>()!;
+            var candy = f.Ctrl.listBoxs[play % 3].GetComponent<MiniGames.Candy.Candy>()!;
             Assert.Equal(play % 4, candy.idCandy);
         }
         Assert.Equal(new[] { "Candy Circle", "Candy Triangle", "Candy Star", "Candy Heart", "Candy Circle" }, seen);
