@@ -24,5 +24,6 @@ public static class MiniGameBots
     public static Dictionary<string, Func<IMiniGameBot>> Create() => new(StringComparer.Ordinal)
     {
         // [DetachCandyGameSceneBuilder.Name] = () => new CandyBot(),
+        [Scenes.LightGameSceneBuilder.Name] = () => new LightGameBot(),
     };
 }
