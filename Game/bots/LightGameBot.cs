@@ -33,6 +33,14 @@ public sealed class LightGameBot : IMiniGameBot
     private double nextShotAt;
     private bool headTried;
 
+    // Moments photographed in window runs with --screenshot (each once).
+    private bool shotRun, shotRed, shotScope, shotBullet, shotEnd;
+    private double redSince = -1, bulletSince = -1, endSince = -1;
+    private bool wasRed;
+
+    /// <summary>Seconds the bot looks at a new red light before it reaches for the scope.</summary>
+    public const double ReactionSeconds = 1.0;
+
     public void Begin(BotContext bot, BotGoal goal)
     {
         phase = Phase.Idle;
@@ -44,6 +52,7 @@ public sealed class LightGameBot : IMiniGameBot
     {
         var game = LightGame.Instance;
         if (game == null || bot.Busy) return;
+        Photograph(bot, game);
         if (!game.started || game.endGame || !game.lightRed || game.index != 1f)
         {
             if (phase != Phase.Idle) { bot.Release(); phase = Phase.Idle; }
@@ -53,7 +62,7 @@ public sealed class LightGameBot : IMiniGameBot
         if (!scopeOpen)
         {
             phase = Phase.Idle;
-            if (game.binocularsButton is { IsInteractable: true } button && bot.LevelSeconds >= nextShotAt && PickTarget(game, goal) != null)
+            if (game.binocularsButton is { IsInteractable: true } button && bot.LevelSeconds >= nextShotAt && bot.LevelSeconds - redSince >= ReactionSeconds && PickTarget(game, goal) != null)
                 bot.Tap(button);
             return;
         }
@@ -79,6 +88,7 @@ public sealed class LightGameBot : IMiniGameBot
         {
             // Hold still a couple of frames so the view the shot is taken from has caught up.
             if (++still < 3) return;
+            if (!shotScope) { shotScope = true; Shoot(bot, "light-scope"); }
             bot.Release();
             if (aimHead) headTried = true;
             phase = Phase.Idle;
@@ -93,6 +103,20 @@ public sealed class LightGameBot : IMiniGameBot
         finger += step;
         bot.MoveTo(finger);
     }
+
+    private void Photograph(BotContext bot, LightGame game)
+    {
+        double now = bot.LevelSeconds;
+        if (!shotRun && game.started && !game.lightRed && now > 6.0) { shotRun = true; Shoot(bot, "light-run"); }
+        if (game.lightRed != wasRed) { wasRed = game.lightRed; redSince = now; }
+        if (!shotRed && game.lightRed && now - redSince > 0.8) { shotRed = true; Shoot(bot, "light-red"); }
+        if (game.index != 1f) { if (bulletSince < 0) bulletSince = now; }
+        if (!shotBullet && bulletSince >= 0 && now - bulletSince > 2.5) { shotBullet = true; Shoot(bot, "light-bullet"); }
+        if (game.endGame) { if (endSince < 0) endSince = now; }
+        if (!shotEnd && endSince >= 0 && now - endSince > 2.5) { shotEnd = true; Shoot(bot, game._winLevel ? "light-win" : "light-lose"); }
+    }
+
+    private static void Shoot(BotContext bot, string label) => bot.Runtime.GetSystem<ScreenshotRequests>().Request(label);
 
     /// <summary>The scope camera is the one shown, with no blend under way.</summary>
     private static bool ScopeSettled(LightGame game) =>

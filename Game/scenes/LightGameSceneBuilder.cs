@@ -360,9 +360,10 @@ public static class LightGameSceneBuilder
         // The track lies in the bullet's own frame (its up axis points at the head).
         var track = new SceneObject("BulletTrack", bulletObj.Transform);
         var path = track.AddComponent<DollyPath>();
-        path.waypoints.Add(new Vector3(0.35f, -0.5f, 0.25f));
-        path.waypoints.Add(new Vector3(0.45f, 0.2f, 0.3f));
-        path.waypoints.Add(new Vector3(0.1f, 0.6f, 0.45f));
+        // Closing in from behind the bullet, a little off its line, so the runner ahead stays in the picture.
+        path.waypoints.Add(new Vector3(0.1f, -3.2f, 0.1f));
+        path.waypoints.Add(new Vector3(0.3f, -1.8f, 0.2f));
+        path.waypoints.Add(new Vector3(0.4f, -1.1f, 0.25f));
         var cartObj = new SceneObject("DollyCart", bulletObj.Transform);
         var cart = cartObj.AddComponent<DollyCart>();
         cart.path = path;
@@ -391,23 +392,23 @@ public static class LightGameSceneBuilder
         var count = Ui.Text("StartTimeText", canvas, Ui.Center, new Vector2(0, 240), new Vector2(400, 300), "3", 240, Color32.White, TextAlign.MiddleCenter, bold: true);
         mgr.startTimeText = count;
 
-        var ammo = Ui.Panel("Ammo", canvas, Ui.BottomLeft, new Vector2(50, 80), new Vector2(260, 120), Glass, 40);
+        var ammo = Ui.Panel("Ammo", canvas, Ui.BottomLeft, new Vector2(50, 250), new Vector2(260, 120), Glass, 40);
         ammo.RaycastTarget = false;
         Ui.Text("Label", ammo, new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(130, 90), "AMMO", 40, Soft, TextAlign.MiddleLeft, bold: true);
         mgr.numbBulletText = Ui.Text("NumbBullet", ammo, new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(90, 100), "5", 68, Coin, TextAlign.MiddleRight, bold: true);
 
-        var scope = RaisedButton("ButtonScope", canvas, Ui.BottomRight, new Vector2(-60, 90), new Vector2(300, 170), "SCOPE", Pink, PinkDark, 64, mgr.OnPressBinoculars);
+        var scope = RaisedButton("ButtonScope", canvas, Ui.BottomRight, new Vector2(-60, 230), new Vector2(300, 170), "SCOPE", Pink, PinkDark, 64, mgr.OnPressBinoculars);
         scope.SceneObject.SetActive(false);
         mgr.binocularsButton = scope;
-        var hint = Ui.Panel("TutorialBinoculars", canvas, Ui.BottomRight, new Vector2(-60, 300), new Vector2(420, 100), Glass, 40);
+        var hint = Ui.Panel("TutorialBinoculars", canvas, Ui.BottomRight, new Vector2(-60, 440), new Vector2(420, 100), Glass, 40);
         hint.RaycastTarget = false;
-        Ui.Text(Ui.Rect("Text", hint), "Tap to aim ▼", 46, Color32.White, TextAlign.MiddleCenter, bold: true);
+        Ui.Text(Ui.Rect("Text", hint), "Tap to aim", 46, Color32.White, TextAlign.MiddleCenter, bold: true);
         hint.SceneObject.SetActive(false);
         mgr.tutorial = hint.SceneObject;
 
         var swipe = Ui.Panel("TutorialMove", canvas, Ui.Center, new Vector2(0, -420), new Vector2(760, 120), Glass, 50);
         swipe.RaycastTarget = false;
-        Ui.Text(Ui.Rect("Text", swipe), "◀  Drag to look around  ▶", 48, Color32.White, TextAlign.MiddleCenter, bold: true);
+        Ui.Text(Ui.Rect("Text", swipe), "<  Drag to look around  >", 48, Color32.White, TextAlign.MiddleCenter, bold: true);
         Ui.Group(swipe, alpha: 0f, interactable: false, blocksRaycasts: false);
         swipe.SceneObject.SetActive(false);
         mgr.tutorialMove = swipe.SceneObject;
