@@ -49,5 +49,7 @@ public static class GameSetup
         Skins.SkinOnShop.Instance = null;
         ScreenTour.Reset();
         Ads.AdsManagerAppOpen.Instance = null;
+        MiniGames.Sniper.LightGame.Instance = null;
+        MiniGames.Sniper.LightGame.numViolationPlayer = 0;
     }
 }

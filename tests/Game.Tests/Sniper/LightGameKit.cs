@@ -29,3 +29,17 @@ public static class LightGameKit
         return list;
     }
 }
+
+public static class LightGameShots
+{
+    /// <summary>Resolves a shot from the scope camera straight at <paramref name="point"/>.</summary>
+    public static void ShootAt(System.Numerics.Vector3 point)
+    {
+        var game = LightGameKit.Game;
+        var bin = game.sightTouch!.GetComponent<BinInLightGame>()!;
+        var origin = game.sightCamera!.Transform.Position;
+        bin.FindTarget(origin, System.Numerics.Vector3.Normalize(point - origin));
+    }
+
+    public static PlayerLightGame Runner(SceneObject spawned) => spawned.GetComponentInChildren<PlayerLightGame>(includeInactive: true)!;
+}
