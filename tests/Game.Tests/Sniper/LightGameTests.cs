@@ -224,4 +224,37 @@ public sealed class LightGameTests
     [InlineData(1f, -1f, 2.5f, -2.5f, true)]
     public void WanderSquare_IsStrict(float cx, float cz, float x, float z, bool inside) =>
         Assert.Equal(inside, PlayerCharacter.InsideSquare(new Vector3(cx, 0f, cz), x, z));
+
+    [Fact]
+    public void Wanderer_StandsOnItsMarkingPoint_AndOnceOffItWandersInsideItsSquare()
+    {
+        using var game = LightGameKit.Started();
+        var g = LightGameKit.Game;
+        game.StepUntil(() => g.lightRed, 20f);
+        var w = Runner(g.listPlayer[0]);
+        g.listPlayer.RemoveAt(0);
+        w.playerViolation = true;
+        w.playerVioRun = true;
+        w.posPlayerVio = w.Transform.Position;
+        var mark = w.posPlayerVio;
+
+        game.Seconds(1f);
+        Assert.Equal(mark, w.Transform.Position);
+        Assert.Equal(0.2f, w.anim!.speed, 4);
+
+        // Off the point the candidates fall inside the square: it picks one and walks.
+        w.Transform.Position = mark + new Vector3(0.5f, 0f, -0.5f);
+        w.newPos = w.Transform.Position;
+        var from = w.Transform.Position;
+        game.Seconds(3f);
+        Assert.NotEqual(from, w.Transform.Position);
+        Assert.True(PlayerCharacter.InsideSquare(mark, w.newPos.X, w.newPos.Z));
+
+        // Slow motion: animated at 0.04 and standing still.
+        g.index = 0.2f;
+        var at = w.Transform.Position;
+        game.Seconds(1f);
+        Assert.Equal(at, w.Transform.Position);
+        Assert.Equal(0.04f, w.anim.speed, 4);
+    }
 }

@@ -168,4 +168,41 @@ public sealed class ScopeAndReviveTests
         Assert.True(lose.objRestartButton.GetComponent<Button>()!.Interactable);
         Assert.False(lose.objReviveButton!.ActiveSelf);
     }
+
+    private static void Drag(GameHarness game, Vector2 by, int frames)
+    {
+        var input = game.Runtime.Input;
+        input.Press(Middle);
+        game.Frames(1);
+        for (int i = 1; i <= frames; i++) { input.MoveTo(Middle + by * i); game.Frames(1); }
+        input.Release();
+        game.Frames(1);
+    }
+
+    [Fact]
+    public void Views_StayWithinTheirLimits_HowFarEverTheFingerGoes()
+    {
+        using var game = LightGameKit.Started();
+        var g = LightGameKit.Game;
+        var pivot = g.touch!.GetComponent<VantorManController>()!.transCMR!;
+        // A step may carry the view past a limit once; after that only the way back is open.
+        Drag(game, new Vector2(0f, 5f), 200);
+        Assert.InRange(pivot.EulerAngles.X, 24.6f, 27.4f);
+        Drag(game, new Vector2(0f, -5f), 200);
+        Assert.InRange(pivot.EulerAngles.X, 24.6f, 27.4f);
+        Drag(game, new Vector2(60f, 0f), 120);
+        Assert.InRange(pivot.EulerAngles.Y, 150f, 160f);
+        Drag(game, new Vector2(-60f, 0f), 240);
+        Assert.InRange(pivot.EulerAngles.Y, 25f, 35f);
+
+        game.StepUntil(() => g.lightRed, 20f);
+        game.Tap(g.binocularsButton!);
+        var sight = g.sightCamera!.Transform;
+        g.sightTouch!.GetComponent<Binoculars>()!.spinSpeed = 1f;
+        // Lifts fire, so these drags cost cartridges; only the angles matter here.
+        Drag(game, new Vector2(0f, -60f), 120);
+        Assert.InRange(sight.EulerAngles.X, 65f, 75f);
+        Drag(game, new Vector2(0f, 60f), 180);
+        Assert.InRange(sight.EulerAngles.X, 0f, 4f);
+    }
 }
