@@ -116,7 +116,6 @@ public static class LightGameSceneBuilder
 
         var tower = Look(root, "Tower", TowerAt + new Vector3(0f, TowerHeight * 0.5f, 0f), new Vector3(3f, TowerHeight, 3f), TowerColor).SceneObject;
         tower.AddComponent<BoxCollider>();
-        Look(root, "TowerRail", TowerAt + new Vector3(1.4f, TowerHeight + 0.4f, 0f), new Vector3(0.15f, 0.8f, 3f), MaskBlack);
     }
 
     /// <summary>The signal at the far end: a pole with a green and a red lamp; this is the level's light object.</summary>
