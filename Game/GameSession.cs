@@ -25,11 +25,18 @@ public sealed class GameSession
     {
         GameSetup.ResetSingletons();
         GameSetup.RegisterScenes(runtime);
-        GameServices.Create(runtime, services ?? new ServicesOptions
+        var created = GameServices.Create(runtime, services ?? new ServicesOptions
         {
             RemoteConfigSource = options.RemoteConfigSource,
             AdsMode = options.AdsMode,
         });
+        if (options.AutoplayPlan != null)
+        {
+            // A bot watches every ad to its end, as a headless run does, instead of
+            // waiting in the window for a close press that never comes.
+            created.LocalAds.AutoClose = true;
+            created.LocalAppOpenAds.AutoClose = true;
+        }
         if (runtime.Headless) AudioSystem.Open(runtime, tryDevice: false);
         Skins.SkinPictures.RegisterPlaceholders(runtime);
         var bot = options.AutoplayPlan == null ? null : new ShellBot(runtime, options.AutoplayPlan, options.AutoplayLevels);
@@ -60,7 +67,6 @@ public sealed class GameSession
     {
         Engine.Rendering.RaylibRenderer.Attach(runtime);
         AudioSystem.Open(runtime, tryDevice: true);
-        Engine.Rendering.RaylibRenderer.Attach(runtime);
         Engine.UI.UiRenderer.Attach(runtime);
         Engine.Rendering.RaylibPictureRenderer.Attach(runtime);
         Skins.SkinPictures.RenderAll(runtime);

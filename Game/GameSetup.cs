@@ -39,6 +39,7 @@ public static class GameSetup
         Shell.MusicManager.Instance = null;
         Shell.SettingManager.Instance = null;
         Ads.AdsManager.Instance = null;
+        Minigames.Candy.CandyGameManager.ResetStatics();
         Shell.LevelWin.Instance = null;
         Shell.LevelLose.Instance = null;
         Shell.ShopManager.Instance = null;
@@ -49,6 +50,13 @@ public static class GameSetup
         Skins.SkinOnShop.Instance = null;
         ScreenTour.Reset();
         Ads.AdsManagerAppOpen.Instance = null;
+        MiniGames.Hunting.HuntingGameManager.Instance = null;
+        MiniGames.Hunting.SpawnCompetitor.Instance = null;
+        MiniGames.Hunting.Arrow.Instance = null;
+        MiniGames.Stealth.StealthMasterManager.Instance = null;
+        MiniGames.Stealth.LevelManagerStealthMaster.Instance = null;
+        MiniGames.Stealth.MysteryCharacter.Instance = null;
+        MiniGames.Stealth.Elevator.Instance = null;
         MiniGames.Sniper.LightGame.Instance = null;
         MiniGames.Sniper.LightGame.numViolationPlayer = 0;
     }

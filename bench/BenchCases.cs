@@ -18,6 +18,7 @@ public static partial class BenchCases
         RaysVision, StepBodies50,
         AnimatedCrowd(),
         ShellHome(),
+        StealthFloor(),
     };
 
     /// <summary>A headless runtime with one scene built by <paramref name="build"/>.</summary>

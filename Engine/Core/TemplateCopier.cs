@@ -86,7 +86,7 @@ internal static class TemplateCopier
     {
         if (value is SceneObject or Transform or Component)
             return map.TryGetValue(value, out var twin) ? twin : value;
-        if (value is Array arr && arr.GetType().GetElementType() is { } et && NeedsCopy(et))
+        if (value is Array arr && arr.GetType().GetElementType() is { } et)
         {
             var copy = Array.CreateInstance(et, arr.Length);
             for (int i = 0; i < arr.Length; i++)
@@ -99,17 +99,12 @@ internal static class TemplateCopier
         if (value is IList list && value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>))
         {
             var et2 = value.GetType().GetGenericArguments()[0];
-            if (!NeedsCopy(et2)) return value;
             var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
             foreach (var v in list) copy.Add(v == null ? null : Remap(v, et2, map));
             return copy;
         }
         return value;
     }
-
-    // Lists of scene references or of plain values are copied; other objects are shared.
-    private static bool NeedsCopy(Type t) =>
-        t.IsValueType || t == typeof(string) || typeof(Component).IsAssignableFrom(t) || t == typeof(SceneObject) || t == typeof(Transform);
 
     private static FieldInfo[] FieldsOf(Type type)
     {

@@ -27,12 +27,15 @@ public sealed class Button : Behaviour, IPointerHandler
     public Graphic? TargetGraphic { get => targetGraphic ??= GetComponent<Graphic>(); set => targetGraphic = value; }
 
     /// <summary>Click handlers, in the order added.</summary>
-    public ButtonClickEvent OnClick { get; }
+    public ButtonClickEvent OnClick { get; private set; }
 
     public bool IsPressed { get; private set; }
     public int ClickCount { get; private set; }
 
     public Button() => OnClick = new ButtonClickEvent(onClick);
+
+    // The copy got its own handler list; its event must wrap that one, not the template's.
+    protected internal override void OnCopied() { base.OnCopied(); OnClick = new ButtonClickEvent(onClick); }
 
     /// <summary>Whether presses do anything now: enabled, interactable, and no group above switched it off.</summary>
     public bool IsInteractable => IsActiveAndEnabled && Interactable && UiSystem.GroupsAllowInteraction(Transform);

@@ -13,9 +13,12 @@ public sealed class Toggle : Behaviour, IPointerHandler
     public bool Interactable { get; set; } = true;
     /// <summary>Shown while on, hidden while off.</summary>
     public Graphic? Graphic { get; set; }
-    public ToggleEvent OnValueChanged { get; }
+    public ToggleEvent OnValueChanged { get; private set; }
 
     public Toggle() => OnValueChanged = new ToggleEvent(onValueChanged);
+
+    // The copy got its own handler list; its event must wrap that one, not the template's.
+    protected internal override void OnCopied() { base.OnCopied(); OnValueChanged = new ToggleEvent(onValueChanged); }
 
     public bool IsOn
     {

@@ -19,6 +19,8 @@ public sealed class BotContext
     public double LevelSeconds { get; internal set; }
     /// <summary>True while a tap waits for its release frame; other actions wait too.</summary>
     public bool Busy => releaseNext;
+    /// <summary>Takes a labelled screenshot in window runs with --screenshot; null otherwise.</summary>
+    public Action<string>? Screenshot { get; set; }
 
     /// <summary>Presses at a canvas point this frame and releases it on the next one.</summary>
     public bool Tap(Vector2 canvasPoint)

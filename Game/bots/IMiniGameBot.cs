@@ -23,7 +23,9 @@ public static class MiniGameBots
 {
     public static Dictionary<string, Func<IMiniGameBot>> Create() => new(StringComparer.Ordinal)
     {
-        // [DetachCandyGameSceneBuilder.Name] = () => new CandyBot(),
+        [Scenes.DetachCandyGameSceneBuilder.Name] = () => new CandyBot(),
+        [Scenes.HuntingSceneBuilder.Name] = () => new HuntingBot(),
+        [Scenes.StealthMasterSceneBuilder.Name] = () => new StealthBot(),
         [Scenes.LightGameSceneBuilder.Name] = () => new LightGameBot(),
     };
 }

@@ -61,7 +61,7 @@ public sealed class ShellBot
     }
 
     /// <summary>Takes a labelled screenshot (window runs with --screenshot); null: no pictures.</summary>
-    public Action<string>? Screenshot { get; set; }
+    public Action<string>? Screenshot { get => context.Screenshot; set => context.Screenshot = value; }
 
     public bool Done { get; private set; }
     public bool Succeeded { get; private set; }

@@ -19,9 +19,6 @@ public static class DetachCandyGameSceneBuilder
     // ---- mini-game content --------------------------------------------------------
     // The mini-game's own objects go under shell.Game (3D, shown from start), its
     // touch handlers under shell.Touch, its in-level display under shell.CanvasLevel,
-    // and its revive component on shell.ReviveLevel. Until then the arena is empty.
-    private static void BuildMiniGame(ShellObjects shell)
-    {
-        _ = shell;
-    }
+    // and its revive component on shell.ReviveLevel.
+    private static void BuildMiniGame(ShellObjects shell) => CandySceneContent.Build(shell);
 }

@@ -1,14 +1,43 @@
+using System.Numerics;
+using SixTrials.Engine.Animation;
+using SixTrials.Engine.CameraRig;
 using SixTrials.Engine.Core;
+using SixTrials.Engine.Effects;
+using SixTrials.Engine.Physics;
 using SixTrials.Engine.Rendering;
+using SixTrials.Engine.UI;
+using SixTrials.Game.MiniGames.Hunting;
+using SixTrials.Game.Shell;
+using SixTrials.Game.Skins;
 
 namespace SixTrials.Game.Scenes;
 
-/// <summary>The "Hunting" scene: the shared shell around this mini-game's arena.</summary>
+/// <summary>The "Hunting" scene: a walled arena, the hunter, wandering competitors and the guards around it.</summary>
 public static class HuntingSceneBuilder
 {
     public const string Name = "Hunting";
     public const string Title = "The Hunt";
     public static readonly Color32 Accent = new(120, 190, 80);
+
+    /// <summary>The living characters' layer; dead bodies (layer 3) pass through it.</summary>
+    public const int CharacterLayer = 9;
+    public const int CompetitorCount = 8;
+    public const int LevelSeconds = 60;
+    /// <summary>Half the inner width of the square arena, centred on <see cref="ArenaCentre"/>.</summary>
+    public const float ArenaHalf = 5f;
+    public static readonly Vector3 ArenaCentre = new(0, 0, 1);
+    public static readonly Vector3 HunterStart = new(0, 0, -2.2f);
+
+    private static readonly Vector3[] SpawnPoints =
+    {
+        new(-3.5f, 0, 4.5f), new(0, 0, 4.8f), new(3.5f, 0, 4.5f), new(-3.8f, 0, 1.5f),
+        new(3.8f, 0, 1.5f), new(-3f, 0, -1.6f), new(3f, 0, -1.6f), new(0, 0, 1.8f),
+    };
+
+    private static readonly Vector3[] GuardSpots =
+    {
+        new(-6.3f, 0, 5.5f), new(6.3f, 0, 5.5f), new(-6.3f, 0, -1.5f), new(6.3f, 0, -1.5f),
+    };
 
     public static void Build(Scene scene)
     {
@@ -16,12 +45,319 @@ public static class HuntingSceneBuilder
         BuildMiniGame(shell);
     }
 
-    // ---- mini-game content --------------------------------------------------------
-    // The mini-game's own objects go under shell.Game (3D, shown from start), its
-    // touch handlers under shell.Touch, its in-level display under shell.CanvasLevel,
-    // and its revive component on shell.ReviveLevel. Until then the arena is empty.
+    private sealed record Hud(RichText Timer, Text Count, SceneObject Tutorial, Joystick Joystick);
+
     private static void BuildMiniGame(ShellObjects shell)
     {
-        _ = shell;
+        var game = shell.Game;
+        BuildArena(game);
+        var guards = BuildGuards(game);
+        var hud = BuildHud(shell.CanvasLevel);
+        var manager = BuildController(game, guards, hud.Timer);
+        BuildHunter(game, hud.Joystick);
+        var templates = BuildCompetitorTemplates(game);
+        BuildSpawner(game, templates, hud.Count);
+        BuildIntro(game, hud);
+        shell.ReviveLevel.AddComponent<ReviveHunting>();
+        _ = manager;
+    }
+
+    // ---- arena ----------------------------------------------------------------------
+
+    private static void BuildArena(SceneObject game)
+    {
+        var ground = new SceneObject("Ground", game.Transform) { Layer = PhysicsLayers.Ground };
+        ground.Transform.Position = new Vector3(ArenaCentre.X, -0.1f, ArenaCentre.Z);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(30f, 0.2f, 30f);
+
+        var sand = Box("Sand", game, ArenaCentre + new Vector3(0, 0.17f, 0), new Vector3(ArenaHalf * 2f, 0.02f, ArenaHalf * 2f), new Color32(232, 210, 160));
+        _ = sand;
+        var wallColor = Color32.Lerp(Accent, Color32.Black, 0.35f);
+        float len = ArenaHalf * 2f + 0.6f, t = 0.3f, h = 0.7f, off = ArenaHalf + t / 2f;
+        Wall("WallNorth", game, ArenaCentre + new Vector3(0, h / 2, off), new Vector3(len, h, t), wallColor);
+        Wall("WallSouth", game, ArenaCentre + new Vector3(0, h / 2, -off), new Vector3(len, h, t), wallColor);
+        Wall("WallEast", game, ArenaCentre + new Vector3(off, h / 2, 0), new Vector3(t, h, len), wallColor);
+        Wall("WallWest", game, ArenaCentre + new Vector3(-off, h / 2, 0), new Vector3(t, h, len), wallColor);
+    }
+
+    private static SceneObject Box(string name, SceneObject parent, Vector3 at, Vector3 size, Color32 color)
+    {
+        var obj = new SceneObject(name, parent.Transform);
+        obj.Transform.Position = at;
+        obj.Transform.LocalScale = size;
+        var r = obj.AddComponent<MeshRenderer>();
+        r.shape = MeshShape.Box;
+        r.material = new Material(color);
+        return obj;
+    }
+
+    private static void Wall(string name, SceneObject parent, Vector3 at, Vector3 size, Color32 color)
+    {
+        var wall = new SceneObject(name, parent.Transform) { Tag = PoolKey.Collider_Wall };
+        wall.Transform.Position = at;
+        wall.AddComponent<BoxCollider>().Size = size;
+        var mesh = Box(name + ".Mesh", wall, at, size, color);
+        mesh.Tag = PoolKey.Collider_Wall;
+    }
+
+    // ---- guards ---------------------------------------------------------------------
+
+    private static List<SceneObject> BuildGuards(SceneObject game)
+    {
+        var uniform = new Material(new Color32(46, 52, 60)) { name = "GuardUniform" };
+        var mask = new Material(new Color32(20, 20, 24)) { name = "GuardMask" };
+        var guards = new List<SceneObject>();
+        for (int i = 0; i < GuardSpots.Length; i++)
+        {
+            var guard = Mannequin.Build("Guard" + i, game.Transform);
+            guard.Transform.Position = GuardSpots[i];
+            guard.Transform.LookAt(new Vector3(ArenaCentre.X, 0, ArenaCentre.Z));
+            var look = guard.GetComponent<CharacterLook>()!;
+            look.SetBodyMaterial(uniform);
+            look.SetHair(HairStyle.None);
+            look.AddAccessory(AccessoryKind.Mask, mask);
+            look.AddAccessory(AccessoryKind.Helmet, uniform);
+            var rifle = look.AddAccessory(AccessoryKind.Rifle);
+            guard.GetComponent<Animator>()!.entryState = PoolKey.anim_IdleEnemy;
+
+            var muzzle = new SceneObject("Muzzle", rifle.Transform);
+            muzzle.Transform.LocalPosition = new Vector3(0, 0, 0.6f);
+            var shot = new SceneObject("Shot", guard.Transform);
+            var line = shot.AddComponent<LineRenderer>();
+            line.width = 0.05f;
+            line.color = new Color32(255, 236, 140);
+            var trail = guard.AddComponent<GuardShotTrail>();
+            trail.muzzle = muzzle.Transform;
+            trail.line = line;
+            guards.Add(guard);
+        }
+        return guards;
+    }
+
+    // ---- level canvas ---------------------------------------------------------------
+
+    private static Hud BuildHud(Canvas canvas)
+    {
+        var timerPill = Ui.Panel("TimePill", canvas, Ui.Top, new Vector2(0, -190), new Vector2(300, 110), ShellStyle.Glass, 50);
+        timerPill.RaycastTarget = false;
+        var timer = Ui.RichText("TextTimeLevel", timerPill, Ui.Center, Vector2.Zero, new Vector2(300, 110),
+            "01:00", 72, Color32.White, TextAlign.MiddleCenter);
+        timer.Bold = true;
+
+        var countPill = Ui.Panel("CountPill", canvas, Ui.TopRight, new Vector2(-50, -70), new Vector2(230, 100), ShellStyle.Glass, 50);
+        countPill.RaycastTarget = false;
+        var dot = Ui.Image(Ui.Rect("CountIcon", countPill, new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(60, 60), new Vector2(0, 0.5f)),
+            new Color32(230, 90, 70), 30);
+        dot.RaycastTarget = false;
+        var count = Ui.Text("TextNumb", countPill, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(140, 90),
+            CompetitorCount + "/" + CompetitorCount, 56, Color32.White, TextAlign.MiddleRight, bold: true);
+
+        var tutorial = Ui.Rect("Tutorial", canvas, Ui.Bottom, new Vector2(0, 520), new Vector2(900, 260));
+        var card = Ui.Image(tutorial, ShellStyle.Glass, 60);
+        card.RaycastTarget = false;
+        Ui.Text("TutorialTitle", tutorial, Ui.Center, new Vector2(0, 45), new Vector2(860, 100), "TAP TO START", 72, Color32.White, TextAlign.MiddleCenter, bold: true);
+        Ui.Text("TutorialHint", tutorial, Ui.Center, new Vector2(0, -55), new Vector2(860, 80), "Drag to run, catch them all in time", 44, new Color32(230, 230, 240), TextAlign.MiddleCenter);
+
+        var joystick = Ui.Joystick("Joystick", canvas, Ui.Bottom, Vector2.Zero, new Vector2(1080, 1150), 300, appearWhereTouched: true);
+        joystick.SceneObject.SetActive(false);
+        return new Hud(timer, count, tutorial.SceneObject, joystick);
+    }
+
+    // ---- controller -----------------------------------------------------------------
+
+    private static HuntingGameManager BuildController(SceneObject game, List<SceneObject> guards, RichText timer)
+    {
+        var obj = new SceneObject("HuntingGameManager", game.Transform);
+        var shake = obj.AddComponent<ImpulseSource>();
+        shake.amplitudeGain = 0.6f;
+        shake.duration = 0.45f;
+        var manager = obj.AddComponent<HuntingGameManager>();
+        manager.timeLevel = LevelSeconds;
+        manager.textTimeLevel = timer;
+        manager.listVantorMans = guards;
+        return manager;
+    }
+
+    // ---- hunter ---------------------------------------------------------------------
+
+    private static PlayerHunting BuildHunter(SceneObject game, Joystick joystick)
+    {
+        // The hunter wears the player's skin; the knife hangs on the standard model.
+        var skins = SkinModels.Build<SkinPlayer>("Hunter", game.Transform);
+        var hunter = skins.SceneObject;
+        hunter.Tag = PoolKey.BoxCol_Player;
+        hunter.Transform.Position = HunterStart;
+        var look = skins.main!.GetComponent<CharacterLook>()!;
+        look.AddAccessory(AccessoryKind.Knife);
+
+        var body = hunter.AddComponent<Rigidbody>();
+        body.Mass = 70f;
+        body.UseGravity = false;
+        body.Drag = 8f;
+        body.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
+        var capsule = hunter.AddComponent<CapsuleCollider>();
+        capsule.Center = new Vector3(0, 0.9f, 0);
+        capsule.Height = 1.8f;
+        capsule.Radius = 0.3f;
+
+        var reach = new SceneObject("RangeAttack", hunter.Transform) { Tag = PoolKey.RangeAttack };
+        var reachBox = reach.AddComponent<BoxCollider>();
+        reachBox.IsTrigger = true;
+        reachBox.Center = new Vector3(0, 0.9f, 0.15f);
+        reachBox.Size = new Vector3(1.3f, 1.6f, 1.5f);
+
+        var bloodObj = new SceneObject("Blood", hunter.Transform);
+        bloodObj.Transform.LocalPosition = new Vector3(0, 1.4f, 0);
+        var blood = bloodObj.AddComponent<ParticleSystem>();
+        blood.kind = ParticleKind.Blood;
+        blood.burstCount = 40;
+        blood.playOnAwake = true;
+        bloodObj.SetActive(false);
+
+        var (arrow, arrowGroup) = BuildArrow(hunter);
+
+        var cam = new SceneObject("CMRPlayer", game.Transform).AddComponent<VirtualCamera>();
+        cam.priority = 20;
+        cam.followOffset = new Vector3(0, 11f, -7f);
+        cam.lookAt = hunter.Transform;
+        cam.lookAtOffset = new Vector3(0, 0, 1.2f);
+        cam.fieldOfView = 50f;
+        cam.followDamping = 0.15f;
+
+        var player = hunter.AddComponent<PlayerHunting>();
+        player.anim = skins.main.GetComponent<Animator>();
+        player.rotateSpeed = 12f;
+        player.blood = bloodObj;
+        player.posHead = look.Bone(Bone.Head);
+        player.arrowTarget = arrow;
+        player.canvasArrow = arrowGroup;
+        player.joystick = joystick;
+        player.CMRPlayer = cam;
+        SetLayer(hunter.Transform, CharacterLayer);
+        return player;
+    }
+
+    private static (SceneObject arrow, CanvasGroup group) BuildArrow(SceneObject hunter)
+    {
+        var arrow = new SceneObject("ArrowTarget", hunter.Transform);
+        arrow.Transform.LocalPosition = new Vector3(0, 0.15f, 0);
+        var group = arrow.AddComponent<CanvasGroup>();
+        var spin = arrow.AddComponent<Arrow>();
+        spin.Enabled = false;
+        var color = new Color32(255, 214, 60);
+        var shaft = Box("Shaft", arrow, Vector3.Zero, new Vector3(0.14f, 0.04f, 0.55f), color);
+        shaft.Transform.LocalPosition = new Vector3(0, 0, 1.05f);
+        var head = Box("Head", arrow, Vector3.Zero, new Vector3(0.34f, 0.04f, 0.34f), color);
+        head.Transform.LocalPosition = new Vector3(0, 0, 1.38f);
+        head.Transform.LocalEulerAngles = new Vector3(0, 45, 0);
+        spin.renderers.Add(shaft.GetComponent<MeshRenderer>()!);
+        spin.renderers.Add(head.GetComponent<MeshRenderer>()!);
+        // The arrow fades on its own: give it materials nobody else shares.
+        foreach (var r in spin.renderers) r.material = r.material.Clone();
+        return (arrow, group);
+    }
+
+    // ---- competitors ----------------------------------------------------------------
+
+    private static readonly (int kind, Color32 body, HairStyle hair)[] Kinds =
+    {
+        (0, new Color32(230, 110, 60), HairStyle.Short),
+        (1, new Color32(150, 90, 200), HairStyle.Bun),
+        (2, new Color32(240, 200, 50), HairStyle.Spiky),
+    };
+
+    private static List<SceneObject> BuildCompetitorTemplates(SceneObject game)
+    {
+        var holder = new SceneObject("CompetitorTemplates", game.Transform);
+        holder.SetActive(false);
+        var list = new List<SceneObject>();
+        foreach (var (kind, color, hair) in Kinds) list.Add(BuildCompetitor(holder, kind, color, hair));
+        return list;
+    }
+
+    private static SceneObject BuildCompetitor(SceneObject holder, int kind, Color32 color, HairStyle hair)
+    {
+        var root = new SceneObject("Competitor" + kind, holder.Transform);
+        var man = Mannequin.Build(CompetitorHunting.ObjectName, root.Transform);
+        man.Tag = PoolKey.Collider_Competitor;
+        var look = man.GetComponent<CharacterLook>()!;
+        look.SetBodyMaterial(new Material(color) { name = "Competitor" + kind });
+        look.SetHair(hair);
+
+        var rig = man.AddComponent<Rigidbody>();
+        rig.Mass = 60f;
+        rig.UseGravity = false;
+        rig.Drag = 8f;
+        rig.Constraints = RigidbodyConstraints.FreezePosition | RigidbodyConstraints.FreezeRotation;
+        Collider bodyCollider;
+        if (kind == 0 || kind == 2)
+        {
+            var capsule = man.AddComponent<CapsuleCollider>();
+            capsule.Center = new Vector3(0, 0.9f, 0);
+            capsule.Height = 1.8f;
+            capsule.Radius = 0.3f;
+            bodyCollider = capsule;
+        }
+        else
+        {
+            var box = man.AddComponent<BoxCollider>();
+            box.Center = new Vector3(0, 0.9f, 0);
+            box.Size = new Vector3(0.55f, 1.8f, 0.45f);
+            bodyCollider = box;
+        }
+        var hit = new SceneObject("HitBox", man.Transform);
+        var hitBox = hit.AddComponent<CapsuleCollider>();
+        hitBox.IsTrigger = true;
+        hitBox.Center = new Vector3(0, 0.9f, 0);
+        hitBox.Height = 1.8f;
+        hitBox.Radius = 0.35f;
+
+        var bloodObj = new SceneObject("Blood", man.Transform);
+        bloodObj.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
+        var blood = bloodObj.AddComponent<ParticleSystem>();
+        blood.kind = ParticleKind.Blood;
+        blood.burstCount = 30;
+
+        Ragdoll? ragdoll = null;
+        if (kind == 0 || kind == 2)
+        {
+            ragdoll = man.AddComponent<Ragdoll>();
+            ragdoll.Build();
+        }
+        var competitor = man.AddComponent<CompetitorHunting>();
+        competitor.idType = kind;
+        competitor.bodyCollider = bodyCollider;
+        BaseCharacter.WireRagdoll(competitor, ragdoll, blood);
+        competitor.Enabled = false;
+        SetLayer(root.Transform, CharacterLayer);
+        return root;
+    }
+
+    private static void BuildSpawner(SceneObject game, List<SceneObject> templates, Text count)
+    {
+        var obj = new SceneObject("SpawnCompetitor", game.Transform);
+        var spawner = obj.AddComponent<SpawnCompetitor>();
+        spawner.numCompetitor = CompetitorCount;
+        spawner.textNumb = count;
+        for (int i = 0; i < SpawnPoints.Length; i++)
+        {
+            var point = new SceneObject("Spawn" + i, obj.Transform);
+            point.Transform.Position = SpawnPoints[i];
+            spawner.listPosOld.Add(point.Transform);
+            spawner.listTypeCompetitor.Add(templates[i % templates.Count]);
+        }
+    }
+
+    private static void BuildIntro(SceneObject game, Hud hud)
+    {
+        var intro = new SceneObject("StartHunting", game.Transform).AddComponent<StartHunting>();
+        intro.joystick = hud.Joystick.SceneObject;
+        intro.tutorial = hud.Tutorial;
+    }
+
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.SceneObject.Layer = layer;
+        for (int i = 0; i < t.ChildCount; i++) SetLayer(t.GetChild(i), layer);
     }
 }

@@ -51,22 +51,13 @@ public sealed class ScreenTour : Behaviour
             case 0:
                 ui.OnPressStart();
                 yield return new WaitForSeconds(0.5f);
-                ui.ShowWinLevel();
-                yield return new WaitForSeconds(6.0f);
-                Shot("win");
-                yield return new WaitForSeconds(0.5f);
-                Again();
-                break;
-            case 1:
-                ui.OnPressStart();
-                yield return new WaitForSeconds(0.5f);
                 ui.ShowLoseLevel();
                 yield return new WaitForSeconds(4.6f);
                 Shot("lose");
                 yield return new WaitForSeconds(0.5f);
                 Again();
                 break;
-            case 2:
+            case 1:
                 ui.OnPressShop();
                 yield return new WaitForSeconds(0.5f);
                 Press(ui.panelShop, "ItemSkin9");
@@ -81,10 +72,24 @@ public sealed class ScreenTour : Behaviour
                 yield return new WaitForSeconds(0.5f);
                 Again();
                 break;
-            case 3:
+            case 2:
                 SkinSheet.Build();
                 yield return new WaitForSeconds(0.5f);
                 Shot("skins");
+                yield return new WaitForSeconds(0.5f);
+                Again();
+                break;
+            case 3:
+                // Last: leaving the win screen loads the next level a few seconds later.
+                ui.OnPressStart();
+                yield return new WaitForSeconds(0.5f);
+                ui.ShowWinLevel();
+                yield return new WaitForSeconds(6.0f);
+                Shot("win");
+                yield return null;
+                ui.OnPressNoThanksWin();
+                yield return new WaitForSeconds(2.2f);
+                Shot("win-coins");
                 yield return new WaitForSeconds(0.5f);
                 Runtime.Quit();
                 break;
@@ -112,17 +117,17 @@ public static class SkinSheet
     {
         var canvas = Ui.Canvas("SkinSheet", sortOrder: 90);
         Backdrop("Back", canvas, Night, blocks: true);
-        Ui.Text("Title", canvas, Ui.Top, new Vector2(0, -70), new Vector2(1000, 100), "ALL SKINS", 80, Color32.White, TextAlign.MiddleCenter, bold: true);
+        Ui.Text("Title", canvas, Ui.Top, new Vector2(0, -30), new Vector2(1000, 100), "ALL SKINS", 76, Color32.White, TextAlign.MiddleCenter, bold: true);
         var registry = canvas.Runtime.GetSystem<Engine.Resources.PictureRegistry>();
         for (int id = SkinCatalogue.FirstSkin; id <= SkinCatalogue.LastSkin; id++)
         {
             int i = id - 1, col = i % 3, row = i / 3;
-            var cell = Ui.Panel("Skin" + id, canvas, Ui.Top, new Vector2((col - 1) * 350, -160 - row * 290), new Vector2(330, 276),
+            var cell = Ui.Panel("Skin" + id, canvas, Ui.Top, new Vector2((col - 1) * 350, -140 - row * 262), new Vector2(330, 250),
                 SkinCatalogue.IsEpic(id) ? new Color32(90, 60, 150) : new Color32(60, 80, 150), 28);
             cell.RectTransform.Pivot = new Vector2(0.5f, 1);
-            var pic = Ui.Image(Ui.Rect("Picture", cell, Ui.Top, new Vector2(0, -4), new Vector2(216, 216), new Vector2(0.5f, 1)), Color32.White);
+            var pic = Ui.Image(Ui.Rect("Picture", cell, Ui.Top, new Vector2(0, -2), new Vector2(200, 200), new Vector2(0.5f, 1)), Color32.White);
             pic.Sprite = registry.Load(SkinPictures.AvatarPath(id));
-            Ui.Text("Label", cell, Ui.Bottom, new Vector2(0, 26), new Vector2(320, 50), id + "  " + SkinCatalogue.Names[id], 36, Color32.White, TextAlign.MiddleCenter, bold: true);
+            Ui.Text("Label", cell, Ui.Bottom, new Vector2(0, 4), new Vector2(320, 50), id + "  " + SkinCatalogue.Names[id], 36, Color32.White, TextAlign.MiddleCenter, bold: true);
         }
         return canvas;
     }

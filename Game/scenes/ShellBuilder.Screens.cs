@@ -171,13 +171,13 @@ public static partial class ShellBuilder
         var priceNotEnough = PriceTag(poor, 410, Color32.White);
         var owned = Ui.Panel("ObjUnlocked", unlockArea, Ui.Center, Vector2.Zero, new Vector2(700, 130), Blue, 65);
         owned.RaycastTarget = false;
-        Ui.Text(Ui.Rect("Text", owned), "✓ WEARING", 64, Color32.White, TextAlign.MiddleCenter, bold: true);
+        Ui.Text(Ui.Rect("Text", owned), "✓ OWNED", 64, Color32.White, TextAlign.MiddleCenter, bold: true);
         foreach (var o in new[] { start.SceneObject, can, poor.SceneObject, owned.SceneObject }) o.SetActive(false);
 
         // Tabs and the list.
         var (good, bgGood) = Tab("TabGood", root, new Vector2(-230, -60), "GOOD");
         var (epic, bgEpic) = Tab("TabEpic", root, new Vector2(230, -60), "EPIC");
-        var scroll = Ui.ScrollView("ScrollView", root, Ui.Bottom, new Vector2(0, 40), new Vector2(1000, 780), 0, new Color32(255, 255, 255, 235), vertical: true);
+        var scroll = Ui.ScrollView("ScrollView", root, Ui.Bottom, new Vector2(0, 190), new Vector2(1000, 640), 0, new Color32(255, 255, 255, 235), vertical: true);
         scroll.Viewport.Pivot = new Vector2(0.5f, 0);
         var contentGood = scroll.Content!;
         contentGood.SceneObject.Name = "ContentGood";
@@ -223,7 +223,8 @@ public static partial class ShellBuilder
         var stage = new SceneObject("ShopStage", panelShop.Transform);
         stage.Transform.Position = ShopStage;
         var camObj = new SceneObject("ShopCamera", stage.Transform);
-        camObj.Transform.LocalPosition = new Vector3(0, -0.5f, 13.2f);
+        // The camera looks along +z, like the scene cameras, so the scene light falls on the model's front.
+        camObj.Transform.LocalPosition = new Vector3(0, -0.5f, -13.2f);
         camObj.Transform.LookAt(ShopStage + new Vector3(0, -0.5f, 0));
         var cam = camObj.AddComponent<Camera>();
         cam.fieldOfView = 30f;
@@ -234,8 +235,11 @@ public static partial class ShellBuilder
         var r = pedestal.AddComponent<MeshRenderer>();
         r.shape = MeshShape.Cylinder;
         r.material = new Material(new Color32(190, 176, 255));
-        var preview = SkinModels.Build<SkinOnShop>("ShopPlayer", stage.Transform);
-        preview.Transform.LocalPosition = Vector3.Zero;
+        // The turntable is what a drag turns and what opening the shop sets back to no rotation;
+        // the model on it faces the camera.
+        var turntable = new SceneObject("ShopPlayer", stage.Transform);
+        var preview = SkinModels.Build<SkinOnShop>("ShopPlayerModel", turntable.Transform);
+        preview.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
     }
 
     private static (Toggle toggle, Image on) Tab(string name, RectTransform root, Vector2 position, string label)

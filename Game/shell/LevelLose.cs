@@ -28,6 +28,8 @@ public sealed class LevelLose : Behaviour
 
     /// <summary>Set once revive or no thanks was pressed: a countdown not begun yet never begins.</summary>
     internal bool choiceMade;
+    /// <summary>Set by the restart state: the offer's pieces still scheduled to appear stay away.</summary>
+    private bool restartState;
 
     protected override void Awake()
     {
@@ -44,11 +46,11 @@ public sealed class LevelLose : Behaviour
         txtMoneyGame?.SetNumber(currMoney);
         if (imgFill != null) imgFill.FillAmount = 1f;
 
-        Tween.DelayedCall(1.0f, () => { if (!objTimeDown.IsEmpty()) objTimeDown!.SetActive(true); });
-        Tween.DelayedCall(1.5f, () => SetActiveObj(objReviveButton));
+        Tween.DelayedCall(1.0f, () => { if (!restartState && !objTimeDown.IsEmpty()) objTimeDown!.SetActive(true); });
+        Tween.DelayedCall(1.5f, () => { if (!restartState) SetActiveObj(objReviveButton); });
         Tween.DelayedCall(2.5f, () =>
         {
-            if (!IsAlive || choiceMade) return;
+            if (!IsAlive || choiceMade || restartState) return;
             if (imgFill != null)
             {
                 var img = imgFill;
@@ -60,7 +62,7 @@ public sealed class LevelLose : Behaviour
         });
         Tween.DelayedCall(3.0f, () =>
         {
-            if (!IsAlive || objNoThanksButton.IsEmpty()) return;
+            if (!IsAlive || restartState || objNoThanksButton.IsEmpty()) return;
             objNoThanksButton!.SetActive(true);
             var group = objNoThanksButton.GetComponent<CanvasGroup>();
             if (group == null) return;
@@ -104,6 +106,7 @@ public sealed class LevelLose : Behaviour
         Tween.DelayedCall(1.5f, () =>
         {
             if (!IsAlive) return;
+            restartState = true;
             Hide(objReviveButton);
             Hide(objNoThanksButton);
             ShowRestart();
@@ -113,6 +116,7 @@ public sealed class LevelLose : Behaviour
     /// <summary>Straight to the restart state (a level already revived once).</summary>
     public void RestartLevel()
     {
+        restartState = true;
         Hide(objTimeDown);
         Hide(objReviveButton);
         Hide(objNoThanksButton);

@@ -278,6 +278,9 @@ public sealed class ProgressSkin : Behaviour
             LoadImg();
             return;
         }
+        // Every progress skin is owned: no goal to show.
+        win.imgSkin?.SceneObject.SetActive(false);
+        win.bgSkin?.SceneObject.SetActive(false);
     }
 
     /// <summary>Reloads the owned skins and tells whether skin <paramref name="i"/> is one of them.</summary>

@@ -45,7 +45,7 @@ public sealed class UiBurst : Behaviour
                 p.Start = origin;
                 p.Control = origin + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * reach + new Vector2(0, 160);
                 p.End = target;
-                p.Delay = i * 0.035f;
+                p.Delay = i * 0.1f;
                 p.Life = 0.9f + rng.Range(0, 30) / 100f;
             }
             else
@@ -103,7 +103,7 @@ public sealed class UiBurst : Behaviour
         burst.kind = kind;
         burst.origin = origin;
         burst.target = target;
-        burst.duration = kind == UiBurstKind.Coins ? 2.2f : 3.6f;
+        burst.duration = kind == UiBurstKind.Coins ? 3.2f : 3.6f;
         Color32[] confetti = { new(255, 72, 112), new(255, 200, 40), new(66, 196, 96), new(64, 132, 246), new(170, 110, 255), new(255, 140, 40) };
         for (int i = 0; i < count; i++)
         {

@@ -64,7 +64,7 @@ public static class SkinCatalogue
     /// <summary>The display name of each skin (index = number).</summary>
     public static readonly string[] Names =
     {
-        "", "Classic", "Pompadour", "Grandpa", "Red Runner", "Violet", "Mint", "Sporty", "Bumblebee", "Gentleman",
+        "", "Classic", "Pompadour", "Grandpa", "Red Runner", "Violet", "Mint", "Sporty", "Tangerine", "Gentleman",
         "Princess", "Astronaut", "Knight", "Robot", "Ninja", "Golden", "Teddy", "Lumberjack", "Neon",
     };
 
@@ -85,7 +85,7 @@ public static class SkinCatalogue
         new(150, 90, 210),   // 5 violet
         new(110, 210, 150),  // 6 mint
         new(245, 245, 250),  // 7 white tracksuit
-        new(250, 200, 40),   // 8 yellow
+        new(255, 128, 24),   // 8 tangerine
         new(40, 40, 52),     // 9 black suit
         new(255, 150, 200),  // 10 pink
         new(235, 238, 245),  // 11 white suit
@@ -95,7 +95,7 @@ public static class SkinCatalogue
         new(240, 190, 50),   // 15 gold
         new(140, 90, 50),    // 16 fur
         new(190, 40, 40),    // 17 plaid red
-        new(30, 240, 180),   // 18 neon
+        new(255, 50, 190),   // 18 neon pink
     };
 
     public static bool IsValid(int id) => id >= FirstSkin && id <= LastSkin;

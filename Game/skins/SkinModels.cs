@@ -147,8 +147,10 @@ public static class SkinModels
             g.Piece(Bone.Head, MeshShape.Sphere, new(0, 0.13f, 0), new(0.28f, 0.3f, 0.29f), steel);
             g.Piece(Bone.Head, MeshShape.Box, new(0, 0.13f, 0.14f), new(0.19f, 0.03f, 0.03f), Mat(Black));
             g.Piece(Bone.Head, MeshShape.Cone, new(0, 0.26f, -0.02f), new(0.08f, 0.18f, 0.08f), red);
-            g.Piece(Bone.HandL, MeshShape.Box, new(-0.07f, -0.1f, 0.02f), new(0.04f, 0.32f, 0.26f), red);
-            g.Piece(Bone.HandL, MeshShape.Box, new(-0.095f, -0.1f, 0.02f), new(0.012f, 0.22f, 0.05f), Mat(Gold));
+            // The shield faces forward on the left forearm.
+            g.Piece(Bone.LowerArmL, MeshShape.Box, new(-0.02f, -0.16f, 0.09f), new(0.24f, 0.3f, 0.04f), red);
+            g.Piece(Bone.LowerArmL, MeshShape.Box, new(-0.02f, -0.16f, 0.115f), new(0.05f, 0.22f, 0.012f), Mat(Gold));
+            g.Piece(Bone.LowerArmL, MeshShape.Box, new(-0.02f, -0.12f, 0.115f), new(0.18f, 0.045f, 0.012f), Mat(Gold));
         });
 
         s.outfit_c = o.Group("outfit_c", g =>

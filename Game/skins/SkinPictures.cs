@@ -51,6 +51,7 @@ public static class SkinPictures
     public static void RenderAll(Runtime runtime)
     {
         var registry = runtime.GetSystem<PictureRegistry>();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         var studio = new SceneObject(runtime, "SkinStudio");
         studio.Transform.Position = new Vector3(0, -500, 0);
         try
@@ -83,7 +84,7 @@ public static class SkinPictures
                 ManagerSkinGood.Instance = keepGood.IsEmpty() ? null : keepGood;
                 ManagerSkinEpic.Instance = keepEpic.IsEmpty() ? null : keepEpic;
             }
-            runtime.Log.Info($"skin pictures rendered: {SkinCatalogue.LastSkin} skins");
+            runtime.Log.Info($"skin pictures rendered: {SkinCatalogue.LastSkin} skins in {watch.ElapsedMilliseconds} ms");
         }
         finally { SceneObject.Destroy(studio); }
     }

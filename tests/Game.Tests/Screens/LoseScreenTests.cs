@@ -124,4 +124,17 @@ public sealed class LoseScreenTests
         Assert.Equal(5, game.Runtime.Store.GetInt("idLevel"));
         Assert.Equal(5, RemoteConfigManager.Instance!.idLevel);
     }
+
+    [Fact]
+    public void RestartLevelBeforeTheOfferAppeared_TheOfferNeverComes()
+    {
+        using var game = Scene();
+        var lose = game.Lose();
+        double t0 = game.Runtime.Clock.Time;
+        lose.RestartLevel();
+        game.At(t0, 12);
+        Assert.True(Clickable(lose.objRestartButton));
+        Assert.False(Shown(lose.objReviveButton) || Shown(lose.objNoThanksButton) || Shown(lose.objTimeDown));
+        Assert.False(lose.tweenTimeClick.IsActive());
+    }
 }

@@ -194,4 +194,16 @@ public sealed class ShopTests
         UiManager.Instance.OnPressShop();
         Assert.Equal(System.Numerics.Quaternion.Identity, t.Rotation);
     }
+
+    [Fact]
+    public void OpenShop_SteadyFrames_AllocateNothing()
+    {
+        using var game = OpenShop(s => s.SetString("ListSkinAlready", "{\"listSkinAlready\":[1,4,12]}"));
+        game.Frames(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        game.Frames(120);
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 120;
+        // Every item reloads the owned skins each frame: that must not parse or build anything.
+        Assert.True(perFrame < 64, perFrame + " bytes per frame");
+    }
 }

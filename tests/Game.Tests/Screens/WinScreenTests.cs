@@ -215,7 +215,11 @@ public sealed class WinScreenTests
             Assert.Same(Engine.Resources.PictureResources.Load("Render/" + goal), win.imgSkin!.Sprite);
             Assert.Same(Engine.Resources.PictureResources.Load("Render/bg" + goal), win.bgSkin!.Sprite);
         }
-        else Assert.Null(win.imgSkin!.Sprite);
+        else
+        {
+            Assert.Null(win.imgSkin!.Sprite);
+            Assert.False(win.imgSkin.SceneObject.ActiveSelf || win.bgSkin!.SceneObject.ActiveSelf);
+        }
     }
 
     [Fact]

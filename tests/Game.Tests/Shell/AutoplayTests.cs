@@ -50,12 +50,15 @@ public sealed class AutoplayTests
     [Fact]
     public void WinPlan_NoBotForTheScene_EndsAtOnceWithExitOne()
     {
-        using var game = new GameHarness(plan: "win");
+        // An empty registry: every mini-game scene now has a bot of its own.
+        using var game = new GameHarness();
+        var shell = new ShellBot(game.Runtime, "win", 1, new Dictionary<string, Func<IMiniGameBot>>());
         game.Load(GameSetup.FirstScene);
-        Assert.True(RunBot(game, 20));
-        var summary = game.Session.Finish()!;
-        Assert.Equal(1, summary.ExitCode);
-        Assert.Contains("no bot plays DetachCandyGame", summary.Json);
+        bool ended = false;
+        for (int i = 0; i < 60 * 20 && !ended; i++) { game.Frames(1); ended = !shell.AfterFrame(); }
+        Assert.True(ended);
+        Assert.False(shell.Succeeded);
+        Assert.Contains("no bot plays DetachCandyGame", shell.SummaryJson());
     }
 
     [Fact]

@@ -30,7 +30,8 @@ public sealed class LevelFlowTests
         game.Tap(ui.panelHome!.FindChild("ButtonStart")!.GetComponent<Button>()!);
 
         Assert.False(ui.panelHome.ActiveSelf);
-        Assert.False(music.isPlaying);
+        // The home track stops; the mini-game's own music may start as its objects wake.
+        Assert.False(music.isPlaying && music.clip == MusicManager.Instance.bgHome);
         Assert.True(ui.game.ActiveSelf && ui.touch!.ActiveSelf && ui.canvasLevel!.SceneObject.ActiveSelf);
         Assert.Equal(new[] { "start_level_7" }, game.Events().FindAll(e => e.StartsWith("start_level_")));
     }

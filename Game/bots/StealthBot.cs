@@ -1,0 +1,163 @@
+using System.Numerics;
+using SixTrials.Engine.CameraRig;
+using SixTrials.Engine.Core;
+using SixTrials.Engine.Physics;
+using SixTrials.Game.MiniGames.Stealth;
+
+namespace SixTrials.Game.Bots;
+
+/// <summary>
+/// Plays the stealth floors with the on-screen stick. To win it runs every guard down
+/// (nearest first; a straight charge closes in before the first shot is due), then walks
+/// to the quarry's spot, the exit elevator, and on the top floor the attack line. To lose
+/// it walks into the nearest guard's view and stands there until shot twice.
+/// </summary>
+public sealed class StealthBot : IMiniGameBot
+{
+    /// <summary>Where a losing bot stands in front of a guard: inside its sight, out of reach.</summary>
+    public const float ShowSelfDistance = 2.6f;
+    private const int StuckFrames = 20;
+    private const int SidestepFrames = 30;
+
+    private static readonly Vector2 IntroTap = new(540, 1200);
+
+    private bool introTapped;
+    private bool holding;
+    private Vector3 lastPos;
+    private int stillFrames;
+    private int sidestep;
+    private float sidestepSign = 1f;
+    private int shots;
+    private double dieSeen = -1;
+
+    public void Begin(BotContext bot, BotGoal goal)
+    {
+        holding = false;
+        stillFrames = 0;
+        sidestep = 0;
+    }
+
+    public void Play(BotContext bot, BotGoal goal)
+    {
+        if (bot.Busy) return;
+        var mgr = StealthMasterManager.Instance;
+        if (mgr == null) return;
+        if (!introTapped)
+        {
+            var intro = Shell.UiManager.Instance?.game?.GetComponentInChildren<StartStealthMaster>();
+            if (intro == null || intro.isTab) { introTapped = true; return; }
+            bot.Tap(IntroTap);
+            return;
+        }
+
+        var map = LevelManagerStealthMaster.CurrentMap;
+        var player = map?.player?.GetComponent<PlayerStealthMaster>();
+        if (map == null || player == null || player.joystick == null) return;
+        Photograph(bot, map, player);
+        var stick = player.joystick;
+        bool canSteer = stick.SceneObject.ActiveInHierarchy && !mgr.endGame && !player.intoTheElevator && !player.attack;
+        if (!canSteer) { Let(bot); return; }
+
+        var pos = player.Transform.Position;
+        Vector3? target = goal == BotGoal.Win ? WinTarget(map, player) : LoseTarget(map, player, pos);
+        if (target == null) { Let(bot); return; }
+        var to = target.Value - pos;
+        to.Y = 0;
+        if (to.Length() < 0.15f) { Let(bot); return; }
+        var dir = Vector3.Normalize(to);
+
+        // A crate or pillar in the way: step sideways for a moment.
+        if (holding && Vector3.DistanceSquared(pos, lastPos) < 1e-5f && !player.stabbing) stillFrames++;
+        else stillFrames = 0;
+        lastPos = pos;
+        if (stillFrames > StuckFrames) { sidestep = SidestepFrames; stillFrames = 0; sidestepSign = -sidestepSign; }
+        if (sidestep > 0)
+        {
+            sidestep--;
+            dir = Vector3.Normalize(dir + new Vector3(dir.Z, 0, -dir.X) * 1.5f * sidestepSign);
+        }
+        Steer(bot, stick, new Vector2(dir.X, dir.Z));
+    }
+
+    // Pictures of the moments that show the game, for window runs with --screenshot.
+    private void Photograph(BotContext bot, LevelInStealthMaster map, PlayerStealthMaster player)
+    {
+        var mystery = map.mysteryCharacter?.GetComponent<MysteryCharacter>();
+        if (shots == 0 && bot.LevelSeconds > 1.2) Shoot(bot, "stealth-floor");
+        else if (shots == 1 && mystery?.CMR is { IsLive: true } && Engine.Rendering.Camera.Main?.GetComponent<CameraBrain>() is { IsBlending: false }) Shoot(bot, "stealth-cutin");
+        else if (shots == 2 && player.intoTheElevator) Shoot(bot, "stealth-elevator");
+        else if (shots == 3 && player.attack) Shoot(bot, "stealth-attack");
+        else if (shots == 4 && mystery is { die: true }) { if (dieSeen < 0) dieSeen = bot.LevelSeconds; else if (bot.LevelSeconds - dieSeen > 1.4) Shoot(bot, "stealth-struck"); }
+    }
+
+    private void Shoot(BotContext bot, string label)
+    {
+        shots++;
+        bot.Runtime.GetSystem<ScreenshotRequests>().Request(label);
+    }
+
+    private void Steer(BotContext bot, Engine.UI.Joystick stick, Vector2 dir)
+    {
+        var centre = stick.Base != null ? stick.Base.WorldRect.Center : stick.GetComponent<Engine.UI.RectTransform>()!.WorldRect.Center;
+        if (!holding || !stick.FingerDown)
+        {
+            if (holding) bot.Release();
+            bot.Press(centre);
+            holding = true;
+            return;
+        }
+        bot.MoveTo(centre + dir * stick.HandleRange);
+    }
+
+    private void Let(BotContext bot)
+    {
+        if (!holding) return;
+        bot.Release();
+        holding = false;
+    }
+
+    private static Vector3? WinTarget(LevelInStealthMaster map, PlayerStealthMaster player)
+    {
+        var guard = NearestGuard(map, player.Transform.Position);
+        if (guard != null) return guard.Transform.Position;
+        bool last = LevelManagerStealthMaster.Instance?.idMap == LevelManagerStealthMaster.LastMapIndex;
+        if (!player.discoveredMystery) return ZoneCentre(map, StealthTags.StopLookAt, player.Transform.Position);
+        return ZoneCentre(map, last ? StealthTags.AttackMystery : StealthTags.OpenOfPLayer, player.Transform.Position);
+    }
+
+    private static Vector3? LoseTarget(LevelInStealthMaster map, PlayerStealthMaster player, Vector3 pos)
+    {
+        var guard = NearestGuard(map, pos);
+        if (guard == null) return WinTarget(map, player);
+        if (guard.targetDetection) return null;
+        var front = guard.Transform.Position + guard.Transform.Forward * ShowSelfDistance;
+        return front;
+    }
+
+    private static EnemyStealthMaster? NearestGuard(LevelInStealthMaster map, Vector3 from)
+    {
+        EnemyStealthMaster? best = null;
+        float bestD = float.MaxValue;
+        foreach (var g in map.SceneObject.GetComponentsInChildren<EnemyStealthMaster>())
+        {
+            if (g.dead) continue;
+            float d = Vector3.DistanceSquared(g.Transform.Position, from);
+            if (d < bestD) { bestD = d; best = g; }
+        }
+        return best;
+    }
+
+    // The middle of a trigger spot, level with the player; for the wide lines, straight ahead of him.
+    private static Vector3? ZoneCentre(LevelInStealthMaster map, string tag, Vector3 from)
+    {
+        foreach (var c in map.SceneObject.GetComponentsInChildren<BoxCollider>())
+        {
+            if (c.SceneObject.Tag != tag) continue;
+            var p = c.Transform.Position;
+            float half = c.Size.X / 2f - 0.6f;
+            float x = Math.Clamp(from.X, p.X - half, p.X + half);
+            return new Vector3(x, from.Y, p.Z);
+        }
+        return null;
+    }
+}

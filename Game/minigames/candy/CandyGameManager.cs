@@ -1,0 +1,121 @@
+using System.Collections;
+using SixTrials.Engine;
+using SixTrials.Engine.Core;
+using SixTrials.Engine.Routines;
+using SixTrials.Engine.Tweens;
+
+namespace SixTrials.Game.Minigames.Candy;
+
+/// <summary>
+/// Runs the candy game around the needle: box choice, hints, the loss when the
+/// clock runs out and the win once the last crumb is off.
+/// </summary>
+public sealed class CandyGameManager : Behaviour
+{
+    public static CandyGameManager? Instance;
+    /// <summary>The box just opened; null when there is nothing to handle.</summary>
+    public static Transform? boxName;
+    /// <summary>A finger is on the screen (written every frame by the touch reader).</summary>
+    public static bool isMoving;
+
+    public bool opened;
+    public bool startMove;
+    public List<SceneObject> listBoxs = new();
+    public SceneObject? needle;
+    public bool stopTime;
+    public SceneObject? notfAFK;
+    public SceneObject? notfTab;
+    public SceneObject? meter;
+    public SceneObject? particleWin;
+    public SceneObject? clock;
+    public int timeLevel = 15;
+    public float time;
+
+    public const float IdleHintDelay = 3f;
+    public const float WinScreenDelay = 6f;
+
+    protected override void Awake()
+    {
+        if (Instance.IsEmpty())
+        {
+            Instance = this;
+            // Statics left over from a previous load of the scene must not leak into this one.
+            boxName = null;
+            isMoving = false;
+        }
+        CandyShell.MusicGameDetachCandy();
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        CandyShell.AddPlayTime(dt);
+        time += dt;
+
+        if (boxName == null || !boxName.SceneObject.IsAlive)
+        {
+            boxName = null;
+            if (opened) notfAFK?.SetActive(false);
+            else if (time >= IdleHintDelay) notfAFK?.SetActive(true);
+            return;
+        }
+
+        HandleOpenedBox(boxName);
+    }
+
+    // Kept out of Update: its delayed calls capture locals, and a capture costs an allocation on every call of the method that holds it.
+    private void HandleOpenedBox(Transform box)
+    {
+        int chosen = 0;
+        for (int i = 0; i < listBoxs.Count; i++)
+        {
+            var candidate = listBoxs[i];
+            if (candidate.Transform.Name != box.Name) continue;
+            var candy = candidate.GetComponent<Candy>();
+            if (candy != null) candy.Enabled = true;
+            chosen = i;
+        }
+
+        var boxes = listBoxs;
+        var tab = notfTab;
+        Tween.DelayedCall(1f, () =>
+        {
+            for (int i = 0; i < boxes.Count; i++)
+                if (i != chosen && boxes[i].IsAlive) boxes[i].SetActive(false);
+        });
+        Tween.DelayedCall(1f, () => { if (tab is { IsAlive: true }) tab.SetActive(true); });
+
+        boxName = null;
+        opened = true;
+        notfAFK?.SetActive(false);
+    }
+
+    /// <summary>Empties the game's statics (a new runtime in the same process, tests).</summary>
+    public static void ResetStatics()
+    {
+        Instance = null;
+        boxName = null;
+        isMoving = false;
+        DetachCandy.Instance = null;
+        DetachCandy.numbCrumbs = 0;
+    }
+
+    public void WinLevel() => StartCoroutine(ShowWin());
+
+    /// <summary>The win screen follows the last crumb after a pause.</summary>
+    public IEnumerator ShowWin()
+    {
+        yield return new WaitForSeconds(WinScreenDelay);
+        CandyShell.ShowWinLevel();
+    }
+
+    public void LoseLevel()
+    {
+        stopTime = true;
+        var n = needle?.GetComponent<Needle>();
+        if (n != null) n.Enabled = false;
+        clock?.SetActive(false);
+        CandyShell.ShowLoseLevel();
+        CandyShell.LogEvent("fail_level_" + CandyShell.IdLevel);
+    }
+}

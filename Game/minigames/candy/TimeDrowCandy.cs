@@ -1,0 +1,35 @@
+using System.Collections;
+using SixTrials.Engine.Core;
+using SixTrials.Engine.Routines;
+using SixTrials.Engine.Tweens;
+using SixTrials.Engine.UI;
+
+namespace SixTrials.Game.Minigames.Candy;
+
+/// <summary>The tracing clock: a fill running out over the level's time. Disabled until the first touch.</summary>
+public sealed class TimeDrowCandy : Behaviour
+{
+    public Image? foreground;
+    public Tween tweener;
+
+    protected override void Start() => StartCoroutine(RunTime());
+
+    public IEnumerator RunTime()
+    {
+        var ctrl = CandyGameManager.Instance;
+        if (foreground != null && ctrl != null)
+        {
+            var fg = foreground;
+            fg.FillAmount = 1f;
+            tweener = Tween.To(fg, () => fg.FillAmount, v => fg.FillAmount = v, 0f, ctrl.timeLevel)
+                .SetEase(Ease.Linear)
+                .OnComplete(() =>
+                {
+                    if (!ctrl.IsAlive) return;
+                    if (ctrl.meter is { ActiveSelf: true }) return;
+                    ctrl.LoseLevel();
+                });
+        }
+        yield return new WaitForSeconds(1f);
+    }
+}

@@ -1,0 +1,95 @@
+using SixTrials.Engine.Core;
+using Time = SixTrials.Engine.Time;
+using SixTrials.Engine.Diagnostics;
+using SixTrials.Engine.Tweens;
+using SixTrials.Engine.UI;
+using SixTrials.Game.Shell;
+
+namespace SixTrials.Game.MiniGames.Stealth;
+
+/// <summary>
+/// The stealth level's controller: picks the layout by level number, holds the values the
+/// player and the guards share (speed, sight, the one shot timer, the health carried between
+/// floors), fades the screen for a change of floor and ends the level.
+/// </summary>
+public sealed class StealthMasterManager : Behaviour
+{
+    /// <summary>Layouts the scene must hold; later cycles keep playing the last.</summary>
+    public const int LayoutCount = 9;
+
+    public static StealthMasterManager? Instance;
+
+    /// <summary>The layouts, inactive in the scene; layout k is entry k − 1.</summary>
+    public List<SceneObject> listLevel = new();
+    public float indexBlood = 1f;
+    public float speed = 4.5f;
+    public float visionRange = 5f;
+    public float visionAngle = 60f;
+    public SceneObject? imgMoveMap;
+    public CanvasGroup? canvasMoveMap;
+    public float timeShoot;
+    public int idMap;
+    public bool endGame;
+    public int id;
+    public bool rerived;
+
+    protected override void Awake()
+    {
+        if (Instance.IsEmpty()) Instance = this;
+    }
+
+    protected override void Start()
+    {
+        id = LayoutFor(RemoteConfigManager.ReadOr(Runtime.Store.GetInt(PlayerPrefManager.Id_Level), 1),
+            MenuManager.Instance?.numbMiniGame ?? 6);
+        if (id - 1 < listLevel.Count) listLevel[id - 1].SetActive(true);
+        else Log.Error("StealthMasterManager: no layout " + id + " in the scene (" + listLevel.Count + " given)");
+    }
+
+    /// <summary>The layout number of a level: whole cycles played, 1 to <see cref="LayoutCount"/>.</summary>
+    public static int LayoutFor(int level, int cycle)
+    {
+        int n = cycle > 0 ? level / cycle : 1;
+        return Math.Clamp(n, 1, LayoutCount);
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        timeShoot += dt;
+        if (UiManager.Instance is { } ui) ui.timeCompleteLevel += dt;
+    }
+
+    public void PlayerLose()
+    {
+        UiManager.Instance?.ShowLoseLevel();
+        if (rerived) LevelLose.Instance?.RestartLevel();
+    }
+
+    public void PlayerWin() => UiManager.Instance?.ShowWinLevel();
+
+    /// <summary>Covers the screen for the change of floor: opaque from 0.5 s to 0.75 s, gone at 1.25 s.</summary>
+    public void MoveMap()
+    {
+        imgMoveMap?.SetActive(true);
+        var group = canvasMoveMap;
+        if (group != null)
+        {
+            group.Alpha = 0f;
+            Tween.To(group, () => group.Alpha, a => group.Alpha = a, 1f, 0.5f).SetEase(Ease.OutQuad);
+        }
+        idMap++;
+        Tween.DelayedCall(0.75f, () =>
+        {
+            if (group.IsEmpty()) { imgMoveMap?.SetActive(false); return; }
+            Tween.To(group!, () => group!.Alpha, a => group!.Alpha = a, 0f, 0.5f).SetEase(Ease.OutQuad)
+                .OnComplete(() => imgMoveMap?.SetActive(false));
+        });
+    }
+
+    public void ReviveLevel()
+    {
+        rerived = true;
+        endGame = false;
+    }
+}

@@ -1,0 +1,396 @@
+using System.Numerics;
+using System.Text.Json;
+using SixTrials.App;
+using SixTrials.Engine.Animation;
+using SixTrials.Engine.Core;
+using SixTrials.Engine.Effects;
+using SixTrials.Engine.Physics;
+using SixTrials.Engine.UI;
+using SixTrials.Game.MiniGames.Hunting;
+using SixTrials.Game.Scenes;
+using SixTrials.Game.Shell;
+using SixTrials.Game.Tests.Support;
+
+namespace SixTrials.Game.Tests.Hunting;
+
+[Collection("serial")]
+public class HuntingTests
+{
+    private static HuntingGameManager Manager => HuntingGameManager.Instance!;
+    private static SpawnCompetitor Spawner => SpawnCompetitor.Instance!;
+    private static PlayerHunting Hunter => Manager.player!.GetComponent<PlayerHunting>()!;
+
+    /// <summary>The scene opened, start pressed; <paramref name="beforeStart"/> may retune the inactive content first.</summary>
+    private static GameHarness Started(Action<ShellObjectsView>? beforeStart = null, bool tap = true)
+    {
+        var game = new GameHarness();
+        game.Load(HuntingSceneBuilder.Name);
+        game.Frames(2);
+        var ui = UiManager.Instance!;
+        beforeStart?.Invoke(new ShellObjectsView(ui.game!));
+        game.Tap(BotButton(ui.panelHome!, "ButtonStart"));
+        game.Frames(2);
+        if (tap) game.Tap(new Vector2(540, 1000));
+        return game;
+    }
+
+    internal sealed record ShellObjectsView(SceneObject Game)
+    {
+        public T Get<T>() where T : class => Game.GetComponentInChildren<T>(includeInactive: true)!;
+    }
+
+    private static Button BotButton(SceneObject root, string name) =>
+        root.FindChild(name)!.GetComponent<Button>()!;
+
+    private static CompetitorHunting Body(int index) =>
+        Spawner.listCompetitor[index].FindChild(CompetitorHunting.ObjectName)!.GetComponent<CompetitorHunting>()!;
+
+    /// <summary>Puts a competitor right in front of the hunter: its trigger meets his reach at the next step.</summary>
+    private static void Bring(CompetitorHunting c)
+    {
+        var h = Hunter.Transform;
+        c.Transform.Position = h.Position + h.Forward * 0.7f;
+    }
+
+    /// <summary>Everyone but the hunter's victims far from him, so nobody wanders into his reach.</summary>
+    private static void ClearAround(GameHarness game)
+    {
+        Hunter.Transform.Position = new Vector3(0, 0, -4.3f);
+        Hunter.Transform.EulerAngles = Vector3.Zero;
+        for (int i = 0; i < Spawner.listCompetitor.Count; i++)
+            Body(i).Transform.Position = new Vector3(-4f + (i % 4) * 2.6f, 0, 3.2f + (i / 4) * 1.4f);
+        game.Frames(1);
+    }
+
+    [Theory]
+    [InlineData(75, "01:15")]
+    [InlineData(65, "01:05")]
+    [InlineData(60, "01:00")]
+    [InlineData(9, "00:09")]
+    [InlineData(0, "00:00")]
+    public void ShowTime_FormatsMinutesAndSeconds(int seconds, string expected)
+    {
+        using var game = Started(tap: false);
+        Manager.ShowTime(seconds);
+        Assert.Equal(expected, Manager.textTimeLevel!.Value);
+    }
+
+    [Fact]
+    public void Countdown_StartsOnTheFirstPress_AndTicksOncePerSecond()
+    {
+        using var game = Started(v => v.Get<HuntingGameManager>().timeLevel = 75, tap: false);
+        var intro = UiManager.Instance!.game!.GetComponentInChildren<StartHunting>()!;
+        game.Seconds(2f);
+        Assert.Equal(75, Manager.timeLevel);
+        Assert.True(intro.tutorial!.ActiveSelf);
+        Assert.False(intro.joystick!.ActiveSelf);
+        Assert.All(Spawner.listCompetitor, c => Assert.False(c.GetComponentInChildren<CompetitorHunting>(true)!.Enabled));
+
+        game.Tap(new Vector2(540, 1000));
+        Assert.Equal("01:15", Manager.textTimeLevel!.Value);
+        Assert.False(intro.tutorial.ActiveSelf);
+        Assert.True(intro.joystick.ActiveSelf);
+        Assert.All(Spawner.listCompetitor, c => Assert.True(c.GetComponentInChildren<CompetitorHunting>(true)!.Enabled));
+        game.Seconds(1.0f);
+        Assert.Equal("01:14", Manager.textTimeLevel.Value);
+        game.Seconds(10.0f);
+        Assert.Equal("01:04", Manager.textTimeLevel.Value);
+    }
+
+    [Fact]
+    public void NoCompetitors_WinsInTheFirstFrame_AndShowsTheWinScreenThreeSecondsLater()
+    {
+        using var game = Started(v => v.Get<SpawnCompetitor>().numCompetitor = 0, tap: false);
+        Assert.True(Manager.endGame);
+        Assert.False(UiManager.Instance!.canvasLevel!.SceneObject.ActiveSelf);
+        game.Seconds(2.8f);
+        Assert.False(UiManager.Instance.winLevel!.ActiveSelf);
+        game.Seconds(0.4f);
+        Assert.True(UiManager.Instance.winLevel.ActiveSelf);
+        Assert.False(Hunter.Enabled);
+    }
+
+    [Fact]
+    public void Stab_CountDropsAQuarterSecondLater_AndEachKindDiesItsOwnWay()
+    {
+        using var game = Started();
+        ClearAround(game);
+        var ragdoll = Body(0);
+        var hopper = Body(1);
+        Assert.Equal((0, 1), (ragdoll.idType, hopper.idType));
+
+        Bring(hopper);
+        game.Frames(2);
+        Assert.True(hopper.attacked);
+        Assert.Equal(8, Spawner.listCompetitor.Count);
+        Assert.Equal("8/8", Spawner.textNumb!.Value);
+        Assert.True(game.StepUntil(() => hopper.die, 0.4f));
+        Assert.Equal(7, Spawner.listCompetitor.Count);
+        var landed = hopper.Transform.Position + Hunter.Transform.Forward;
+        game.Seconds(0.5f);
+        Assert.Equal("7/8", Spawner.textNumb.Value);
+        Assert.True(Vector3.Distance(landed with { Y = 0 }, hopper.Transform.Position with { Y = 0 }) < 0.05f);
+        Assert.False(hopper.Enabled);
+        Assert.Equal(PhysicsLayers.DeadBody, hopper.SceneObject.Layer);
+
+        Hunter.Transform.Position = new Vector3(0, 0, -2f);
+        Bring(ragdoll);
+        game.Frames(2);
+        Assert.True(game.StepUntil(() => ragdoll.die, 0.4f));
+        Assert.All(ragdoll.listRigidbody, b => Assert.False(b.IsKinematic));
+        Assert.False(ragdoll.bodyCollider!.Enabled);
+        game.Seconds(4.5f);
+        Assert.True(ragdoll.objArmature!.ActiveSelf);
+        game.Seconds(0.6f);
+        // The ragdoll vanishes; the hopper keeps lying where it landed.
+        Assert.False(ragdoll.objArmature.ActiveSelf);
+        Assert.False(ragdoll.Enabled);
+        Assert.True(hopper.objArmature!.ActiveSelf);
+        Assert.Equal(6, Spawner.listCompetitor.Count);
+    }
+
+    [Fact]
+    public void TwoCompetitorsInReachTogether_AreBothStruck()
+    {
+        using var game = Started();
+        ClearAround(game);
+        var a = Body(0);
+        var b = Body(2);
+        var h = Hunter.Transform;
+        a.Transform.Position = h.Position + new Vector3(0.35f, 0, 0.7f);
+        b.Transform.Position = h.Position + new Vector3(-0.35f, 0, 0.7f);
+        game.Frames(2);
+        Assert.True(a.attacked && b.attacked);
+        Assert.Equal(1f, Hunter.anim!.GetLayerWeight(PlayerHunting.StabLayer));
+        Assert.Equal(PoolKey.anim_Stabbing, Hunter.anim.GetCurrentStateName(PlayerHunting.StabLayer));
+        game.Seconds(0.3f);
+        Assert.Equal(6, Spawner.listCompetitor.Count);
+        game.Seconds(1.0f);
+        Assert.Equal(0f, Hunter.anim.GetLayerWeight(PlayerHunting.StabLayer));
+    }
+
+    [Fact]
+    public void CompetitorStruckDuringAPause_NeverRunsAgain()
+    {
+        using var game = Started();
+        ClearAround(game);
+        var c = Body(0);
+        c.time_ = c.timeRun + 0.01f;
+        game.Frames(1);
+        Assert.True(c.stopRun);
+        double pausedAt = game.Runtime.Clock.Time;
+        Bring(c);
+        game.Frames(2);
+        Assert.True(game.StepUntil(() => c.die, 0.4f));
+        // Past the moment the pause would have ended.
+        game.Seconds((float)(pausedAt + c.timeStop + 0.3 - game.Runtime.Clock.Time));
+        Assert.True(c.stopRun);
+        Assert.True(c.time_ > c.timeStop);
+    }
+
+    [Fact]
+    public void Competitor_RunsAtOneMetrePerSecond_AndPausesAfterItsRunTime()
+    {
+        using var game = Started();
+        var c = Body(3);
+        Assert.InRange(c.timeRun, 5, 9);
+        Assert.Equal(c.timeRun, MathF.Round(c.timeRun));
+        game.Seconds(1.2f); // the opening turn is done
+        c.Transform.Position = new Vector3(0, 0, 1);
+        Hunter.Transform.Position = new Vector3(-4.5f, 0, -3.5f);
+        c.time_ = 0;
+        var p0 = c.Transform.Position;
+        var forward = c.Transform.Forward;
+        game.Seconds(1f);
+        var moved = c.Transform.Position - p0;
+        Assert.InRange(moved.Length(), 0.93f, 1.07f);
+        Assert.True(Vector3.Dot(Vector3.Normalize(moved), forward) > 0.95f);
+        game.Seconds(c.timeRun - 1f + 0.1f);
+        Assert.True(c.stopRun);
+        var paused = c.Transform.Position;
+        game.Seconds(c.timeStop - 0.3f);
+        Assert.Equal(paused, c.Transform.Position);
+        game.Seconds(0.5f);
+        Assert.False(c.stopRun);
+        Assert.True(c.time_ < 0.5f);
+    }
+
+    [Fact]
+    public void Stick_TinyDeflectionRunsAtFullSpeed_ReleaseStopsAtOnce()
+    {
+        using var game = Started();
+        ClearAround(game);
+        Hunter.Transform.Position = new Vector3(-4f, 0, -4f);
+        var joystick = Hunter.joystick!;
+        var at = new Vector2(540, 400);
+        game.Runtime.Input.Press(at);
+        game.Frames(1);
+        game.Runtime.Input.MoveTo(at + new Vector2(0, 6)); // a few per cent of the stick's range
+        game.Frames(1);
+        Assert.True(joystick.isMove);
+        Assert.InRange(joystick.Vertical, 0.01f, 0.1f);
+        var p0 = Hunter.Transform.Position;
+        game.Seconds(1f);
+        Assert.InRange(Hunter.Transform.Position.Z - p0.Z, 2.4f, 2.6f);
+        Assert.True(Hunter.running);
+        Assert.True(Vector3.Dot(Hunter.Transform.Forward, Vector3.UnitZ) > 0.99f);
+
+        game.Runtime.Input.Release();
+        game.Frames(1);
+        var stopped = Hunter.Transform.Position;
+        Assert.False(Hunter.running);
+        Assert.False(Hunter.stop);
+        game.Seconds(0.5f);
+        Assert.True(Vector3.Distance(stopped, Hunter.Transform.Position) < 0.01f);
+    }
+
+    [Fact]
+    public void Walls_KeepTheHunterAndTheCompetitorsInTheArena()
+    {
+        using var game = Started(v => v.Get<HuntingGameManager>().timeLevel = 40);
+        ClearAround(game);
+        Hunter.Transform.Position = new Vector3(3f, 0, -4f);
+        var at = new Vector2(540, 400);
+        game.Runtime.Input.Press(at);
+        game.Frames(1);
+        game.Runtime.Input.MoveTo(at + new Vector2(120, 0));
+        float limit = HuntingSceneBuilder.ArenaHalf + 0.05f;
+        for (int i = 0; i < 30; i++)
+        {
+            game.Seconds(1f);
+            Assert.InRange(Hunter.Transform.Position.X, -limit, limit);
+            foreach (var c in Spawner.listCompetitor)
+            {
+                var p = c.FindChild(CompetitorHunting.ObjectName)!.Transform.Position - HuntingSceneBuilder.ArenaCentre;
+                Assert.InRange(p.X, -limit, limit);
+                Assert.InRange(p.Z, -limit, limit);
+            }
+        }
+        game.Runtime.Input.Release();
+    }
+
+    [Fact]
+    public void Arrow_PointsAtTheNearest_TiesToTheEarlier_AndAtTheOriginWhenNoneIsLeft()
+    {
+        using var game = Started();
+        ClearAround(game);
+        var from = new Vector3(1, 0, 1);
+        Body(2).Transform.Position = from + new Vector3(2, 0, 0);
+        Body(5).Transform.Position = from + new Vector3(0, 0, 2);
+        Body(6).Transform.Position = from + new Vector3(-2.5f, 0, 0);
+        Assert.Equal(Body(2).Transform.Position, Arrow.NearestTarget(from));
+
+        var arrow = Hunter.arrowTarget!.GetComponent<Arrow>()!;
+        Assert.True(arrow.Enabled);
+        Hunter.Transform.Position = from;
+        game.Frames(1);
+        Assert.InRange(Hunter.arrowTarget.Transform.EulerAngles.Y, 89f, 91f);
+
+        Spawner.listCompetitor.Clear();
+        Assert.Equal(Vector3.Zero, Arrow.NearestTarget(from));
+    }
+
+    [Fact]
+    public void TimeOut_FreezesTheLiving_GuardsShoot_LoseScreenAfterFiveSeconds_ReviveResumesOnce()
+    {
+        using var game = Started(v => v.Get<HuntingGameManager>().timeLevel = 2);
+        var ui = UiManager.Instance!;
+        Assert.True(game.StepUntil(() => Manager.endGame, 3.5f));
+        Assert.Equal("00:00", Manager.textTimeLevel!.Value);
+        Assert.Equal(-1, Manager.timeLevel);
+        Assert.Contains(Spawner.listCompetitor, c => true);
+        var frozen = new List<Vector3>();
+        foreach (var c in Spawner.listCompetitor) frozen.Add(c.FindChild(CompetitorHunting.ObjectName)!.Transform.Position);
+        var hunter = Hunter;
+
+        game.Seconds(3.05f);
+        var trail = Manager.listVantorMans[0].GetComponent<GuardShotTrail>()!;
+        Assert.True(trail.line!.Enabled);
+        Assert.True(Vector3.Distance(Manager.posHead!.Position, trail.line.GetPosition(1)) < 0.1f); // the head still sways as he cries
+        game.Seconds(0.2f);
+        Assert.True(hunter.blood!.ActiveSelf);
+        Assert.False(ui.loseLevel!.ActiveSelf);
+        game.Seconds(2.0f);
+        Assert.True(ui.loseLevel.ActiveSelf);
+        for (int i = 0; i < Spawner.listCompetitor.Count; i++)
+        {
+            var body = Spawner.listCompetitor[i].FindChild(CompetitorHunting.ObjectName)!;
+            Assert.Equal(frozen[i], body.Transform.Position);
+            Assert.False(body.GetComponent<Animator>()!.Enabled);
+            Assert.False(body.GetComponent<CompetitorHunting>()!.Enabled);
+        }
+
+        // What the revive button does once its ad has completed.
+        ui.reviveL = true;
+        ui.reviveLevel!.SetActive(true);
+        game.Frames(2);
+        Assert.False(ui.loseLevel.ActiveSelf);
+        Assert.False(Manager.endGame);
+        Assert.True(Manager.rerived);
+        Assert.Equal("01:00", Manager.textTimeLevel.Value);
+        Assert.True(hunter.arrowTarget!.ActiveSelf);
+        Assert.All(Spawner.listCompetitor, c => Assert.True(c.GetComponentInChildren<CompetitorHunting>()!.Enabled));
+        game.Seconds(2.8f);
+        Assert.True(ui.canvasLevel!.SceneObject.ActiveSelf);
+        Assert.False(hunter.blood.ActiveSelf);
+        Assert.Equal("00:58", Manager.textTimeLevel.Value);
+
+        // A second loss: straight to the restart-only lose screen, the guards still fire first.
+        Manager.timeLevel = 0;
+        Assert.True(game.StepUntil(() => Manager.endGame, 1.5f));
+        game.Seconds(3.05f);
+        Assert.True(trail.line.Enabled);
+        game.Seconds(2.3f);
+        var lose = LevelLose.Instance!;
+        Assert.True(ui.loseLevel.ActiveSelf);
+        Assert.False(lose.objReviveButton!.ActiveSelf);
+        Assert.True(lose.objRestartButton!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("win", "win", false)]
+    [InlineData("lose", "lose", false)]
+    [InlineData("revive", "win", true)]
+    public void Autoplay_PlaysTheHuntThroughTheWholeShell(string plan, string result, bool revived)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sixtrials-hunt-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var stdout = new StringWriter();
+            int code = AppRunner.Run(new[] { "--headless", "--data-dir", dir, "--level", "4", "--autoplay", plan, "--levels", "1" }, stdout, new StringWriter());
+            var lines = stdout.ToString().Trim().Split('\n');
+            Assert.True(code == 0, lines[^1]);
+            using var summary = JsonDocument.Parse(lines[^1]);
+            var level = summary.RootElement.GetProperty("levels")[0];
+            Assert.Equal("Hunting", level.GetProperty("scene").GetString());
+            Assert.Equal(result, level.GetProperty("result").GetString());
+            Assert.Equal(revived, level.GetProperty("revived").GetBoolean());
+            Assert.Equal(result == "win" ? 5 : 4, summary.RootElement.GetProperty("level").GetInt32());
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
+
+[Collection("serial")]
+public class HuntingSkinTests
+{
+    [Theory]
+    [InlineData(1, "Main")]
+    [InlineData(13, "RigTwo")]
+    [InlineData(16, "RigThree")]
+    public void Hunter_WearsTheSkinInUse_AndAnimatesTheModelShown(int skin, string model)
+    {
+        using var game = new GameHarness(s => s.SetInt(PlayerPrefManager.Id_Skin_Using, skin));
+        game.Load(HuntingSceneBuilder.Name);
+        game.Frames(2);
+        var ui = UiManager.Instance!;
+        game.Tap(ui.panelHome!.FindChild("ButtonStart")!.GetComponent<Button>()!);
+        game.Frames(2);
+        var hunter = HuntingGameManager.Instance!.player!.GetComponent<PlayerHunting>()!;
+        Assert.Equal(model, hunter.anim!.SceneObject.Name);
+        Assert.True(hunter.anim.SceneObject.ActiveInHierarchy);
+    }
+}

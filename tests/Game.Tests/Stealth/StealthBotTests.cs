@@ -1,0 +1,39 @@
+using SixTrials.Game.Bots;
+using SixTrials.Game.MiniGames.Stealth;
+using SixTrials.Game.Scenes;
+using SixTrials.Game.Shell;
+using SixTrials.Game.Tests.Ads;
+using SixTrials.Game.Tests.Support;
+
+namespace SixTrials.Game.Tests.Stealth;
+
+/// <summary>The shell bot with the stealth bot, from the loading scene, through the pointer and the stick.</summary>
+[Collection("serial")]
+public sealed class StealthBotTests
+{
+    [Theory]
+    [InlineData("win", 6, "win", false)]
+    [InlineData("win", 54, "win", false)]
+    [InlineData("lose", 6, "lose", false)]
+    [InlineData("revive", 12, "win", true)]
+    public void Plan_AtLevel_EndsWithTheWantedResult(string plan, int level, string result, bool revived)
+    {
+        using var game = new GameHarness(s => s.SetInt(PlayerPrefManager.Id_Level, level), config: AdsKit.Config("fill"), plan: plan);
+        var shell = new ShellBot(game.Runtime, plan, 1);
+        int floorsClimbed = -1;
+        bool ended = false;
+        game.Load(GameSetup.FirstScene);
+        for (int i = 0; i < 60 * 300 && !ended; i++)
+        {
+            game.Frames(1);
+            if (StealthMasterManager.Instance is { IsAlive: true } mgr) floorsClimbed = mgr.idMap;
+            ended = !shell.AfterFrame();
+        }
+        Assert.True(shell.Succeeded, shell.Failure);
+        var played = Assert.Single(shell.Levels);
+        Assert.Equal((level, StealthMasterSceneBuilder.Name, result, revived), (played.Level, played.Scene, played.Result, played.Revived));
+        int floors = StealthMasterSceneBuilder.Layouts[StealthMasterManager.LayoutFor(level, 6) - 1].Length;
+        if (result == "win") Assert.Equal(floors - 1, floorsClimbed);
+        Assert.Equal(result == "win" ? level + 1 : level, game.Runtime.Store.GetInt(PlayerPrefManager.Id_Level));
+    }
+}
