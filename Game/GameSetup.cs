@@ -26,6 +26,7 @@ public static class GameSetup
         runtime.Scenes.Register(VantorCandyGameSceneBuilder.Name, VantorCandyGameSceneBuilder.Build);
         runtime.Scenes.Register(StealthMasterSceneBuilder.Name, StealthMasterSceneBuilder.Build);
         runtime.Scenes.Register(GallerySceneBuilder.Name, GallerySceneBuilder.Build);
+        runtime.Scenes.Register(GlassBridgeSceneBuilder.Name, GlassBridgeSceneBuilder.Build);
         runtime.Scenes.Register(ScreenTourSceneBuilder.Name, ScreenTourSceneBuilder.Build);
         Ads.AdsShowcase.Register(runtime);
     }
@@ -57,5 +58,7 @@ public static class GameSetup
         MiniGames.Stealth.LevelManagerStealthMaster.Instance = null;
         MiniGames.Stealth.MysteryCharacter.Instance = null;
         MiniGames.Stealth.Elevator.Instance = null;
+        MiniGames.Bridge.BridgeManager.Instance = null;
+        MiniGames.Bridge.LevelInBridge.Instance = null;
     }
 }
