@@ -41,7 +41,7 @@ public static class GlassBridgeSceneBuilder
     private static readonly Color32 Concrete = new(150, 156, 168);
     private static readonly Color32 Steel = new(70, 76, 90);
     private static readonly Color32 GlassTint = new(185, 230, 245, 105);
-    private static readonly Color32 SafeGlow = new(150, 255, 205);
+    private static readonly Color32 SafeGlow = new(90, 255, 170);
 
     private static readonly Color32[] Suits =
     {
@@ -148,7 +148,7 @@ public static class GlassBridgeSceneBuilder
         pane.material.transparent = true;
         var glow = panel.AddComponent<Highlight>();
         glow.color = SafeGlow;
-        glow.amount = 0.45f;
+        glow.amount = 0.8f;
         glow.pulseSpeed = 0.6f;
         glow.Enabled = false;
         panel.AddComponent<Glass>();
@@ -188,18 +188,18 @@ public static class GlassBridgeSceneBuilder
         brain.updateMethod = BrainUpdateMethod.LateUpdate;
 
         var bridgeView = new SceneObject("Bridge View");
-        bridgeView.Transform.Position = new Vector3(0, 0.2f, 3.4f);
+        bridgeView.Transform.Position = new Vector3(0, -1.2f, 5.5f);
         var wide = new SceneObject("CM Bridge").AddComponent<VirtualCamera>();
-        wide.Transform.Position = new Vector3(0.4f, 4.2f, -10.5f);
+        wide.Transform.Position = new Vector3(1.4f, 7.4f, -9.5f);
         wide.lookAt = bridgeView.Transform;
         wide.fieldOfView = 60f;
 
         var posers = new SceneObject("Posers");
         posers.Transform.Position = new Vector3(0, 0.9f, -3.1f);
         var close = new SceneObject("CMR2").AddComponent<VirtualCamera>();
-        close.Transform.Position = new Vector3(0.7f, 1.6f, -8.4f);
+        close.Transform.Position = new Vector3(0.9f, 2.1f, -10.2f);
         close.lookAt = posers.Transform;
-        close.fieldOfView = 46f;
+        close.fieldOfView = 44f;
         close.priority = 20;
         close.SceneObject.SetActive(false);
         return close;
