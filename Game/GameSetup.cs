@@ -49,6 +49,8 @@ public static class GameSetup
         Skins.ManagerSkinEpic.Instance = null;
         Skins.SkinPlayer.Instance = null;
         Skins.SkinOnShop.Instance = null;
+        MiniGames.Bridge.BridgeManager.Instance = null;
+        MiniGames.Bridge.LevelInBridge.Instance = null;
         ScreenTour.Reset();
         Ads.AdsManagerAppOpen.Instance = null;
         MiniGames.Hunting.HuntingGameManager.Instance = null;
@@ -58,7 +60,5 @@ public static class GameSetup
         MiniGames.Stealth.LevelManagerStealthMaster.Instance = null;
         MiniGames.Stealth.MysteryCharacter.Instance = null;
         MiniGames.Stealth.Elevator.Instance = null;
-        MiniGames.Bridge.BridgeManager.Instance = null;
-        MiniGames.Bridge.LevelInBridge.Instance = null;
     }
 }
