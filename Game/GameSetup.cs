@@ -26,6 +26,7 @@ public static class GameSetup
         runtime.Scenes.Register(VantorCandyGameSceneBuilder.Name, VantorCandyGameSceneBuilder.Build);
         runtime.Scenes.Register(StealthMasterSceneBuilder.Name, StealthMasterSceneBuilder.Build);
         runtime.Scenes.Register(GallerySceneBuilder.Name, GallerySceneBuilder.Build);
+        runtime.Scenes.Register(GlassBridgeSceneBuilder.Name, GlassBridgeSceneBuilder.Build);
         runtime.Scenes.Register(ScreenTourSceneBuilder.Name, ScreenTourSceneBuilder.Build);
         Ads.AdsShowcase.Register(runtime);
     }
@@ -49,6 +50,8 @@ public static class GameSetup
         Skins.ManagerSkinEpic.Instance = null;
         Skins.SkinPlayer.Instance = null;
         Skins.SkinOnShop.Instance = null;
+        MiniGames.Bridge.BridgeManager.Instance = null;
+        MiniGames.Bridge.LevelInBridge.Instance = null;
         ScreenTour.Reset();
         Ads.AdsManagerAppOpen.Instance = null;
         MiniGames.Hunting.HuntingGameManager.Instance = null;

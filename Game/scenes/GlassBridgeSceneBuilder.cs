@@ -1,0 +1,233 @@
+using System.Numerics;
+using SixTrials.Engine;
+using SixTrials.Engine.Animation;
+using SixTrials.Engine.CameraRig;
+using SixTrials.Engine.Core;
+using SixTrials.Engine.Effects;
+using SixTrials.Engine.Rendering;
+using SixTrials.Game.MiniGames.Bridge;
+
+namespace SixTrials.Game.Scenes;
+
+/// <summary>
+/// The glass bridge over a drop: a start platform with seven competitors, seven steps of
+/// paired glass panels on a steel frame, and the far platform. Reached only by name.
+/// </summary>
+public static class GlassBridgeSceneBuilder
+{
+    public const string Name = "GlassBridge";
+
+    public const int Steps = 7;
+    public const float FirstStepZ = 2.4f, StepLength = 1.7f, RowX = 0.85f;
+    public static readonly Vector3 StopPoint = new(0, 0, 0.6f);
+
+    /// <summary>Which row holds each step's safe panel (-1 left, +1 right).</summary>
+    private static readonly int[] SafeSide = { -1, 1, 1, -1, 1, -1, -1 };
+
+    /// <summary>Where each competitor stands, in setting-off order: a V opening toward the camera,
+    /// each farther from the bridge head than the one before, so they reach it one by one.</summary>
+    public static readonly Vector3[] Spots =
+    {
+        new(0f, 0, -2.0f), new(-0.9f, 0, -2.4f), new(0.9f, 0, -2.8f), new(-1.8f, 0, -3.2f),
+        new(1.8f, 0, -3.6f), new(-2.7f, 0, -4.0f), new(2.7f, 0, -4.4f),
+    };
+
+    /// <summary>Moments (game seconds) at which the scene asks the host for a screenshot.</summary>
+    public static readonly (float at, string label)[] Shots =
+    {
+        (2.6f, "bridge-poses"), (7.2f, "bridge-running"), (10.6f, "bridge-jumps"), (18.6f, "bridge-all-on"),
+    };
+
+    private static readonly Color32 Concrete = new(150, 156, 168);
+    private static readonly Color32 Steel = new(70, 76, 90);
+    private static readonly Color32 GlassTint = new(185, 230, 245, 105);
+    private static readonly Color32 SafeGlow = new(90, 255, 170);
+
+    private static readonly Color32[] Suits =
+    {
+        new(40, 150, 120), new(45, 140, 112), new(36, 160, 128), new(50, 145, 118),
+        new(42, 135, 125), new(38, 155, 110), new(48, 150, 130),
+    };
+
+    private static readonly HairStyle[] Hairs =
+        { HairStyle.Short, HairStyle.Ponytail, HairStyle.Spiky, HairStyle.Bun, HairStyle.Long, HairStyle.None, HairStyle.Short };
+
+    public static void Build(Scene scene)
+    {
+        var runtime = Runtime.Current;
+        runtime.BeginBatch();
+        try
+        {
+            var light = runtime.GetSystem<RenderWorld>().Lighting;
+            light.direction = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
+            light.ambient = new Color32(92, 100, 128);
+            light.shadowGroundHeight = 0f;
+
+            BuildDrop();
+            var (safe, breaking) = BuildBridge();
+            var stop = new SceneObject("Stop Point");
+            stop.Transform.Position = StopPoint;
+            var competitors = BuildCompetitors();
+            var closeUp = BuildCameras();
+
+            var manager = new SceneObject("BridgeManager").AddComponent<BridgeManager>();
+            manager.CMR2 = closeUp;
+            manager.objStop = stop;
+            var level = new SceneObject("LevelInBridge").AddComponent<LevelInBridge>();
+            level.listGlassTrue.AddRange(safe);
+            level.listGlassFail.AddRange(breaking);
+            level.listCompetitor.AddRange(competitors);
+            new SceneObject("Screenshots").AddComponent<ShotTimer>();
+        }
+        finally { runtime.EndBatch(); }
+    }
+
+    private static float StepZ(int i) => FirstStepZ + i * StepLength;
+    private static float BridgeEndZ => StepZ(Steps - 1) + 1.2f;
+
+    /// <summary>The platforms on their pillars and the dim ground far below.</summary>
+    private static void BuildDrop()
+    {
+        var ground = Part("Abyss Floor", null, MeshShape.Plane, new Vector3(0, -16f, 8f), new Vector3(9f, 1f, 9f), new Color32(38, 42, 60));
+        ground.material.lit = true;
+        Platform("Start Platform", -5.4f, 1.2f);
+        Platform("End Platform", BridgeEndZ, BridgeEndZ + 5.5f);
+
+        // A gate on the far platform marks the goal.
+        float gz = BridgeEndZ + 1.6f;
+        Part("Gate Post L", null, MeshShape.Box, new Vector3(-1.9f, 1.3f, gz), new Vector3(0.25f, 2.6f, 0.25f), new Color32(210, 60, 90));
+        Part("Gate Post R", null, MeshShape.Box, new Vector3(1.9f, 1.3f, gz), new Vector3(0.25f, 2.6f, 0.25f), new Color32(210, 60, 90));
+        Part("Gate Beam", null, MeshShape.Box, new Vector3(0, 2.7f, gz), new Vector3(4.1f, 0.3f, 0.3f), new Color32(210, 60, 90));
+    }
+
+    private static void Platform(string name, float z0, float z1)
+    {
+        float depth = z1 - z0, mid = (z0 + z1) * 0.5f;
+        var top = Part(name, null, MeshShape.Box, new Vector3(0, -0.4f, mid), new Vector3(7.4f, 0.8f, depth), Concrete);
+        Part(name + " Edge", top.Transform, MeshShape.Box, new Vector3(0, 0.51f, 0), new Vector3(1.01f, 0.02f, 1.01f), new Color32(120, 126, 140));
+        for (int side = -1; side <= 1; side += 2)
+            Part(name + " Pillar", null, MeshShape.Cylinder, new Vector3(side * 2.6f, -8.4f, mid), new Vector3(1.1f, 8f, 1.1f), new Color32(96, 100, 116));
+    }
+
+    /// <summary>The steel frame and the panels: per step one safe and one breaking pane, the last step's spare pane outside both lists.</summary>
+    private static (List<Transform> safe, List<Transform> breaking) BuildBridge()
+    {
+        var bridge = new SceneObject("Bridge");
+        float z0 = 1.2f, z1 = BridgeEndZ, mid = (z0 + z1) * 0.5f;
+        foreach (float x in new[] { -1.6f, -0.1f, 0.1f, 1.6f })
+            Part("Rail", bridge.Transform, MeshShape.Box, new Vector3(x, -0.1f, mid), new Vector3(0.12f, 0.14f, z1 - z0), Steel);
+        for (int k = 0; k <= Steps; k++)
+        {
+            float z = StepZ(k) - StepLength * 0.5f;
+            Part("Cross Beam", bridge.Transform, MeshShape.Box, new Vector3(0, -0.12f, z), new Vector3(3.3f, 0.1f, 0.12f), Steel);
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var lamp = Part("Lamp", bridge.Transform, MeshShape.Sphere, new Vector3(side * 1.6f, 0.02f, z), new Vector3(0.13f), new Color32(255, 214, 120));
+                lamp.material.lit = false;
+            }
+        }
+
+        var safe = new List<Transform>();
+        var breaking = new List<Transform>();
+        for (int i = 0; i < Steps; i++)
+        {
+            float z = StepZ(i);
+            safe.Add(Panel("Glass True " + i, bridge.Transform, new Vector3(SafeSide[i] * RowX, 0, z)));
+            var other = Panel(i < Steps - 1 ? "Glass Fail " + i : "Glass Spare", bridge.Transform, new Vector3(-SafeSide[i] * RowX, 0, z));
+            if (i < Steps - 1) breaking.Add(other);
+        }
+        return (safe, breaking);
+    }
+
+    /// <summary>A pane whose transform sits on its top face, where a competitor lands.</summary>
+    private static Transform Panel(string name, Transform parent, Vector3 at)
+    {
+        var panel = new SceneObject(name, parent);
+        panel.Transform.LocalPosition = at;
+        var pane = Part("Pane", panel.Transform, MeshShape.Box, new Vector3(0, -0.03f, 0), new Vector3(1.3f, 0.06f, 1.4f), GlassTint);
+        pane.material.transparent = true;
+        var glow = panel.AddComponent<Highlight>();
+        glow.color = SafeGlow;
+        glow.amount = 0.8f;
+        glow.pulseSpeed = 0.6f;
+        glow.Enabled = false;
+        panel.AddComponent<Glass>();
+        return panel.Transform;
+    }
+
+    private static List<SceneObject> BuildCompetitors()
+    {
+        var list = new List<SceneObject>();
+        for (int k = 0; k < Spots.Length; k++)
+        {
+            var holder = new SceneObject("Competitor " + k);
+            var man = Mannequin.Build("Competitor Body " + k, holder.Transform);
+            man.Transform.Position = Spots[k];
+            man.Transform.EulerAngles = new Vector3(0, 180f, 0); // facing the camera while posing
+            var look = man.GetComponent<CharacterLook>()!;
+            look.SetBodyMaterial(new Material(Suits[k]));
+            look.SetHair(Hairs[k]);
+            look.SetHairMaterial(new Material(k % 3 == 0 ? new Color32(40, 30, 25) : k % 3 == 1 ? new Color32(190, 150, 90) : new Color32(120, 50, 30)));
+            man.AddComponent<CompetitorBridge>();
+            list.Add(holder);
+        }
+        return list;
+    }
+
+    /// <summary>The wide shot down the bridge and the close-up of the poses the controller cuts to.</summary>
+    private static VirtualCamera BuildCameras()
+    {
+        var main = new SceneObject("Main Camera") { Tag = CameraRegistry.MainCameraTag };
+        var camera = main.AddComponent<Camera>();
+        camera.fieldOfView = 60f;
+        camera.backgroundColor = new Color32(24, 28, 46);
+        var blends = main.AddComponent<CinemaBlendList>()
+            .Add("Ease", new CinemaBlendDefinition(CinemaBlendStyle.EaseInOut, 1.2f));
+        var brain = main.AddComponent<CameraBrain>();
+        brain.defaultBlend = blends.Find("Ease") ?? CinemaBlendDefinition.Default;
+        brain.updateMethod = BrainUpdateMethod.LateUpdate;
+
+        var bridgeView = new SceneObject("Bridge View");
+        bridgeView.Transform.Position = new Vector3(0, -1.2f, 5.5f);
+        var wide = new SceneObject("CM Bridge").AddComponent<VirtualCamera>();
+        wide.Transform.Position = new Vector3(1.4f, 7.4f, -9.5f);
+        wide.lookAt = bridgeView.Transform;
+        wide.fieldOfView = 60f;
+
+        var posers = new SceneObject("Posers");
+        posers.Transform.Position = new Vector3(0, 0.9f, -3.1f);
+        var close = new SceneObject("CMR2").AddComponent<VirtualCamera>();
+        close.Transform.Position = new Vector3(0.9f, 2.1f, -10.2f);
+        close.lookAt = posers.Transform;
+        close.fieldOfView = 44f;
+        close.priority = 20;
+        close.SceneObject.SetActive(false);
+        return close;
+    }
+
+    private static MeshRenderer Part(string name, Transform? parent, MeshShape shape, Vector3 localPos, Vector3 scale, Color32 color)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = localPos;
+        o.Transform.LocalScale = scale;
+        var r = o.AddComponent<MeshRenderer>();
+        r.shape = shape;
+        r.material = new Material(color);
+        return r;
+    }
+
+    private sealed class ShotTimer : Behaviour
+    {
+        private float t;
+        private int next;
+
+        protected override void Update()
+        {
+            if (next >= Shots.Length) return;
+            t += Time.DeltaTime;
+            if (t < Shots[next].at) return;
+            Runtime.GetSystem<ScreenshotRequests>().Request(Shots[next].label);
+            next++;
+        }
+    }
+}
