@@ -57,5 +57,7 @@ public static class GameSetup
         MiniGames.Stealth.LevelManagerStealthMaster.Instance = null;
         MiniGames.Stealth.MysteryCharacter.Instance = null;
         MiniGames.Stealth.Elevator.Instance = null;
+        MiniGames.Sniper.LightGame.Instance = null;
+        MiniGames.Sniper.LightGame.numViolationPlayer = 0;
     }
 }

@@ -26,5 +26,6 @@ public static class MiniGameBots
         [Scenes.DetachCandyGameSceneBuilder.Name] = () => new CandyBot(),
         [Scenes.HuntingSceneBuilder.Name] = () => new HuntingBot(),
         [Scenes.StealthMasterSceneBuilder.Name] = () => new StealthBot(),
+        [Scenes.LightGameSceneBuilder.Name] = () => new LightGameBot(),
     };
 }

@@ -1,0 +1,88 @@
+using System.Numerics;
+using SixTrials.Engine.CameraRig;
+using SixTrials.Engine.Physics;
+using SixTrials.Engine.Rendering;
+using SixTrials.Engine.Tweens;
+using SixTrials.Engine.UI;
+
+namespace SixTrials.Game.MiniGames.Sniper;
+
+/// <summary>The red-light shot: resolved a quarter second after the release against the runners and guards.</summary>
+public sealed class BinInLightGame : Binoculars
+{
+    public const float ResolveDelay = 0.25f;
+    public const float HeadShotDeath = 5.15f;
+    public const float HeadShotAnimSpeed = 0.05f;
+    public const float HintFade = 1f;
+
+    public override void ShootPlayerViolation()
+    {
+        GetComponent<ImpulseSource>()?.GenerateImpulse(ShootingGameManager.ImpulseForce);
+        var cam = Camera.Main;
+        if (cam == null) return;
+        var (origin, dir) = ShootingGameManager.ShotRay(cam);
+        Tween.DelayedCall(ResolveDelay, () => FindTarget(origin, dir), ignoreTimeScale: true).SetTarget(this);
+    }
+
+    public void FindTarget(Vector3 worldPosition, Vector3 dir)
+    {
+        var game = LightGame.Instance;
+        ProjectileEffect(worldPosition);
+        if (game != null && Physics.Raycast(worldPosition, dir, out var hit))
+        {
+            var runner = hit.SceneObject.GetComponentInParent<PlayerLightGame>();
+            if (runner != null)
+            {
+                if (runner.playerViolation)
+                {
+                    if (game.textShoot is { ActiveSelf: true } hint)
+                    {
+                        game.hideText = false;
+                        FadeOut(hint);
+                    }
+                    if (hit.SceneObject.Name == colliderHead && !headShot)
+                    {
+                        game.posHead = hit.Transform;
+                        HeadShot(runner);
+                        headShot = true;
+                        shot = true;
+                    }
+                    else runner.PlayerDead();
+                }
+                else
+                {
+                    runner.VictimDead();
+                    if (runner.Transform.Parent is { } parent) game.listPlayer.Remove(parent.SceneObject);
+                    game.EndGame();
+                }
+            }
+            if (hit.SceneObject.GetComponent<VantorMan>() is { } guard)
+            {
+                guard.alive = false;
+                game.EndGame();
+            }
+        }
+        if (game != null && game.numbBullet > 0 && !shot) game.numbBullet--;
+    }
+
+    private static void FadeOut(Engine.Core.SceneObject hint)
+    {
+        var group = hint.GetComponent<CanvasGroup>();
+        if (group == null) { hint.SetActive(false); return; }
+        Tween.To(group, () => group.Alpha, v => group.Alpha = v, 0f, HintFade)
+            .OnComplete(() => { hint.SetActive(false); group.Alpha = 1f; });
+    }
+
+    public void HeadShot(PlayerLightGame playerLightGame)
+    {
+        var game = LightGame.Instance;
+        game?.TurnOnCMRHeadShot();
+        if (playerLightGame.anim != null) playerLightGame.anim.speed = HeadShotAnimSpeed;
+        Tween.DelayedCall(HeadShotDeath, () =>
+        {
+            playerLightGame.PlayerDead();
+            shot = false;
+            if (game != null && game.numbBullet > 0) game.numbBullet--;
+        }).SetTarget(this);
+    }
+}

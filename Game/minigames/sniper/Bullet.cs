@@ -1,0 +1,60 @@
+using System.Numerics;
+using SixTrials.Engine;
+using SixTrials.Engine.CameraRig;
+using SixTrials.Engine.Core;
+using SixTrials.Engine.Mathematics;
+using SixTrials.Engine.Tweens;
+
+namespace SixTrials.Game.MiniGames.Sniper;
+
+/// <summary>
+/// The head-shot bullet: flies at constant speed to the head hit, reaching it
+/// <see cref="time"/> seconds after it is enabled; after 4.75 s it moves its inner
+/// object instead, so the camera on the bullet stays put.
+/// </summary>
+public sealed class Bullet : Behaviour
+{
+    public const float StopAfter = 4.75f;
+
+    public float time = 5f;
+    public Transform? objBullet;
+    public VirtualCamera? CmrVirtualBullet;
+    public float distance;
+    public float speedTime;
+    public Transform? pos;
+    public Vector3 posCompetitor;
+    public bool stop;
+    private bool started;
+
+    protected override void OnEnable()
+    {
+        if (started) return;
+        started = true;
+        var shooter = (ShootingGameManager?)LightGame.Instance;
+        pos = shooter?.posHead;
+        if (pos == null) return;
+        posCompetitor = pos.Position;
+        var to = posCompetitor - Transform.Position;
+        if (to.LengthSquared() > 1e-8f) Transform.Rotation = FromTo(Vector3.UnitY, Vector3.Normalize(to));
+        distance = to.Length();
+        speedTime = time;
+        Tween.DelayedCall(StopAfter, () => stop = true).SetTarget(this);
+    }
+
+    protected override void Update()
+    {
+        if (pos == null || speedTime <= 0f) return;
+        var next = MathUtil.MoveTowards(Transform.Position, posCompetitor, distance / speedTime * Time.DeltaTime);
+        if (stop && objBullet != null) objBullet.Position = next;
+        else Transform.Position = next;
+    }
+
+    /// <summary>The shortest rotation taking unit vector <paramref name="a"/> onto unit vector <paramref name="b"/>.</summary>
+    public static Quaternion FromTo(Vector3 a, Vector3 b)
+    {
+        float d = Vector3.Dot(a, b);
+        if (d < -0.9999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        var c = Vector3.Cross(a, b);
+        return Quaternion.Normalize(new Quaternion(c, 1f + d));
+    }
+}

@@ -1,0 +1,17 @@
+using SixTrials.Engine.CameraRig;
+using SixTrials.Engine.Core;
+using SixTrials.Engine.Tweens;
+
+namespace SixTrials.Game.MiniGames.Sniper;
+
+/// <summary>An end-of-level shot that shakes hard three seconds after it first comes up.</summary>
+public sealed class CameraEndGameLight : Behaviour
+{
+    public const float ShakeAfter = 3f, ShakeForce = 3f;
+
+    protected override void Awake()
+    {
+        var source = GetComponent<ImpulseSource>();
+        Tween.DelayedCall(ShakeAfter, () => source?.GenerateImpulse(ShakeForce)).SetTarget(this);
+    }
+}

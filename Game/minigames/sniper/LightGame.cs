@@ -1,0 +1,324 @@
+using System.Collections;
+using SixTrials.Engine.Animation;
+using System.Numerics;
+using SixTrials.Engine;
+using SixTrials.Engine.Core;
+using SixTrials.Engine.Mathematics;
+using SixTrials.Engine.Routines;
+using SixTrials.Engine.Tweens;
+using SixTrials.Engine.UI;
+using SixTrials.Game.Shell;
+
+namespace SixTrials.Game.MiniGames.Sniper;
+
+/// <summary>
+/// Red light: the crowd runs while the light is green; at red a few runners are marked
+/// and must all be shot before the red timer runs out. Won when the field is empty and
+/// no violator lives; lost on the timer, a wrong target or a shot guard.
+/// </summary>
+public sealed class LightGame : ShootingGameManager
+{
+    public const int StartCount = 3;
+    public const float MusicAfter = 2.75f;
+    public const float ReloadSeconds = 2f;
+    public const float WinScreenAfter = 4f;
+    public const float HeadShotModelOff = 5.15f, HeadShotCameraBack = 5.65f, HeadShotOver = 7.15f;
+
+    public List<SceneObject> listViolationPlayer = new();
+    public bool lightRed;
+    public bool started;
+    public bool destroyedAll;
+    public bool _winLevel;
+    public int timeRun = 5;
+    public Image? greenGround;
+    public Image? redGround;
+    public int timeStop = 30;
+    public int numbMin = 2;
+    public int numbMax = 4;
+    public Transform? endPointPos;
+
+    public static LightGame? Instance;
+    /// <summary>Violators of the current red light still alive; kept across levels until the next red light sets it.</summary>
+    public static int numViolationPlayer;
+
+    public Tween tweenGr;
+    public Tween tweenR;
+    public Tween tweenAmmoLoading;
+
+    // A second loss trigger (a late shot, the timer) while the first one plays out is ignored.
+    private bool losing;
+
+    protected override void Awake()
+    {
+        if (Instance.IsEmpty()) Instance = this;
+        SpawnPlayer();
+        animPlayer = sPlayer?.GetComponentInChildren<Animator>();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Update()
+    {
+        numbBulletText?.SetNumber(numbBullet);
+        if (UiManager.Instance is { } ui) ui.timeCompleteLevel += Time.DeltaTime;
+        if (started)
+        {
+            GreenLightResumption();
+            PlayerWin();
+        }
+        AmmoLoading();
+        if (numPlayerRun == 0 || endGame) MusicManager.Instance?.runSFX?.Stop();
+    }
+
+    // ---- the light cycle ---------------------------------------------------------------
+
+    public void StartLevel()
+    {
+        StartCoroutine(StartCountdown(StartCount));
+        Tween.DelayedCall(MusicAfter, () =>
+        {
+            MusicManager.Instance?.StartShootingGame();
+            MusicManager.Instance?.BGLightGame();
+        }).SetTarget(this);
+    }
+
+    private IEnumerator StartCountdown(int t)
+    {
+        MusicManager.Instance?.CountdownTimeStart();
+        while (t > 0)
+        {
+            startTimeText?.SetNumber(t);
+            t--;
+            yield return new WaitForSeconds(1f);
+        }
+        Tween.DelayedCall(0.25f, () => lightRed = false).SetTarget(this);
+        started = true;
+        startTimeText?.SceneObject.SetActive(false);
+        MusicManager.Instance?.ManyPeopleRunClip(timeRun);
+        StartCoroutine(CountdownGreenTime(timeRun));
+    }
+
+    public IEnumerator CountdownGreenTime(float d)
+    {
+        if (endGame) yield break;
+        MusicManager.Instance?.StopTimeSFX();
+        greenGround?.SceneObject.SetActive(true);
+        redGround?.SceneObject.SetActive(false);
+        var bar = greenGround;
+        if (bar != null) bar.FillAmount = 1f;
+        tweenGr = Tween.To(this, () => bar?.FillAmount ?? 0f, v => { if (bar != null) bar.FillAmount = v; }, 0f, d)
+            .SetEase(Ease.Linear)
+            .OnComplete(() =>
+            {
+                if (endGame) return;
+                lightRed = true;
+                ShowStopTime();
+                StartCoroutine(CountdownStopTime(timeStop));
+            });
+    }
+
+    public void ShowStopTime()
+    {
+        ShowBinocularsButton();
+        HideTutorialBinoculars();
+        ViolationPlayer();
+    }
+
+    public IEnumerator CountdownStopTime(float d)
+    {
+        greenGround?.SceneObject.SetActive(false);
+        redGround?.SceneObject.SetActive(true);
+        MusicManager.Instance?.ColorChange();
+        var bar = redGround;
+        if (bar != null) bar.FillAmount = 1f;
+        tweenR = Tween.To(this, () => bar?.FillAmount ?? 0f, v => { if (bar != null) bar.FillAmount = v; }, 0f, d)
+            .SetEase(Ease.Linear)
+            .OnComplete(EndGame);
+        yield break;
+    }
+
+    public void ViolationPlayer()
+    {
+        var random = Runtime.Random;
+        int n = random.Range(numbMin, numbMax);
+        numViolationPlayer = n;
+        bool all = n > listPlayer.Count;
+        if (all) { numViolationPlayer = listPlayer.Count; n = listPlayer.Count; }
+
+        // A fresh 128-bit key each, sorted: a uniform random subset.
+        var keyed = new List<(UInt128 key, SceneObject runner)>(listPlayer.Count);
+        foreach (var p in listPlayer) keyed.Add((random.NextKey128(), p));
+        keyed.Sort((a, b) => a.key.CompareTo(b.key));
+        listViolationPlayer.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            listViolationPlayer.Add(keyed[i].runner);
+            listPlayer.Remove(keyed[i].runner);
+        }
+        foreach (var obj in listViolationPlayer)
+        {
+            var runner = obj.GetComponentInChildren<PlayerLightGame>(includeInactive: true);
+            if (runner == null) continue;
+            if (!all && runner.playerWin) { numViolationPlayer--; continue; }
+            runner.SignalPlayerDie();
+        }
+        if (numViolationPlayer == 0) destroyedAll = true;
+    }
+
+    private void GreenLightResumption()
+    {
+        if (!destroyedAll || endGame) return;
+        tweenR.Kill();
+        lightRed = false;
+        MusicManager.Instance?.ManyPeopleRunClip(timeRun);
+        Ceasefire();
+        if (numbBullet < numbBulletLevel)
+        {
+            MusicManager.Instance?.LoadingBullet();
+            animPlayer?.SetTrigger(PoolKey.animVantor_Loading);
+            // Not kept: it still refills after the end of play.
+            Tween.DelayedCall(ReloadSeconds, () =>
+            {
+                loaded = true;
+                numbBullet = numbBulletLevel;
+                AnimIdlePlayer();
+            }).SetTarget(this);
+        }
+        else AnimIdlePlayer();
+        StartCoroutine(CountdownGreenTime(timeRun));
+        listViolationPlayer.Clear();
+        destroyedAll = false;
+    }
+
+    public void PlayerWin()
+    {
+        for (int i = listPlayer.Count - 1; i >= 0; i--)
+            if (listPlayer[i].GetComponentInChildren<PlayerLightGame>(includeInactive: true) is { playerWin: true })
+                listPlayer.RemoveAt(i);
+        if (listPlayer.Count != 0 || numViolationPlayer != 0 || _winLevel) return;
+        endGame = true;
+        TurnOffActivities();
+        _winLevel = true;
+        CMRWin?.SceneObject.SetActive(true);
+        animPlayer?.SetTrigger(PoolKey.anim_VantorMan_SillyDance);
+        Tween.DelayedCall(0.25f, () => MusicManager.Instance?.StopSoundSFX()).SetTarget(this);
+        Tween.DelayedCall(WinScreenAfter, () => UiManager.Instance?.ShowWinLevel()).SetTarget(this);
+    }
+
+    public override void AmmoLoading()
+    {
+        if (numbBullet != 0 || !loaded || endGame) return;
+        MusicManager.Instance?.LoadingBullet();
+        Ceasefire();
+        loaded = false;
+        animPlayer?.SetTrigger(PoolKey.animVantor_Loading);
+        tweenAmmoLoading = Tween.DelayedCall(ReloadSeconds, () =>
+        {
+            numbBullet = numbBulletLevel;
+            loaded = true;
+            AnimIdlePlayer();
+            ScopeButtonForViolators();
+        }).SetTarget(this);
+    }
+
+    /// <summary>The scope button stays up only while marked runners are left to shoot.</summary>
+    private void ScopeButtonForViolators()
+    {
+        if (numViolationPlayer == 0) binocularsButton?.SceneObject.SetActive(false);
+        else
+        {
+            ShowBinocularsButton();
+            HideTutorialBinoculars();
+        }
+    }
+
+    // ---- endings -----------------------------------------------------------------------
+
+    public void EndGame()
+    {
+        if (endGame || losing) return;
+        losing = true;
+        TurnOffActivities();
+        CMRLose?.SceneObject.SetActive(true);
+        Tween.DelayedCall(1f, PlayerLose).SetTarget(this);
+    }
+
+    public void PlayerLose()
+    {
+        endGame = true;
+        animPlayer?.SetTrigger(PoolKey.animVantor_Idle);
+        foreach (var obj in listViolationPlayer)
+        {
+            var runner = obj.GetComponentInChildren<PlayerLightGame>(includeInactive: true);
+            if (runner == null || !runner.Enabled) continue;
+            if (runner.lineLaser != null) runner.lineLaser.Enabled = false;
+            runner.Enabled = false;
+            if (runner.anim != null) runner.anim.Enabled = false;
+        }
+        VantorManLookAtPlayer();
+        StartLoseSequence();
+    }
+
+    public override void TurnOffActivities()
+    {
+        base.TurnOffActivities();
+        tweenR.Kill();
+        tweenGr.Kill();
+        tweenAmmoLoading.Kill();
+        light?.SetActive(false);
+    }
+
+    public void TurnOnActivities()
+    {
+        losing = false;
+        touch?.SetActive(true);
+        Tween.DelayedCall(2.5f, () =>
+        {
+            ShowBinocularsButton();
+            HideTutorialBinoculars();
+        }).SetTarget(this);
+        light?.SetActive(true);
+        UiManager.Instance?.canvasLevel?.SceneObject.SetActive(true);
+    }
+
+    public void ContinuePlayerViolation()
+    {
+        foreach (var obj in listViolationPlayer)
+        {
+            var runner = obj.GetComponentInChildren<PlayerLightGame>(includeInactive: true);
+            if (runner == null || runner.playerDestroyed) continue;
+            if (runner.lineLaser != null) runner.lineLaser.Enabled = true;
+            runner.Enabled = true;
+            if (runner.anim != null) runner.anim.Enabled = true;
+        }
+    }
+
+    public override void TurnOnCMRHeadShot()
+    {
+        base.TurnOnCMRHeadShot();
+        tweenR.Pause();
+        if (sPlayer != null && posHead != null)
+        {
+            var to = posHead.Position - sPlayer.Transform.Position;
+            to.Y = 0f;
+            if (to.LengthSquared() > 1e-8f) sPlayer.Transform.Rotation = Rotations.LookRotation(Vector3.Normalize(to), Vector3.UnitY);
+        }
+        Tween.DelayedCall(HeadShotModelOff, () => modelBullet?.SetActive(false)).SetTarget(this);
+        Tween.DelayedCall(HeadShotCameraBack, () =>
+        {
+            if (CMRMain != null && blendOptions.Count > 1) CMRMain.defaultBlend = blendOptions[1];
+            bullet?.SceneObject.SetActive(false);
+        }).SetTarget(this);
+        Tween.DelayedCall(HeadShotOver, () =>
+        {
+            index = 1f;
+            tweenR.Play();
+            AnimIdlePlayer();
+            touch?.SetActive(true);
+            ScopeButtonForViolators();
+        }).SetTarget(this);
+    }
+}

@@ -1,0 +1,41 @@
+using SixTrials.Engine.Animation;
+using SixTrials.Engine.Core;
+using SixTrials.Engine.Tweens;
+using SixTrials.Game.Shell;
+
+namespace SixTrials.Game.MiniGames.Sniper;
+
+/// <summary>Puts a lost red-light level back into play, once: the sniper stands up and a full red light starts.</summary>
+public sealed class ReviveLightGame : Behaviour
+{
+    public const float IdleAfter = 3f;
+
+    protected override void Awake()
+    {
+        var game = LightGame.Instance;
+        if (game == null) return;
+        MusicManager.Instance?.BGLightGame();
+        game.CMRLose?.SceneObject.SetActive(false);
+        UiManager.Instance?.loseLevel?.SetActive(false);
+        game.endGame = false;
+        RevivePlayer();
+        game.TurnOnActivities();
+        game.ContinuePlayerViolation();
+        game.CoutinueVantorMan();
+        StartCoroutine(game.CountdownStopTime(game.timeStop));
+    }
+
+    public void RevivePlayer()
+    {
+        var game = LightGame.Instance;
+        var anim = game?.sPlayer?.GetComponentInChildren<Animator>();
+        if (game?.sPlayer?.GetComponentInChildren<VantorMan>(includeInactive: true) is { } sniper)
+        {
+            sniper.Enabled = true;
+            sniper.alive = true;
+            sniper.bloodParticle?.SetActive(false);
+        }
+        anim?.SetTrigger(PoolKey.anim_StandUp);
+        Tween.DelayedCall(IdleAfter, () => anim?.SetTrigger(PoolKey.animVantor_Idle)).SetTarget(this);
+    }
+}

@@ -1,0 +1,44 @@
+using SixTrials.Engine.Core;
+using SixTrials.Engine.Tweens;
+using SixTrials.Engine.UI;
+
+namespace SixTrials.Game.MiniGames.Sniper;
+
+/// <summary>The red-light intro: starts the level and shows the swipe hint until the first drag.</summary>
+public sealed class StartLightGame : Behaviour
+{
+    public const float HintAfter = 3f, HintFor = 4f, Fade = 1f;
+
+    public bool isSwiped;
+
+    protected override void Awake()
+    {
+        var game = LightGame.Instance;
+        game?.StartLevel();
+        Tween.DelayedCall(HintAfter, () =>
+        {
+            if (!isSwiped && game?.tutorialMove is { } hint)
+            {
+                hint.SetActive(true);
+                FadeTo(hint, 0f, 1f);
+            }
+            Tween.DelayedCall(HintFor, () => { if (!isSwiped) TurnOffTutorial(); }).SetTarget(this);
+        }).SetTarget(this);
+    }
+
+    public void TurnOffTutorial()
+    {
+        if (LightGame.Instance?.tutorialMove is not { } hint) return;
+        FadeTo(hint, null, 0f, () => hint.SetActive(false));
+    }
+
+    /// <summary>Fades the hint's canvas group (from <paramref name="from"/> if given) to <paramref name="to"/> over a second.</summary>
+    public static void FadeTo(SceneObject hint, float? from, float to, System.Action? done = null)
+    {
+        var group = hint.GetComponent<CanvasGroup>();
+        if (group == null) { done?.Invoke(); return; }
+        if (from is { } f) group.Alpha = f;
+        var tw = Tween.To(group, () => group.Alpha, v => group.Alpha = v, to, Fade);
+        if (done != null) tw.OnComplete(done);
+    }
+}
