@@ -10,7 +10,7 @@ namespace SixTrials.Game.Bots;
 /// Plays candy watch with the pointer: once the scope button is up and a target is in play
 /// it taps the button, presses in the scope, drags until the reticle sits on the target and
 /// lifts the finger. To win the targets are the marked violators (the first one in the head,
-/// the rest in the chest); to lose it is a worker nobody marked.
+/// the rest in the chest); to lose it is a worker nobody marked or a passer, once the last violator wave is out.
 /// </summary>
 public sealed class VantorCandyBot : IMiniGameBot
 {
@@ -118,8 +118,14 @@ public sealed class VantorCandyBot : IMiniGameBot
                     return v;
             return null;
         }
+        // Only once every violator is out: a level lost earlier cannot be won after a revive,
+        // since the waves that had not come yet never do.
+        if (game.numUpdateLose <= VantorCandy.Waves) return null;
         foreach (var obj in game.listPlayer)
-            if (obj.GetComponentInChildren<PlayerVantorCandy>() is { playerViolation: false, playerWin: false, Enabled: true } w)
+            if (obj.GetComponentInChildren<PlayerVantorCandy>() is { playerViolation: false, Enabled: true } w)
+                return w;
+        foreach (var obj in game.listWinPlayer)
+            if (obj.GetComponentInChildren<PlayerVantorCandy>() is { playerViolation: false, Enabled: true } w)
                 return w;
         return null;
     }
