@@ -77,8 +77,8 @@ public sealed class VantorCandyBot : IMiniGameBot
         if (MathF.Abs(error.X) <= AimTolerance && MathF.Abs(error.Y) <= AimTolerance)
         {
             // Hold still a couple of frames so the view the shot is taken from has caught up.
-            if (++still < 3) return;
-            if (!shotScope) { shotScope = true; Shoot(bot, "vantor-scope"); }
+            if (++still == 1 && !shotScope) { shotScope = true; Shoot(bot, "vantor-scope"); }
+            if (still < 3) return;
             bot.Release();
             if (aimHead) headTried = true;
             phase = Phase.Idle;
@@ -97,7 +97,7 @@ public sealed class VantorCandyBot : IMiniGameBot
     {
         double now = bot.LevelSeconds;
         if (!shotCrowd && now > 4.5) { shotCrowd = true; Shoot(bot, "vantor-crowd"); }
-        if (!shotWave && game.numUpdateWin > 2 && game.sightTouch is { ActiveInHierarchy: false }) { shotWave = true; Shoot(bot, "vantor-wave"); }
+        if (!shotWave && game.numUpdateWin > 2 && game.index == 1f && game.sightTouch is { ActiveInHierarchy: false }) { shotWave = true; Shoot(bot, "vantor-wave"); }
         if (game.index != 1f && bulletSince < 0) bulletSince = now;
         if (!shotBullet && bulletSince >= 0 && now - bulletSince > 2.5) { shotBullet = true; Shoot(bot, "vantor-bullet"); }
         if ((game.won || game.lost) && endSince < 0) endSince = now;

@@ -35,7 +35,7 @@ public static class LightGameSceneBuilder
     public const float FieldMinX = -1.5f, FieldMaxX = 7.5f;
     public static readonly Vector3 TowerAt = new(-11f, 0f, 6f);
     public const float TowerHeight = 6f;
-    public static readonly Vector3 SignalAt = new(3f, 0f, 17.5f);
+    public static readonly Vector3 SignalAt = new(FieldMaxX + 4.5f, 0f, 6.5f);
     /// <summary>Pitch and heading of both views when the level starts.</summary>
     public const float ViewPitch = 26f, ViewYaw = 90f;
     public const float ScopeFov = 14f, ViewFov = 55f;
@@ -118,16 +118,16 @@ public static class LightGameSceneBuilder
         tower.AddComponent<BoxCollider>();
     }
 
-    /// <summary>The signal at the far end: a pole with a green and a red lamp; this is the level's light object.</summary>
+    /// <summary>The signal across the field from the sniper: a pole with a green and a red lamp; this is the level's light object.</summary>
     private static SceneObject BuildSignal(SceneObject game, LightGame mgr)
     {
         var signal = new SceneObject("Light", game.Transform);
         signal.Transform.Position = SignalAt;
         Look(signal, "Pole", SignalAt + new Vector3(0f, 2.2f, 0f), new Vector3(0.3f, 4.4f, 0.3f), MaskBlack, MeshShape.Cylinder);
-        Look(signal, "Head", SignalAt + new Vector3(0f, 5.2f, 0f), new Vector3(0.9f, 1.8f, 0.6f), MaskBlack);
+        Look(signal, "Head", SignalAt + new Vector3(0f, 5.2f, 0f), new Vector3(0.6f, 1.8f, 0.9f), MaskBlack);
         var lights = signal.AddComponent<LightSignal>();
-        lights.greenLamp = Look(signal, "GreenLamp", SignalAt + new Vector3(0f, 4.75f, -0.32f), new Vector3(0.6f, 0.6f, 0.1f), Color32.White, MeshShape.Sphere);
-        lights.redLamp = Look(signal, "RedLamp", SignalAt + new Vector3(0f, 5.6f, -0.32f), new Vector3(0.6f, 0.6f, 0.1f), Color32.White, MeshShape.Sphere);
+        lights.greenLamp = Look(signal, "GreenLamp", SignalAt + new Vector3(-0.32f, 4.75f, 0f), new Vector3(0.1f, 0.6f, 0.6f), Color32.White, MeshShape.Sphere);
+        lights.redLamp = Look(signal, "RedLamp", SignalAt + new Vector3(-0.32f, 5.6f, 0f), new Vector3(0.1f, 0.6f, 0.6f), Color32.White, MeshShape.Sphere);
         lights.greenLamp.material = new Material(Color32.White, lit: false);
         lights.redLamp.material = new Material(Color32.White, lit: false);
         return signal;

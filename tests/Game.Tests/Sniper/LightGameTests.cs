@@ -257,4 +257,22 @@ public sealed class LightGameTests
         Assert.Equal(at, w.Transform.Position);
         Assert.Equal(0.04f, w.anim.speed, 4);
     }
+
+    [Fact]
+    public void NoRunners_SpawnsNothing_AndTheEmptyFieldIsWonOnceTheRaceStarts()
+    {
+        using var game = new GameHarness(store => store.SetInt(PlayerPrefManager.Id_Level, 3));
+        game.Load(Scenes.LightGameSceneBuilder.Name);
+        game.Frames(1);
+        var g = UiManager.Instance!.game!.GetComponentInChildren<LightGame>(includeInactive: true)!;
+        g.numbPlayer = 0;
+        UiManager.Instance.OnPressStart();
+        game.Frames(1);
+        Assert.Empty(g.listPlayer);
+        Assert.Equal(new[] { 10 }, g.listPlayerCode);
+        game.Seconds(2.9f);
+        Assert.False(g._winLevel);
+        game.Seconds(0.2f);
+        Assert.True(g._winLevel);
+    }
 }
