@@ -54,7 +54,11 @@ public sealed class VantorCandyBot : IMiniGameBot
             phase = Phase.Idle;
             if (game.binocularsButton is { IsInteractable: true } button && button.SceneObject.ActiveInHierarchy
                 && bot.LevelSeconds >= nextShotAt && PickTarget(game, goal) != null)
+            {
+                // The marked crowd is photographed from the normal view, before the scope opens.
+                if (!shotWave && game.numUpdateLose > 2 && game.CMRMain is not { IsBlending: true }) { shotWave = true; Shoot(bot, "vantor-wave"); return; }
                 bot.Tap(button);
+            }
             return;
         }
         if (!ScopeSettled(game)) return;
@@ -97,7 +101,6 @@ public sealed class VantorCandyBot : IMiniGameBot
     {
         double now = bot.LevelSeconds;
         if (!shotCrowd && now > 4.5) { shotCrowd = true; Shoot(bot, "vantor-crowd"); }
-        if (!shotWave && game.numUpdateWin > 2 && game.index == 1f && game.sightTouch is { ActiveInHierarchy: false }) { shotWave = true; Shoot(bot, "vantor-wave"); }
         if (game.index != 1f && bulletSince < 0) bulletSince = now;
         if (!shotBullet && bulletSince >= 0 && now - bulletSince > 2.5) { shotBullet = true; Shoot(bot, "vantor-bullet"); }
         if ((game.won || game.lost) && endSince < 0) endSince = now;
