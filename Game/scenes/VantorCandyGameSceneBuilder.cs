@@ -309,7 +309,6 @@ public static class VantorCandyGameSceneBuilder
         var sniperLook = eye + new Vector3(0f, -0.6f, 0f);
         mgr.CMRLose = EndCamera("CMRLose", game, sniperLook + new Vector3(4.5f, 1.2f, 2.5f), sniperLook, 30);
         mgr.CMRLose.SceneObject.AddComponent<ImpulseSource>();
-        mgr.CMRLose.SceneObject.AddComponent<CameraEndGameLight>();
         mgr.CMREndGame = mgr.CMRLose.SceneObject;
                 return (pivotObj.Transform, sight);
     }
