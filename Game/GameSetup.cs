@@ -63,5 +63,6 @@ public static class GameSetup
         MiniGames.Stealth.Elevator.Instance = null;
         MiniGames.Sniper.LightGame.Instance = null;
         MiniGames.Sniper.LightGame.numViolationPlayer = 0;
+        MiniGames.Sniper.VantorCandy.Instance = null;
     }
 }

@@ -28,5 +28,6 @@ public static class MiniGameBots
         [Scenes.HuntingSceneBuilder.Name] = () => new HuntingBot(),
         [Scenes.StealthMasterSceneBuilder.Name] = () => new StealthBot(),
         [Scenes.LightGameSceneBuilder.Name] = () => new LightGameBot(),
+        [Scenes.VantorCandyGameSceneBuilder.Name] = () => new VantorCandyBot(),
     };
 }

@@ -30,7 +30,7 @@ public sealed class Bullet : Behaviour
     {
         if (started) return;
         started = true;
-        var shooter = (ShootingGameManager?)LightGame.Instance;
+        var shooter = (ShootingGameManager?)LightGame.Instance ?? VantorCandy.Instance;
         pos = shooter?.posHead;
         if (pos == null) return;
         posCompetitor = pos.Position;

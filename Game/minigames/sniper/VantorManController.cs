@@ -31,6 +31,11 @@ public sealed class VantorManController : Behaviour
             intro.isSwiped = true;
             intro.TurnOffTutorial();
         }
+        else if (startLevel?.GetComponent<StartVantorCandy>() is { isSwiped: false } candyIntro)
+        {
+            candyIntro.isSwiped = true;
+            candyIntro.TurnOffTutorial();
+        }
     }
 
     public void MoveCMR(Vector2 posPoint)
