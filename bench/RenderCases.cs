@@ -19,7 +19,9 @@ public static class RenderCases
     public static BenchCase GalleryHeadless()
     {
         var list = new DrawList();
-        const int warmup = 120;
+        // Past the ragdoll's first fall and revive (2.5 s and 6 s): its first contacts size the physics pools.
+        // The timed frames then hold two more falls and a revive.
+        const int warmup = 420;
         int seen = 0, allocating = 0;
         long worst = 0;
         return new BenchCase("gallery_headless", "the gallery scene headless, draw lists built every frame",
@@ -31,7 +33,7 @@ public static class RenderCases
                 r.Step(1f / 60f);
                 var cam = r.GetSystem<CameraRegistry>().Main;
                 if (cam != null) list.Build(r.GetSystem<RenderWorld>(), cam);
-                // Which timed frames allocated: the ragdoll's death and rebuild do, the frames between must not.
+                // Which timed frames allocated, and the worst: none should, falls and revives included.
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 if (++seen > warmup && bytes > 0) { allocating++; worst = Math.Max(worst, bytes); }
             },

@@ -64,11 +64,14 @@ public sealed class CharacterLook : Behaviour
     /// <summary>Everything grey and flat: how the dead look.</summary>
     public void SetDeathLook()
     {
-        var grey = new Material(new Color32(120, 120, 125)) { name = "Dead" };
-        SetBodyMaterial(grey);
-        SetSkinMaterial(grey);
-        SetHairMaterial(new Material(new Color32(90, 90, 95)) { name = "DeadHair" });
+        SetBodyMaterial(DeadMaterial);
+        SetSkinMaterial(DeadMaterial);
+        SetHairMaterial(DeadHairMaterial);
     }
+
+    // Shared by every corpse, so a death builds nothing; treat them as read-only.
+    public static readonly Material DeadMaterial = new(new Color32(120, 120, 125)) { name = "Dead" };
+    public static readonly Material DeadHairMaterial = new(new Color32(90, 90, 95)) { name = "DeadHair" };
 
     public Transform Bone(Bone bone) =>
         Mannequin.FindBone(SceneObject, bone) ?? throw new InvalidOperationException($"{SceneObject.Path} has no bone {MannequinBones.NameOf(bone)}");

@@ -18,6 +18,10 @@ public abstract class Collider : Behaviour, ICollider
 
     internal int id = NextId();
     internal RigidBodyShape? shape;
+    // The last shape built and what it was built for; re-enabling or a layer change reuses it.
+    internal RigidBodyShape? spareShape;
+    internal Vector3 spareScale, spareOffset;
+    internal Quaternion spareTurn;
     /// <summary>The layer's bit, or 0 for a trigger: what a ray's mask is tested against.</summary>
     internal int rayBits;
     /// <summary>Capsules are ray-tested here, in closed form, between these ends in the body's frame.</summary>
@@ -72,6 +76,7 @@ public abstract class Collider : Behaviour, ICollider
         id = NextId();
         body = null;
         shape = null;
+        spareShape = null;
         onLayerChanged = null;
         keepPairs = false;
     }
@@ -79,6 +84,7 @@ public abstract class Collider : Behaviour, ICollider
     /// <summary>A shape or trigger property changed: rebuild before the next query or step.</summary>
     protected void Changed()
     {
+        spareShape = null;
         if (IsAlive && IsActiveAndEnabled) World.ColliderChanged(this);
     }
 

@@ -127,10 +127,20 @@ public sealed partial class PhysicsWorld
             offset = c.Center * scale;
             turn = Quaternion.Identity;
         }
-        var local = c.CreateLocalShape(scale);
-        // Plain shapes keep their exact ray tests; wrap only when the shape sits off the body's origin.
-        bool placed = offset.LengthSquared() > 1e-12f || MathF.Abs(MathF.Abs(turn.W) - 1f) > 1e-6f;
-        var shape = placed ? new TransformedShape(local, offset, Collider.ToMatrix(turn)) : local;
+        RigidBodyShape shape;
+        if (c.spareShape != null && c.spareShape.RigidBody == null && SameShape(c, scale, offset, turn))
+            shape = c.spareShape;
+        else
+        {
+            var local = c.CreateLocalShape(scale);
+            // Plain shapes keep their exact ray tests; wrap only when the shape sits off the body's origin.
+            bool placed = offset.LengthSquared() > 1e-12f || MathF.Abs(MathF.Abs(turn.W) - 1f) > 1e-6f;
+            shape = placed ? new TransformedShape(local, offset, Collider.ToMatrix(turn)) : local;
+            c.spareShape = shape;
+            c.spareScale = scale;
+            c.spareOffset = offset;
+            c.spareTurn = turn;
+        }
         c.rayBits = c.IsTrigger ? 0 : 1 << c.SceneObject.Layer;
         c.rayCapsule = false;
         if (c is CapsuleCollider capsule)
@@ -150,6 +160,12 @@ public sealed partial class PhysicsWorld
         c.shape = shape;
         shapeOwners[shape.ShapeId] = c;
     }
+
+    // A bone's offset from its own body comes out with rounding noise after each pose; that noise must not cost a new shape.
+    private static bool SameShape(Collider c, Vector3 scale, Vector3 offset, Quaternion turn) =>
+        Vector3.DistanceSquared(c.spareScale, scale) < 1e-10f
+        && Vector3.DistanceSquared(c.spareOffset, offset) < 1e-10f
+        && MathF.Abs(Quaternion.Dot(c.spareTurn, turn)) > 1f - 1e-6f;
 
     private void Detach(Collider c)
     {
@@ -171,8 +187,9 @@ public sealed partial class PhysicsWorld
     {
         for (var t = c.Transform; t != null; t = t.Parent)
         {
-            foreach (var comp in t.SceneObject.Components)
-                if (comp is Rigidbody { IsActiveAndEnabled: true, body: not null } rb) return rb;
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++) // indexed: a foreach over the interface would box its enumerator
+                if (comps[i] is Rigidbody { IsActiveAndEnabled: true, body: not null } rb) return rb;
         }
         return null;
     }

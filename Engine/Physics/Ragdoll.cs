@@ -10,7 +10,9 @@ namespace SixTrials.Engine.Physics;
 /// colliders that rays see but nothing touches). <see cref="Die"/> joins them with
 /// ball-socket joints limited by cones and twists, hands them to physics with a
 /// velocity change, and moves the whole character to the dead-body layer.
-/// Stop animating the bones once the character is dead.
+/// Stop animating the bones once the character is dead. <see cref="Revive"/> brings
+/// it back to the living state with the same bodies and joints, so a character can
+/// die again and again without building anything new.
 /// </summary>
 public sealed class Ragdoll : Behaviour
 {
@@ -36,6 +38,13 @@ public sealed class Ragdoll : Behaviour
     private readonly List<Collider> colliders = new();
     private Dictionary<string, Rigidbody> byName = new();
     private bool built;
+    // Joints made at the first death, kept disabled while alive; three per jointed bone, in BoneDefs order.
+    private Constraint[]? joints;
+    // The living pose of each body bone and the layers of the whole character, taken at death.
+    private Vector3[] alivePositions = Array.Empty<Vector3>();
+    private Quaternion[] aliveRotations = Array.Empty<Quaternion>();
+    private readonly List<SceneObject> layerObjects = new();
+    private readonly List<int> aliveLayers = new();
 
     /// <summary>Mass of the whole character in kilograms.</summary>
     public float TotalMass { get; set; } = 60f;
@@ -54,6 +63,10 @@ public sealed class Ragdoll : Behaviour
         byName = new Dictionary<string, Rigidbody>();
         foreach (var rb in bodies) byName[rb.Name] = rb;
         if (built) IgnoreOwnPairs();
+        // The joints belong to the original's bodies; the copy makes its own at its first death.
+        joints = null;
+        alivePositions = (Vector3[])alivePositions.Clone();
+        aliveRotations = (Quaternion[])aliveRotations.Clone();
     }
 
     private void IgnoreOwnPairs()
@@ -143,6 +156,7 @@ public sealed class Ragdoll : Behaviour
         if (IsDead) return;
         Build();
         IsDead = true;
+        SaveAlivePose();
         SetLayerRecursive(SceneObject.Transform, PhysicsLayers.DeadBody);
         var physics = Runtime.GetSystem<PhysicsWorld>();
         foreach (var c in colliders)
@@ -153,26 +167,91 @@ public sealed class Ragdoll : Behaviour
         physics.SyncTransforms();
         physics.Flush();
         foreach (var rb in bodies) rb.IsKinematic = false;
-        foreach (var def in BoneDefs)
+        bool first = joints == null;
+        joints ??= new Constraint[BoneDefs.Length * 3];
+        for (int i = 0; i < BoneDefs.Length; i++)
         {
+            var def = BoneDefs[i];
             if (def.ParentBody == null || !byName.TryGetValue(def.Name, out var child) || !byName.TryGetValue(def.ParentBody, out var parent)) continue;
-            Join(physics, parent, child, def);
+            Join(physics, parent, child, def, i * 3, first);
         }
         foreach (var rb in bodies) rb.AddForce(velocityChange, ForceMode.VelocityChange);
     }
 
-    private void Join(PhysicsWorld physics, Rigidbody parent, Rigidbody child, BoneDef def)
+    /// <summary>
+    /// Back to the living state: the bones return to the pose they had when the
+    /// character died, the bodies turn kinematic, the joints go quiet and every
+    /// object gets back the layer it had. Start animating the bones again after this.
+    /// </summary>
+    public void Revive()
+    {
+        if (!IsDead) return;
+        IsDead = false;
+        var physics = Runtime.GetSystem<PhysicsWorld>();
+        if (joints != null)
+            foreach (var j in joints)
+                if (j != null && j.IsValid) j.IsEnabled = false;
+        foreach (var rb in bodies) rb.IsKinematic = true;
+        // Parents first (the list follows BoneDefs), so each local pose lands under its restored parent.
+        for (int i = 0; i < bodies.Count && i < alivePositions.Length; i++)
+            {
+            bodies[i].Transform.LocalPosition = alivePositions[i];
+            bodies[i].Transform.LocalRotation = aliveRotations[i];
+        }
+        foreach (var c in colliders)
+        {
+            c.contactsEnabled = false;
+            c.Enabled = CollidersWhileAlive;
+        }
+        for (int i = 0; i < layerObjects.Count; i++)
+            if (layerObjects[i].IsAlive) layerObjects[i].Layer = aliveLayers[i];
+        layerObjects.Clear();
+        aliveLayers.Clear();
+        physics.SyncTransforms();
+    }
+
+    private void SaveAlivePose()
+    {
+        if (alivePositions.Length != bodies.Count)
+        {
+            alivePositions = new Vector3[bodies.Count];
+            aliveRotations = new Quaternion[bodies.Count];
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            alivePositions[i] = bodies[i].Transform.LocalPosition;
+            aliveRotations[i] = bodies[i].Transform.LocalRotation;
+        }
+        layerObjects.Clear();
+        aliveLayers.Clear();
+        SaveLayers(SceneObject.Transform);
+    }
+
+    private void SaveLayers(Transform t)
+    {
+        layerObjects.Add(t.SceneObject);
+        aliveLayers.Add(t.SceneObject.Layer);
+        for (int i = 0; i < t.ChildCount; i++) SaveLayers(t.GetChild(i));
+    }
+
+    private void Join(PhysicsWorld physics, Rigidbody parent, Rigidbody child, BoneDef def, int slot, bool create)
     {
         var anchor = child.Transform.Position;
         var tip = def.Tip != null ? SceneObject.FindChild(def.Tip) : null;
         var axis = tip != null ? tip.Transform.Position - anchor : child.Transform.Up;
         axis = axis.LengthSquared() > 1e-8f ? Vector3.Normalize(axis) : Vector3.UnitY;
-        var socket = physics.CreateConstraint<BallSocket>(parent, child);
-        socket.Initialize(anchor);
-        var cone = physics.CreateConstraint<ConeLimit>(parent, child);
-        cone.Initialize(axis, AngularLimit.FromDegree(0f, def.Cone));
-        var twist = physics.CreateConstraint<TwistAngle>(parent, child);
-        twist.Initialize(axis, axis, AngularLimit.FromDegree(-def.Twist, def.Twist));
+        var j = joints!;
+        // The joints outlive a revive; made again only if a body was rebuilt meanwhile.
+        if (create || j[slot] is not BallSocket { IsValid: true } || j[slot + 1] is not { IsValid: true } || j[slot + 2] is not { IsValid: true })
+        {
+            j[slot] = physics.CreateConstraint<BallSocket>(parent, child);
+            j[slot + 1] = physics.CreateConstraint<ConeLimit>(parent, child);
+            j[slot + 2] = physics.CreateConstraint<TwistAngle>(parent, child);
+        }
+        ((BallSocket)j[slot]).Initialize(anchor);
+        ((ConeLimit)j[slot + 1]).Initialize(axis, AngularLimit.FromDegree(0f, def.Cone));
+        ((TwistAngle)j[slot + 2]).Initialize(axis, axis, AngularLimit.FromDegree(-def.Twist, def.Twist));
+        for (int k = 0; k < 3; k++) j[slot + k].IsEnabled = true;
     }
 
     private static void SetLayerRecursive(Transform t, int layer)

@@ -327,7 +327,7 @@ public static class GallerySceneBuilder
         }
     }
 
-    /// <summary>A mannequin that moves for a while, dies as a ragdoll thrown by a push, lies there, and is built anew.</summary>
+    /// <summary>A mannequin that moves for a while, dies as a ragdoll thrown by a push, lies there, and gets up again.</summary>
     private sealed class RagdollStage : Behaviour
     {
         private static readonly string[] AliveClips = { "Running", "ChickenDance", "Idle" };
@@ -336,6 +336,9 @@ public static class GallerySceneBuilder
         public float alive = 2.5f, dead = 3.5f;
         private SceneObject? body;
         private Ragdoll? ragdoll;
+        private CharacterLook? look;
+        private Animator? animator;
+        private Material? bodyMaterial, skinMaterial, hairMaterial;
         private float clock;
         private int round;
 
@@ -351,30 +354,47 @@ public static class GallerySceneBuilder
             {
                 if (clock >= alive) Kill();
             }
-            else if (clock >= alive + dead)
-            {
-                SceneObject.Destroy(body);
-                Spawn();
-            }
+            else if (clock >= alive + dead) Revive();
         }
 
+        // One mannequin for the whole show: built once, then revived after each fall.
         private void Spawn()
         {
             clock = 0f;
             body = Mannequin.Build("Ragdoll", Transform);
-            var look = body.GetComponent<CharacterLook>()!;
+            look = body.GetComponent<CharacterLook>()!;
             look.SetBodyMaterial(new Material(new Color32(220, 90, 60)));
             look.AddAccessory(AccessoryKind.TopHat, new Material(new Color32(30, 30, 35)));
-            body.GetComponent<Animator>()!.Play(AliveClips[round % AliveClips.Length], 0, 0f);
+            bodyMaterial = look.BodyMaterial;
+            skinMaterial = look.SkinMaterial;
+            hairMaterial = look.HairMaterial;
+            animator = body.GetComponent<Animator>()!;
             ragdoll = body.AddComponent<Ragdoll>();
             if (closeShot != null) closeShot.lookAt = Mannequin.FindBone(body, Bone.Hips);
+            Play();
+        }
+
+        private void Play()
+        {
+            animator!.Play(AliveClips[round % AliveClips.Length], 0, 0f);
             round++;
+        }
+
+        private void Revive()
+        {
+            clock = 0f;
+            ragdoll!.Revive();
+            look!.SetBodyMaterial(bodyMaterial!);
+            look.SetSkinMaterial(skinMaterial!);
+            look.SetHairMaterial(hairMaterial!);
+            animator!.Enabled = true;
+            Play();
         }
 
         private void Kill()
         {
-            body!.GetComponent<Animator>()!.Enabled = false;
-            body.GetComponent<CharacterLook>()!.SetDeathLook();
+            animator!.Enabled = false;
+            look!.SetDeathLook();
             // A push backwards (away from the cameras) and to one side, alternating, so no two falls look alike.
             var push = Transform.TransformDirection(new Vector3(round % 2 == 0 ? 0.6f : -0.6f, 1f, -2.4f));
             ragdoll!.Die(push);

@@ -147,6 +147,69 @@ public class RagdollTests
         // The bystander on layer 0 is neither pushed nor held up by the corpse.
         Assert.True(Vector3.Distance(bystander.Transform.Position, new Vector3(1.2f, 0.3f, 0)) < 0.02f, $"bystander moved to {bystander.Transform.Position}");
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Revived_ragdoll_is_kinematic_follows_the_bones_gets_its_layers_back_and_dies_again(bool collidersWhileAlive)
+    {
+        var s = new PhysicsScene();
+        s.Floor();
+        var guard = Mannequin(s.Runtime, Vector3.Zero);
+        guard.Layer = 5;
+        guard.FindChild("Hand.L")!.Layer = 7;
+        var ragdoll = s.Runtime.Batch(() =>
+        {
+            var r = guard.AddComponent<Ragdoll>();
+            r.CollidersWhileAlive = collidersWhileAlive;
+            return r;
+        });
+        var head = guard.FindChild("Head")!.Transform;
+        var hips = guard.FindChild("Hips")!.Transform;
+        s.Advance(0.2f);
+        var standingHead = head.Position;
+        int headBodies = s.World.BodyCount;
+
+        for (int death = 0; death < 2; death++)
+        {
+            ragdoll.Die(new Vector3(0, 0.5f, 2f));
+            s.Advance(2f);
+            Assert.True(ragdoll.BodyOf("Hips")!.Position.Y < 0.5f, $"death {death}: hips still at {ragdoll.BodyOf("Hips")!.Position}");
+            Assert.Equal(PhysicsLayers.DeadBody, guard.FindChild("Hand.L")!.Layer);
+            var thigh = guard.FindChild("UpperLeg.L")!.Transform;
+            var knee = guard.FindChild("LowerLeg.L")!.Transform;
+            Assert.True(MathF.Abs(Vector3.Distance(thigh.Position, knee.Position) - 0.44f) < 0.04f, $"death {death}: the knee came off");
+
+            ragdoll.Revive();
+            Assert.False(ragdoll.IsDead);
+            Assert.All(ragdoll.Bodies, b => Assert.True(b.IsKinematic));
+            Assert.True(Vector3.Distance(head.Position, standingHead) < 1e-4f, $"death {death}: head revived at {head.Position}, stood at {standingHead}");
+            Assert.Equal(5, guard.Layer);
+            Assert.Equal(7, guard.FindChild("Hand.L")!.Layer);
+            Assert.Equal(0, guard.FindChild("Foot.R")!.Layer); // bones keep their own layer, not the root's
+
+            // Alive again: the bodies go where the animated bones go and stay there.
+            for (int i = 1; i <= 30; i++)
+            {
+                hips.LocalPosition = new Vector3(0.01f * i, 1f, 0);
+                s.Advance(1f / 60f);
+            }
+            s.Advance(3f / 60f); // a frame may hold no fixed step; let the last move reach the bodies
+            Assert.True(Vector3.Distance(ragdoll.BodyOf("Hips")!.Position, hips.Position) < 1e-4f, $"death {death}: hips body at {ragdoll.BodyOf("Hips")!.Position}, bone at {hips.Position}");
+            Assert.True(Vector3.Distance(ragdoll.BodyOf("LowerLeg.R")!.Position, guard.FindChild("LowerLeg.R")!.Transform.Position) < 1e-4f);
+            Assert.True(hips.Position.Y > 0.99f, $"death {death}: gravity still pulls the revived hips: {hips.Position}");
+            bool hit = P.Raycast(new Vector3(0.3f, 1.7f, -3), Vector3.UnitZ, 6f, P.AllLayers, out var shot);
+            Assert.Equal(collidersWhileAlive, hit);
+            if (hit)
+            {
+                Assert.Equal("Head", shot.SceneObject.Name);
+                Assert.Equal(0, shot.SceneObject.Layer);
+            }
+            hips.LocalPosition = new Vector3(0, 1f, 0);
+            s.Advance(1f / 60f);
+        }
+        Assert.Equal(headBodies, s.World.BodyCount); // the same bodies every round
+    }
 }
 
 internal static class RagdollSetup

@@ -25,7 +25,8 @@ public class GallerySceneTests
         var seen = new HashSet<string>();
         var shots = new HashSet<string>();
         var ragdolls = new HashSet<Ragdoll>();
-        bool easedBlend = false, shaken = false, deadOnLayer3 = false;
+        int deaths = 0, revivals = 0;
+        bool wasDead = false, easedBlend = false, shaken = false, deadOnLayer3 = false;
         var brain = r.Scenes.Active.Find("Main Camera")!.GetComponent<CameraBrain>()!;
         var corner = r.Scenes.Active.Find("Ragdoll Corner")!;
 
@@ -43,6 +44,15 @@ public class GallerySceneTests
                 ragdolls.Add(ragdoll);
                 deadOnLayer3 |= ragdoll.IsDead && ragdoll.SceneObject.Layer == PhysicsLayers.DeadBody
                     && ragdoll.BodyOf(MannequinBones.Head)!.Position.Y < 0.6f;
+                if (ragdoll.IsDead && !wasDead) deaths++;
+                if (!ragdoll.IsDead && wasDead)
+                {
+                    revivals++;
+                    // Back on its feet: off the dead-body layer, head up where a standing one's is.
+                    Assert.NotEqual(PhysicsLayers.DeadBody, ragdoll.SceneObject.Layer);
+                    Assert.True(ragdoll.BodyOf(MannequinBones.Head)!.Position.Y > 1.2f, "the revived ragdoll is not standing");
+                }
+                wasDead = ragdoll.IsDead;
             }
         }
 
@@ -52,7 +62,8 @@ public class GallerySceneTests
         Assert.True(easedBlend, "no eased blend between shots was seen half way");
         Assert.True(shaken, "no impulse shook the camera");
         Assert.True(deadOnLayer3, "the ragdoll never lay dead on the dead-body layer");
-        Assert.True(ragdolls.Count >= 3, $"the ragdoll was built {ragdolls.Count} times in 13 s");
+        Assert.True(deaths >= 2 && revivals >= 2, $"the ragdoll died {deaths} and came back {revivals} times in 13 s");
+        Assert.Single(ragdolls); // the same mannequin each round, not a new one
         Assert.Empty(problems);
     }
 
