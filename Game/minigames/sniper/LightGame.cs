@@ -300,13 +300,7 @@ public sealed class LightGame : ShootingGameManager
     {
         base.TurnOnCMRHeadShot();
         tweenR.Pause();
-        if (sPlayer != null && posHead != null)
-        {
-            var to = posHead.Position - sPlayer.Transform.Position;
-            to.Y = 0f;
-            if (to.LengthSquared() > 1e-8f) sPlayer.Transform.Rotation = Rotations.LookRotation(Vector3.Normalize(to), Vector3.UnitY);
-        }
-        Tween.DelayedCall(HeadShotModelOff, () => modelBullet?.SetActive(false)).SetTarget(this);
+        FaceHeadShot(HeadShotModelOff);
         Tween.DelayedCall(HeadShotCameraBack, () =>
         {
             if (CMRMain != null && blendOptions.Count > 1) CMRMain.defaultBlend = blendOptions[1];

@@ -1,6 +1,4 @@
-using SixTrials.Engine.Animation;
 using SixTrials.Engine.Core;
-using SixTrials.Engine.Tweens;
 using SixTrials.Game.Shell;
 
 namespace SixTrials.Game.MiniGames.Sniper;
@@ -25,17 +23,5 @@ public sealed class ReviveLightGame : Behaviour
         StartCoroutine(game.CountdownStopTime(game.timeStop));
     }
 
-    public void RevivePlayer()
-    {
-        var game = LightGame.Instance;
-        var anim = game?.sPlayer?.GetComponentInChildren<Animator>();
-        if (game?.sPlayer?.GetComponentInChildren<VantorMan>(includeInactive: true) is { } sniper)
-        {
-            sniper.Enabled = true;
-            sniper.alive = true;
-            sniper.bloodParticle?.SetActive(false);
-        }
-        anim?.SetTrigger(PoolKey.anim_StandUp);
-        Tween.DelayedCall(IdleAfter, () => anim?.SetTrigger(PoolKey.animVantor_Idle)).SetTarget(this);
-    }
+    public void RevivePlayer() => ShootingGameManager.StandSniperUp(LightGame.Instance, this, IdleAfter);
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using SixTrials.Engine.Animation;
 using SixTrials.Engine.CameraRig;
 using SixTrials.Engine.Core;
+using SixTrials.Engine.Mathematics;
 using SixTrials.Engine.Physics;
 using SixTrials.Engine.Rendering;
 using SixTrials.Engine.Tweens;
@@ -234,6 +235,32 @@ public abstract class ShootingGameManager : Behaviour
     public void AnimIdlePlayer()
     {
         if (!endGame) animPlayer?.SetTrigger(PoolKey.animVantor_Idle);
+    }
+
+    /// <summary>Turns the sniper on the tower to face the shot head (level only) and hides the bullet model after <paramref name="modelOffAfter"/> seconds.</summary>
+    protected void FaceHeadShot(float modelOffAfter)
+    {
+        if (sPlayer != null && posHead != null)
+        {
+            var to = posHead.Position - sPlayer.Transform.Position;
+            to.Y = 0f;
+            if (to.LengthSquared() > 1e-8f) sPlayer.Transform.Rotation = Rotations.LookRotation(Vector3.Normalize(to), Vector3.UnitY);
+        }
+        Tween.DelayedCall(modelOffAfter, () => modelBullet?.SetActive(false)).SetTarget(this);
+    }
+
+    /// <summary>The revived sniper: alive again, standing up, back to idle after <paramref name="idleAfter"/> seconds (timed on <paramref name="owner"/>).</summary>
+    public static void StandSniperUp(ShootingGameManager? game, Behaviour owner, float idleAfter)
+    {
+        var anim = game?.sPlayer?.GetComponentInChildren<Animator>();
+        if (game?.sPlayer?.GetComponentInChildren<VantorMan>(includeInactive: true) is { } sniper)
+        {
+            sniper.Enabled = true;
+            sniper.alive = true;
+            sniper.bloodParticle?.SetActive(false);
+        }
+        anim?.SetTrigger(PoolKey.anim_StandUp);
+        Tween.DelayedCall(idleAfter, () => anim?.SetTrigger(PoolKey.animVantor_Idle)).SetTarget(owner);
     }
 
     public virtual void AmmoLoading() { }

@@ -1,6 +1,4 @@
-using SixTrials.Engine.Animation;
 using SixTrials.Engine.Core;
-using SixTrials.Engine.Tweens;
 using SixTrials.Game.Shell;
 
 namespace SixTrials.Game.MiniGames.Sniper;
@@ -24,17 +22,5 @@ public sealed class ReviveVantorCandy : Behaviour
         game.CoutinueVantorMan();
     }
 
-    public void RevivePlayer()
-    {
-        var game = VantorCandy.Instance;
-        var anim = game?.sPlayer?.GetComponentInChildren<Animator>();
-        if (game?.sPlayer?.GetComponentInChildren<VantorMan>(includeInactive: true) is { } sniper)
-        {
-            sniper.Enabled = true;
-            sniper.alive = true;
-            sniper.bloodParticle?.SetActive(false);
-        }
-        anim?.SetTrigger(PoolKey.anim_StandUp);
-        Tween.DelayedCall(IdleAfter, () => anim?.SetTrigger(PoolKey.animVantor_Idle)).SetTarget(this);
-    }
+    public void RevivePlayer() => ShootingGameManager.StandSniperUp(VantorCandy.Instance, this, IdleAfter);
 }

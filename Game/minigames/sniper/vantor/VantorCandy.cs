@@ -289,13 +289,7 @@ public sealed class VantorCandy : ShootingGameManager
     {
         base.TurnOnCMRHeadShot();
         stop = true;
-        if (sPlayer != null && posHead != null)
-        {
-            var to = posHead.Position - sPlayer.Transform.Position;
-            to.Y = 0f;
-            if (to.LengthSquared() > 1e-8f) sPlayer.Transform.Rotation = Rotations.LookRotation(Vector3.Normalize(to), Vector3.UnitY);
-        }
-        Tween.DelayedCall(HeadShotModelOff, () => modelBullet?.SetActive(false)).SetTarget(this);
+        FaceHeadShot(HeadShotModelOff);
         Tween.DelayedCall(HeadShotCameraBack, () =>
         {
             bullet?.SceneObject.SetActive(false);

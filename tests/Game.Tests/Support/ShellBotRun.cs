@@ -1,0 +1,29 @@
+using SixTrials.Game.Bots;
+using SixTrials.Game.Shell;
+
+namespace SixTrials.Game.Tests.Support;
+
+/// <summary>One level played by the shell bot from the loading scene, through the pointer and the real result screens.</summary>
+public static class ShellBotRun
+{
+    public static void EndsWith(string scene, string plan, int level, string result, bool revived)
+    {
+        // The local ad network with a valid key, so the revive is paid for with a real rewarded ad.
+        using var game = new GameHarness(store => store.SetInt(PlayerPrefManager.Id_Level, level), config: Ads.AdsKit.Config(), plan: plan);
+        var shell = new ShellBot(game.Runtime, plan, 1);
+        game.Load(GameSetup.FirstScene);
+        bool ended = false;
+        for (int i = 0; i < 60 * 300 && !ended; i++)
+        {
+            game.Frames(1);
+            ended = !shell.AfterFrame();
+        }
+        Assert.True(shell.Succeeded, shell.Failure);
+        var played = Assert.Single(shell.Levels);
+        Assert.Equal((level, scene, result, revived), (played.Level, played.Scene, played.Result, played.Revived));
+        var events = game.Events();
+        Assert.Equal(result == "lose" || revived, events.Contains("fail_level_" + level));
+        Assert.Equal(revived, events.Contains("revive_level_" + level));
+        Assert.Equal(result == "win", events.Contains("win_level_" + level));
+    }
+}
