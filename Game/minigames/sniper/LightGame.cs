@@ -51,8 +51,7 @@ public sealed class LightGame : ShootingGameManager
     protected override void Awake()
     {
         if (Instance.IsEmpty()) Instance = this;
-        SpawnPlayer();
-        animPlayer = sPlayer?.GetComponentInChildren<Animator>();
+        base.Awake();
     }
 
     protected override void OnDestroy()
@@ -60,17 +59,13 @@ public sealed class LightGame : ShootingGameManager
         if (Instance == this) Instance = null;
     }
 
-    protected override void Update()
+    protected override void UpdatePlay()
     {
-        numbBulletText?.SetNumber(numbBullet);
-        if (UiManager.Instance is { } ui) ui.timeCompleteLevel += Time.DeltaTime;
         if (started)
         {
             GreenLightResumption();
             PlayerWin();
         }
-        AmmoLoading();
-        if (numPlayerRun == 0 || endGame) MusicManager.Instance?.runSFX?.Stop();
     }
 
     // ---- the light cycle ---------------------------------------------------------------

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SixTrials.Engine;
 using SixTrials.Engine.Animation;
 using SixTrials.Engine.CameraRig;
 using SixTrials.Engine.Core;
@@ -65,6 +66,25 @@ public abstract class ShootingGameManager : Behaviour
     public bool first = true;
     public bool firstShowText = true;
     public Animator? animPlayer;
+
+    /// <summary>Spawns the crowd and finds the sniper's animator; subclasses claim their Instance first.</summary>
+    protected override void Awake()
+    {
+        SpawnPlayer();
+        animPlayer = sPlayer?.GetComponentInChildren<Animator>();
+    }
+
+    protected override void Update()
+    {
+        numbBulletText?.SetNumber(numbBullet);
+        if (UiManager.Instance is { } ui) ui.timeCompleteLevel += Time.DeltaTime;
+        UpdatePlay();
+        AmmoLoading();
+        if (numPlayerRun == 0 || endGame) MusicManager.Instance?.runSFX?.Stop();
+    }
+
+    /// <summary>The level's own per-frame rules, run before the magazine check.</summary>
+    protected virtual void UpdatePlay() { }
 
     /// <summary>Fills <see cref="listPlayer"/> from the templates at their spawn points; code 10 is never given out.</summary>
     public void SpawnPlayer()

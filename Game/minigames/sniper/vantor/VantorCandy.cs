@@ -55,21 +55,12 @@ public sealed class VantorCandy : ShootingGameManager
     protected override void Awake()
     {
         if (Instance.IsEmpty()) Instance = this;
-        SpawnPlayer();
-        animPlayer = sPlayer?.GetComponentInChildren<Animator>();
+        base.Awake();
     }
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
-    }
-
-    protected override void Update()
-    {
-        numbBulletText?.SetNumber(numbBullet);
-        if (UiManager.Instance is { } ui) ui.timeCompleteLevel += Time.DeltaTime;
-        AmmoLoading();
-        if (numPlayerRun == 0 || endGame) MusicManager.Instance?.runSFX?.Stop();
     }
 
     // ---- start, timer and waves --------------------------------------------------------
