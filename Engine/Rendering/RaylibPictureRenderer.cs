@@ -43,7 +43,7 @@ public sealed unsafe class RaylibPictureRenderer : IPictureRenderer, IDisposable
         locAmbient = Raylib.GetShaderLocation(shader, "ambient");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
-        for (int i = 0; i < meshes.Length; i++) meshes[i] = Upload(MeshBuilder.Build((MeshShape)i));
+        for (int i = 0; i < meshes.Length; i++) meshes[i] = RaylibRenderer.Upload(MeshBuilder.Build((MeshShape)i), dynamic: false);
         // The camera only answers "which layers"; it stays inactive so no scene camera list sees it.
         cameraHolder = new SceneObject(runtime, "PictureCamera");
         cameraHolder.SetActive(false);
@@ -191,23 +191,6 @@ public sealed unsafe class RaylibPictureRenderer : IPictureRenderer, IDisposable
     }
 
     private static Vector3 ToVec(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
-
-    private static Raylib_cs.Mesh Upload(MeshData d)
-    {
-        var mesh = new Raylib_cs.Mesh(d.VertexCount, d.TriangleCount);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocColors();
-        mesh.AllocIndices();
-        d.Positions.AsSpan().CopyTo(mesh.VerticesAs<Vector3>());
-        d.Normals.AsSpan().CopyTo(mesh.NormalsAs<Vector3>());
-        var colors = mesh.ColorsAs<Color32>();
-        if (d.Colors != null) d.Colors.AsSpan().CopyTo(colors);
-        else colors.Fill(Color32.White);
-        d.Indices.AsSpan().CopyTo(mesh.IndicesAs<ushort>());
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
-    }
 
     public void Dispose()
     {

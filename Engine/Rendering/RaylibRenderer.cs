@@ -219,7 +219,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
         }
     }
 
-    private static Raylib_cs.Mesh Upload(MeshData d, bool dynamic)
+    /// <summary>Copies a built mesh into GPU buffers (also used by the picture renderer).</summary>
+    internal static Raylib_cs.Mesh Upload(MeshData d, bool dynamic)
     {
         var mesh = new Raylib_cs.Mesh(d.VertexCount, d.TriangleCount);
         mesh.AllocVertices();
