@@ -10,6 +10,7 @@ using SixTrials.Game.MiniGames.Ball;
 using SixTrials.Game.Shell;
 using SixTrials.Game.Skins;
 using static SixTrials.Game.Scenes.ShellStyle;
+using static SixTrials.Game.Scenes.SceneParts;
 
 namespace SixTrials.Game.Scenes;
 
@@ -177,24 +178,6 @@ public static class BallSceneContent
         var obj = Look(root, name, at, size, color).SceneObject;
         obj.AddComponent<BoxCollider>();
         return obj;
-    }
-
-    private static MeshRenderer Look(SceneObject root, string name, Vector3 at, Vector3 size, Color32 color, MeshShape shape = MeshShape.Box)
-    {
-        var obj = new SceneObject(name, root.Transform);
-        obj.Transform.Position = at;
-        obj.Transform.LocalScale = size;
-        var r = obj.AddComponent<MeshRenderer>();
-        r.shape = shape;
-        r.material = new Material(color);
-        return r;
-    }
-
-    private static Transform Point(string name, SceneObject parent, Vector3 at)
-    {
-        var obj = new SceneObject(name, parent.Transform);
-        obj.Transform.Position = at;
-        return obj.Transform;
     }
 
     // ---- characters ------------------------------------------------------------------

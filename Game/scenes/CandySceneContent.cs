@@ -7,6 +7,7 @@ using SixTrials.Engine.Rendering;
 using SixTrials.Engine.UI;
 using SixTrials.Game.MiniGames.Candy;
 using static SixTrials.Game.Scenes.ShellStyle;
+using static SixTrials.Game.Scenes.SceneParts;
 
 namespace SixTrials.Game.Scenes;
 
@@ -372,16 +373,6 @@ public static class CandySceneContent
         return cam;
     }
 
-    private static MeshRenderer Part(string name, Transform parent, MeshShape shape, Vector3 localPos, Vector3 scale, Color32 color)
-    {
-        var o = new SceneObject(name, parent);
-        o.Transform.LocalPosition = localPos;
-        o.Transform.LocalScale = scale;
-        var r = o.AddComponent<MeshRenderer>();
-        r.shape = shape;
-        r.material = new Material(color);
-        return r;
-    }
 }
 
 /// <summary>Moves the win particles over the chosen candy when they are shown.</summary>

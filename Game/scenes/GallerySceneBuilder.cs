@@ -8,6 +8,7 @@ using SixTrials.Engine.Mathematics;
 using SixTrials.Engine.Physics;
 using SixTrials.Engine.Rendering;
 using SixTrials.Engine.UI;
+using static SixTrials.Game.Scenes.SceneParts;
 
 namespace SixTrials.Game.Scenes;
 
@@ -222,17 +223,6 @@ public static class GallerySceneBuilder
         r.material = new Material(new Color32(255, 230, 80, 110), lit: false);
         r.mesh = new RuntimeMesh();
         fan.AddComponent<SweepingFan>().target = r.mesh;
-    }
-
-    private static MeshRenderer Part(string name, Transform? parent, MeshShape shape, Vector3 localPos, Vector3 scale, Color32 color)
-    {
-        var o = new SceneObject(name, parent);
-        o.Transform.LocalPosition = localPos;
-        o.Transform.LocalScale = scale;
-        var r = o.AddComponent<MeshRenderer>();
-        r.shape = shape;
-        r.material = new Material(color);
-        return r;
     }
 
     /// <summary>Swings the wide shot from side to side in front of the stage.</summary>

@@ -6,6 +6,7 @@ using SixTrials.Engine.Core;
 using SixTrials.Engine.Effects;
 using SixTrials.Engine.Rendering;
 using SixTrials.Game.MiniGames.Bridge;
+using static SixTrials.Game.Scenes.SceneParts;
 
 namespace SixTrials.Game.Scenes;
 
@@ -203,17 +204,6 @@ public static class GlassBridgeSceneBuilder
         close.priority = 20;
         close.SceneObject.SetActive(false);
         return close;
-    }
-
-    private static MeshRenderer Part(string name, Transform? parent, MeshShape shape, Vector3 localPos, Vector3 scale, Color32 color)
-    {
-        var o = new SceneObject(name, parent);
-        o.Transform.LocalPosition = localPos;
-        o.Transform.LocalScale = scale;
-        var r = o.AddComponent<MeshRenderer>();
-        r.shape = shape;
-        r.material = new Material(color);
-        return r;
     }
 
     private sealed class ShotTimer : Behaviour

@@ -10,6 +10,7 @@ using SixTrials.Game.MiniGames.Sniper;
 using SixTrials.Game.Shell;
 using static SixTrials.Game.Scenes.ShellStyle;
 using static SixTrials.Game.Scenes.SniperSceneParts;
+using static SixTrials.Game.Scenes.SceneParts;
 
 namespace SixTrials.Game.Scenes;
 

@@ -9,6 +9,7 @@ using SixTrials.Engine.UI;
 using SixTrials.Game.MiniGames.Sniper;
 using SixTrials.Game.Shell;
 using static SixTrials.Game.Scenes.ShellStyle;
+using static SixTrials.Game.Scenes.SceneParts;
 
 
 namespace SixTrials.Game.Scenes;
@@ -317,25 +318,5 @@ internal static class SniperSceneParts
         trail.color = new Color32(255, 244, 200, 230);
         holder.SetActive(false);
         return trail;
-    }
-
-    // ---- helpers -----------------------------------------------------------------------
-
-    internal static MeshRenderer Look(SceneObject root, string name, Vector3 at, Vector3 size, Color32 color, MeshShape shape = MeshShape.Box)
-    {
-        var obj = new SceneObject(name, root.Transform);
-        obj.Transform.Position = at;
-        obj.Transform.LocalScale = size;
-        var r = obj.AddComponent<MeshRenderer>();
-        r.shape = shape;
-        r.material = new Material(color);
-        return r;
-    }
-
-    internal static Transform Point(string name, SceneObject parent, Vector3 at)
-    {
-        var obj = new SceneObject(name, parent.Transform);
-        obj.Transform.Position = at;
-        return obj.Transform;
     }
 }
