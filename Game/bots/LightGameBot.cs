@@ -5,6 +5,7 @@ using SixTrials.Engine.Core;
 using SixTrials.Engine.Mathematics;
 using SixTrials.Engine.Rendering;
 using SixTrials.Game.MiniGames.Sniper;
+using SixTrials.Game.MiniGames.Shared;
 
 namespace SixTrials.Game.Bots;
 

@@ -3,6 +3,7 @@ using SixTrials.Engine.Animation;
 using SixTrials.Engine.CameraRig;
 using SixTrials.Engine.Rendering;
 using SixTrials.Game.MiniGames.Sniper;
+using SixTrials.Game.MiniGames.Shared;
 
 namespace SixTrials.Game.Bots;
 

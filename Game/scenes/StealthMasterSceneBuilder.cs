@@ -9,6 +9,7 @@ using SixTrials.Engine.UI;
 using SixTrials.Game.MiniGames.Hunting;
 using SixTrials.Game.MiniGames.Stealth;
 using SixTrials.Game.Shell;
+using SixTrials.Game.MiniGames.Shared;
 
 namespace SixTrials.Game.Scenes;
 

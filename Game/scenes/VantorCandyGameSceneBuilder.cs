@@ -9,8 +9,9 @@ using SixTrials.Engine.UI;
 using SixTrials.Game.MiniGames.Sniper;
 using SixTrials.Game.Shell;
 using static SixTrials.Game.Scenes.ShellStyle;
-using static SixTrials.Game.Scenes.SniperSceneParts;
+using static SixTrials.Game.MiniGames.Shared.SniperSceneParts;
 using static SixTrials.Game.Scenes.SceneParts;
+using SixTrials.Game.MiniGames.Shared;
 
 namespace SixTrials.Game.Scenes;
 

@@ -4,6 +4,7 @@ using SixTrials.Engine.Core;
 using SixTrials.Engine.Physics;
 using SixTrials.Engine.Tweens;
 using SixTrials.Game.Shell;
+using SixTrials.Game.MiniGames.Shared;
 
 namespace SixTrials.Game.MiniGames.Hunting;
 

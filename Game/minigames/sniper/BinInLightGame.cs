@@ -4,6 +4,7 @@ using SixTrials.Engine.Physics;
 using SixTrials.Engine.Rendering;
 using SixTrials.Engine.Tweens;
 using SixTrials.Engine.UI;
+using SixTrials.Game.MiniGames.Shared;
 
 namespace SixTrials.Game.MiniGames.Sniper;
 

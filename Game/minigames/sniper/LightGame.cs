@@ -8,6 +8,7 @@ using SixTrials.Engine.Routines;
 using SixTrials.Engine.Tweens;
 using SixTrials.Engine.UI;
 using SixTrials.Game.Shell;
+using SixTrials.Game.MiniGames.Shared;
 
 namespace SixTrials.Game.MiniGames.Sniper;
 

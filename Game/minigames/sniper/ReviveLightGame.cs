@@ -1,5 +1,6 @@
 using SixTrials.Engine.Core;
 using SixTrials.Game.Shell;
+using SixTrials.Game.MiniGames.Shared;
 
 namespace SixTrials.Game.MiniGames.Sniper;
 

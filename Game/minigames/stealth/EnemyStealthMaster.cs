@@ -7,6 +7,7 @@ using SixTrials.Engine.Physics;
 using SixTrials.Engine.Tweens;
 using SixTrials.Game.MiniGames.Hunting;
 using SixTrials.Game.Shell;
+using SixTrials.Game.MiniGames.Shared;
 
 namespace SixTrials.Game.MiniGames.Stealth;
 

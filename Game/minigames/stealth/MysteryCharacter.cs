@@ -8,6 +8,7 @@ using SixTrials.Engine.Rendering;
 using SixTrials.Engine.Tweens;
 using SixTrials.Game.MiniGames.Hunting;
 using SixTrials.Game.Shell;
+using SixTrials.Game.MiniGames.Shared;
 
 namespace SixTrials.Game.MiniGames.Stealth;
 

@@ -10,6 +10,7 @@ using SixTrials.Game.MiniGames.Hunting;
 using SixTrials.Game.Scenes;
 using SixTrials.Game.Shell;
 using SixTrials.Game.Tests.Support;
+using SixTrials.Game.MiniGames.Shared;
 
 namespace SixTrials.Game.Tests.Hunting;
 

@@ -5,6 +5,7 @@ using SixTrials.Game.MiniGames.Sniper;
 using SixTrials.Game.Shell;
 using SixTrials.Game.Tests.Support;
 using static SixTrials.Game.Tests.Sniper.LightGameShots;
+using SixTrials.Game.MiniGames.Shared;
 
 namespace SixTrials.Game.Tests.Sniper;
 

@@ -2,6 +2,7 @@ using SixTrials.Engine.Core;
 using SixTrials.Game.MiniGames.Sniper;
 using SixTrials.Game.Shell;
 using static SixTrials.Game.Tests.Vantor.VantorKit;
+using SixTrials.Game.MiniGames.Shared;
 
 namespace SixTrials.Game.Tests.Vantor;
 

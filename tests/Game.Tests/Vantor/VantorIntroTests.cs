@@ -1,6 +1,7 @@
 using System.Numerics;
 using SixTrials.Game.MiniGames.Sniper;
 using static SixTrials.Game.Tests.Vantor.VantorKit;
+using SixTrials.Game.MiniGames.Shared;
 
 namespace SixTrials.Game.Tests.Vantor;
 

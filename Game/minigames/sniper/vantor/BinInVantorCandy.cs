@@ -3,6 +3,7 @@ using SixTrials.Engine.CameraRig;
 using SixTrials.Engine.Physics;
 using SixTrials.Engine.Rendering;
 using SixTrials.Engine.Tweens;
+using SixTrials.Game.MiniGames.Shared;
 
 namespace SixTrials.Game.MiniGames.Sniper;
 

@@ -3,6 +3,7 @@ using SixTrials.Engine.Core;
 using SixTrials.Engine.Effects;
 using SixTrials.Engine.Physics;
 using SixTrials.Game.Shell;
+using SixTrials.Game.MiniGames.Shared;
 
 namespace SixTrials.Game.MiniGames.Sniper;
 

@@ -2,7 +2,7 @@ using SixTrials.Engine.Core;
 using SixTrials.Engine.Effects;
 using SixTrials.Engine.Tweens;
 
-namespace SixTrials.Game.MiniGames.Sniper;
+namespace SixTrials.Game.MiniGames.Shared;
 
 /// <summary>A tracer from a muzzle to a target: a trail copy that runs the whole way in one short move.</summary>
 public sealed class ProjectileEffect : Behaviour

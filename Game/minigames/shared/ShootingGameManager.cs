@@ -10,7 +10,7 @@ using SixTrials.Engine.Tweens;
 using SixTrials.Engine.UI;
 using SixTrials.Game.Shell;
 
-namespace SixTrials.Game.MiniGames.Sniper;
+namespace SixTrials.Game.MiniGames.Shared;
 
 /// <summary>
 /// What the sniper mini-games share: the crowd spawn, the scope view, the magazine, the

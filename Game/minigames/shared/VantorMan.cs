@@ -3,7 +3,7 @@ using SixTrials.Engine.Core;
 using SixTrials.Engine.Effects;
 using SixTrials.Game.Shell;
 
-namespace SixTrials.Game.MiniGames.Sniper;
+namespace SixTrials.Game.MiniGames.Shared;
 
 /// <summary>A masked rifle character (a guard or the sniper): dies once when <see cref="alive"/> is cleared.</summary>
 public sealed class VantorMan : Behaviour

@@ -10,9 +10,10 @@ using SixTrials.Game.MiniGames.Sniper;
 using SixTrials.Game.Shell;
 using static SixTrials.Game.Scenes.ShellStyle;
 using static SixTrials.Game.Scenes.SceneParts;
+using SixTrials.Game.Scenes;
 
 
-namespace SixTrials.Game.Scenes;
+namespace SixTrials.Game.MiniGames.Shared;
 
 /// <summary>
 /// The pieces both sniper scenes are made of: the sniper on the tower, the guards, the

@@ -6,7 +6,7 @@ using SixTrials.Engine.Physics;
 using SixTrials.Engine.Rendering;
 using SixTrials.Game.Shell;
 
-namespace SixTrials.Game.MiniGames.Hunting;
+namespace SixTrials.Game.MiniGames.Shared;
 
 /// <summary>
 /// A character that is animated while alive and falls as a ragdoll once killed.

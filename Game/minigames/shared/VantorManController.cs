@@ -1,8 +1,9 @@
 using System.Numerics;
 using SixTrials.Engine;
 using SixTrials.Engine.Core;
+using SixTrials.Game.MiniGames.Sniper;
 
-namespace SixTrials.Game.MiniGames.Sniper;
+namespace SixTrials.Game.MiniGames.Shared;
 
 /// <summary>The normal view's look-around: a drag turns the sniper and the camera within limits.</summary>
 public sealed class VantorManController : Behaviour

@@ -4,8 +4,9 @@ using SixTrials.Engine.CameraRig;
 using SixTrials.Engine.Core;
 using SixTrials.Engine.Mathematics;
 using SixTrials.Engine.Tweens;
+using SixTrials.Game.MiniGames.Sniper;
 
-namespace SixTrials.Game.MiniGames.Sniper;
+namespace SixTrials.Game.MiniGames.Shared;
 
 /// <summary>
 /// The head-shot bullet: flies at constant speed to the head hit, reaching it

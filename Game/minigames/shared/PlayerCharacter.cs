@@ -8,7 +8,7 @@ using SixTrials.Engine.Physics;
 using SixTrials.Engine.Rendering;
 using SixTrials.Game.Shell;
 
-namespace SixTrials.Game.MiniGames.Sniper;
+namespace SixTrials.Game.MiniGames.Shared;
 
 /// <summary>
 /// What every sniper-crowd character shares: a violator's wandering inside a small square,

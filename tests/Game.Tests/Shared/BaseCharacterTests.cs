@@ -6,8 +6,9 @@ using SixTrials.Engine.Hosting;
 using SixTrials.Engine.Physics;
 using SixTrials.Engine.Rendering;
 using SixTrials.Game.MiniGames.Hunting;
+using SixTrials.Game.MiniGames.Shared;
 
-namespace SixTrials.Game.Tests.Hunting;
+namespace SixTrials.Game.Tests.Shared;
 
 [Collection("serial")]
 public class BaseCharacterTests

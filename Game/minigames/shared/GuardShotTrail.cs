@@ -3,7 +3,7 @@ using SixTrials.Engine;
 using SixTrials.Engine.Core;
 using SixTrials.Engine.Effects;
 
-namespace SixTrials.Game.MiniGames.Hunting;
+namespace SixTrials.Game.MiniGames.Shared;
 
 /// <summary>A guard's bullet: one bright streak from the muzzle to the target point, gone after a moment.</summary>
 public sealed class GuardShotTrail : Behaviour

@@ -6,7 +6,7 @@ using SixTrials.Engine.Rendering;
 using SixTrials.Engine.UI;
 using SixTrials.Game.Shell;
 
-namespace SixTrials.Game.MiniGames.Sniper;
+namespace SixTrials.Game.MiniGames.Shared;
 
 /// <summary>
 /// The scope view's touch area: dragging turns the scope within its limits, lifting the
@@ -91,7 +91,7 @@ public class Binoculars : Behaviour
     {
         var cam = Camera.Main;
         if (bulletTrail == null || cam == null) return;
-        Sniper.ProjectileEffect.Fire(bulletTrail, pos, cam.Transform.Forward * TracerLength, TracerSeconds);
+        Shared.ProjectileEffect.Fire(bulletTrail, pos, cam.Transform.Forward * TracerLength, TracerSeconds);
     }
 
     public virtual void ShootPlayerViolation() { }
