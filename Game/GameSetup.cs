@@ -1,5 +1,6 @@
 using SixTrials.Engine.Core;
 using SixTrials.Game.Scenes;
+using SixTrials.Game.MiniGames.RedLight;
 
 namespace SixTrials.Game;
 
@@ -12,7 +13,7 @@ public static class GameSetup
     /// <summary>The mini-game scenes in routing order.</summary>
     public static readonly string[] MiniGameScenes =
     {
-        DetachCandyGameSceneBuilder.Name, ThrowBallSceneBuilder.Name, LightGameSceneBuilder.Name,
+        DetachCandyGameSceneBuilder.Name, ThrowBallSceneBuilder.Name, RedLightSceneBuilder.Name,
         HuntingSceneBuilder.Name, VantorCandyGameSceneBuilder.Name, StealthMasterSceneBuilder.Name,
     };
 
@@ -21,7 +22,7 @@ public static class GameSetup
         runtime.Scenes.Register(FirstScene, LoadingSceneBuilder.Build);
         runtime.Scenes.Register(DetachCandyGameSceneBuilder.Name, DetachCandyGameSceneBuilder.Build);
         runtime.Scenes.Register(ThrowBallSceneBuilder.Name, ThrowBallSceneBuilder.Build);
-        runtime.Scenes.Register(LightGameSceneBuilder.Name, LightGameSceneBuilder.Build);
+        runtime.Scenes.Register(RedLightSceneBuilder.Name, RedLightSceneBuilder.Build);
         runtime.Scenes.Register(HuntingSceneBuilder.Name, HuntingSceneBuilder.Build);
         runtime.Scenes.Register(VantorCandyGameSceneBuilder.Name, VantorCandyGameSceneBuilder.Build);
         runtime.Scenes.Register(StealthMasterSceneBuilder.Name, StealthMasterSceneBuilder.Build);
@@ -61,8 +62,8 @@ public static class GameSetup
         MiniGames.Stealth.LevelManagerStealthMaster.Instance = null;
         MiniGames.Stealth.MysteryCharacter.Instance = null;
         MiniGames.Stealth.Elevator.Instance = null;
-        MiniGames.Sniper.LightGame.Instance = null;
-        MiniGames.Sniper.LightGame.numViolationPlayer = 0;
+        LightGame.Instance = null;
+        LightGame.numViolationPlayer = 0;
         MiniGames.Sniper.VantorCandy.Instance = null;
     }
 }

@@ -1,3 +1,5 @@
+using SixTrials.Game.MiniGames.RedLight;
+
 namespace SixTrials.Game.Bots;
 
 /// <summary>What the plan wants from the level being played now.</summary>
@@ -27,7 +29,7 @@ public static class MiniGameBots
         [Scenes.DetachCandyGameSceneBuilder.Name] = () => new CandyBot(),
         [Scenes.HuntingSceneBuilder.Name] = () => new HuntingBot(),
         [Scenes.StealthMasterSceneBuilder.Name] = () => new StealthBot(),
-        [Scenes.LightGameSceneBuilder.Name] = () => new LightGameBot(),
+        [RedLightSceneBuilder.Name] = () => new RedLightBot(),
         [Scenes.VantorCandyGameSceneBuilder.Name] = () => new VantorCandyBot(),
     };
 }

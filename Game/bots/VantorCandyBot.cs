@@ -4,6 +4,7 @@ using SixTrials.Engine.CameraRig;
 using SixTrials.Engine.Rendering;
 using SixTrials.Game.MiniGames.Sniper;
 using SixTrials.Game.MiniGames.Shared;
+using SixTrials.Game.MiniGames.RedLight;
 
 namespace SixTrials.Game.Bots;
 
@@ -78,7 +79,7 @@ public sealed class VantorCandyBot : IMiniGameBot
         }
 
         if (target == null || !target.IsAlive || target.playerDestroyed || !target.Enabled) { bot.Release(); phase = Phase.Idle; return; }
-        var error = LightGameBot.AimError(game.sightCamera!.Transform, AimPoint(target, aimHead));
+        var error = RedLightBot.AimError(game.sightCamera!.Transform, AimPoint(target, aimHead));
         if (MathF.Abs(error.X) <= AimTolerance && MathF.Abs(error.Y) <= AimTolerance)
         {
             // Hold still a couple of frames so the view the shot is taken from has caught up.

@@ -5,6 +5,7 @@ using SixTrials.Engine.UI;
 using SixTrials.Game.Ads;
 using SixTrials.Game.Shell;
 using static SixTrials.Game.Scenes.ShellStyle;
+using SixTrials.Game.MiniGames.RedLight;
 
 namespace SixTrials.Game.Scenes;
 
@@ -41,7 +42,7 @@ public static class LoadingSceneBuilder
         // Six dots, one per mini-game, in the colours their home panels use.
         Color32[] dots =
         {
-            DetachCandyGameSceneBuilder.Accent, ThrowBallSceneBuilder.Accent, LightGameSceneBuilder.Accent,
+            DetachCandyGameSceneBuilder.Accent, ThrowBallSceneBuilder.Accent, RedLightSceneBuilder.Accent,
             HuntingSceneBuilder.Accent, VantorCandyGameSceneBuilder.Accent, StealthMasterSceneBuilder.Accent,
         };
         for (int i = 0; i < dots.Length; i++)

@@ -5,6 +5,7 @@ using SixTrials.Engine.Core;
 using SixTrials.Engine.Mathematics;
 using SixTrials.Engine.Tweens;
 using SixTrials.Game.MiniGames.Sniper;
+using SixTrials.Game.MiniGames.RedLight;
 
 namespace SixTrials.Game.MiniGames.Shared;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using SixTrials.Engine;
 using SixTrials.Engine.Core;
 using SixTrials.Game.MiniGames.Sniper;
+using SixTrials.Game.MiniGames.RedLight;
 
 namespace SixTrials.Game.MiniGames.Shared;
 

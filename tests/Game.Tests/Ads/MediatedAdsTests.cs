@@ -6,6 +6,7 @@ using SixTrials.Game.Tests.Support;
 using SixTrials.Services.Ads;
 using SixTrials.Services.Analytics;
 using static SixTrials.Game.Tests.Ads.AdsKit;
+using SixTrials.Game.MiniGames.RedLight;
 
 namespace SixTrials.Game.Tests.Ads;
 
@@ -64,7 +65,7 @@ public sealed class MediatedAdsTests
         Assert.Equal(expected, Manager.cappingTime);
         // A later remote value waits for the next run.
         game.Runtime.Store.SetInt("capping_time", 99);
-        game.Load(LightGameSceneBuilder.Name);
+        game.Load(RedLightSceneBuilder.Name);
         game.Frames(2);
         Assert.Equal(expected, Manager.cappingTime);
     }

@@ -4,6 +4,7 @@ using SixTrials.Engine.Physics;
 using SixTrials.Engine.Rendering;
 using SixTrials.Engine.Tweens;
 using SixTrials.Game.MiniGames.Shared;
+using SixTrials.Game.MiniGames.RedLight;
 
 namespace SixTrials.Game.MiniGames.Sniper;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using SixTrials.Engine.Core;
 using SixTrials.Engine.Rendering;
 using SixTrials.Engine.UI;
+using SixTrials.Game.MiniGames.RedLight;
 
 namespace SixTrials.Game.MiniGames.Sniper;
 

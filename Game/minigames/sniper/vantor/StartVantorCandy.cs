@@ -1,5 +1,6 @@
 using SixTrials.Engine.Core;
 using SixTrials.Engine.Tweens;
+using SixTrials.Game.MiniGames.RedLight;
 
 namespace SixTrials.Game.MiniGames.Sniper;
 

@@ -1,7 +1,7 @@
 using SixTrials.Engine.Core;
 using SixTrials.Engine.UI;
 
-namespace SixTrials.Game.MiniGames.Sniper;
+namespace SixTrials.Game.MiniGames.RedLight;
 
 /// <summary>A runner's number: two random digits after a leading 0, unique in the level (10 is reserved).</summary>
 public sealed class PlayerCode : Behaviour

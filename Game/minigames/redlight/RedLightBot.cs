@@ -6,8 +6,9 @@ using SixTrials.Engine.Mathematics;
 using SixTrials.Engine.Rendering;
 using SixTrials.Game.MiniGames.Sniper;
 using SixTrials.Game.MiniGames.Shared;
+using SixTrials.Game.Bots;
 
-namespace SixTrials.Game.Bots;
+namespace SixTrials.Game.MiniGames.RedLight;
 
 /// <summary>
 /// Plays red light with the pointer: at a red light it taps the scope button, presses in
@@ -15,7 +16,7 @@ namespace SixTrials.Game.Bots;
 /// targets are the marked runners (the first one in the head, the rest in the chest); to
 /// lose it is a runner standing still.
 /// </summary>
-public sealed class LightGameBot : IMiniGameBot
+public sealed class RedLightBot : IMiniGameBot
 {
     /// <summary>Degrees the reticle may be off the aim point when the finger lifts.</summary>
     public const float AimTolerance = 0.05f;

@@ -3,8 +3,9 @@ using SixTrials.Game.MiniGames.Sniper;
 using SixTrials.Game.Scenes;
 using SixTrials.Game.Shell;
 using SixTrials.Game.Tests.Support;
+using SixTrials.Game.MiniGames.RedLight;
 
-namespace SixTrials.Game.Tests.Sniper;
+namespace SixTrials.Game.Tests.RedLight;
 
 /// <summary>The red-light scene opened directly, its start button pressed.</summary>
 public static class LightGameKit
@@ -12,7 +13,7 @@ public static class LightGameKit
     public static GameHarness Started(int level = 3)
     {
         var game = new GameHarness(store => store.SetInt(PlayerPrefManager.Id_Level, level));
-        game.Load(LightGameSceneBuilder.Name);
+        game.Load(RedLightSceneBuilder.Name);
         game.Frames(2);
         UiManager.Instance!.OnPressStart();
         game.Frames(1);

@@ -2,7 +2,7 @@ using SixTrials.Engine.Core;
 using SixTrials.Engine.Tweens;
 using SixTrials.Engine.UI;
 
-namespace SixTrials.Game.MiniGames.Sniper;
+namespace SixTrials.Game.MiniGames.RedLight;
 
 /// <summary>The red-light intro: starts the level and shows the swipe hint until the first drag.</summary>
 public sealed class StartLightGame : Behaviour

@@ -10,7 +10,7 @@ using SixTrials.Engine.UI;
 using SixTrials.Game.Shell;
 using SixTrials.Game.MiniGames.Shared;
 
-namespace SixTrials.Game.MiniGames.Sniper;
+namespace SixTrials.Game.MiniGames.RedLight;
 
 /// <summary>
 /// Red light: the crowd runs while the light is green; at red a few runners are marked

@@ -4,10 +4,11 @@ using SixTrials.Game.Bots;
 using SixTrials.Game.MiniGames.Sniper;
 using SixTrials.Game.Shell;
 using SixTrials.Game.Tests.Support;
-using static SixTrials.Game.Tests.Sniper.LightGameShots;
+using static SixTrials.Game.Tests.RedLight.LightGameShots;
 using SixTrials.Game.MiniGames.Shared;
+using SixTrials.Game.MiniGames.RedLight;
 
-namespace SixTrials.Game.Tests.Sniper;
+namespace SixTrials.Game.Tests.RedLight;
 
 [Collection("serial")]
 public sealed class LightGameTests
@@ -109,7 +110,7 @@ public sealed class LightGameTests
         var g = LightGameKit.Game;
         game.StepUntil(() => g.lightRed, 20f);
         var victim = g.listPlayer[0];
-        ShootAt(LightGameBot.AimPoint(Runner(victim), head: false));
+        ShootAt(RedLightBot.AimPoint(Runner(victim), head: false));
         Assert.DoesNotContain(victim, g.listPlayer);
         Assert.False(Runner(victim).Enabled);
         Assert.True(g.CMRLose!.SceneObject.ActiveSelf);
@@ -143,7 +144,7 @@ public sealed class LightGameTests
         var second = Runner(g.listViolationPlayer[1]);
         float redLeft = g.redGround!.FillAmount;
 
-        ShootAt(LightGameBot.AimPoint(first, head: true));
+        ShootAt(RedLightBot.AimPoint(first, head: true));
         Assert.Same(first.GetComponent<CharacterLook>()!.Bone(Bone.Head), g.posHead);
         Assert.Equal(0.2f, g.index);
         Assert.True(g.bullet!.SceneObject.ActiveSelf);
@@ -160,7 +161,7 @@ public sealed class LightGameTests
         Assert.InRange(g.redGround.FillAmount, redLeft - 0.01f, redLeft + 0.001f);
 
         // The second head hit of the level kills at once, without the sequence.
-        ShootAt(LightGameBot.AimPoint(second, head: true));
+        ShootAt(RedLightBot.AimPoint(second, head: true));
         Assert.True(second.playerDestroyed);
         Assert.Equal(1f, g.index);
         Assert.Equal(3, g.numbBullet);
@@ -172,7 +173,7 @@ public sealed class LightGameTests
         using var game = LightGameKit.Started();
         var g = LightGameKit.Game;
         game.StepUntil(() => g.lightRed, 20f);
-        foreach (var v in g.listViolationPlayer.ToArray()) ShootAt(LightGameBot.AimPoint(Runner(v), head: false));
+        foreach (var v in g.listViolationPlayer.ToArray()) ShootAt(RedLightBot.AimPoint(Runner(v), head: false));
         Assert.Equal(0, LightGame.numViolationPlayer);
         game.Frames(2);
         Assert.False(g.lightRed);
@@ -204,7 +205,7 @@ public sealed class LightGameTests
         var marked = all[0];
         marked.SignalPlayerDie();
         marked.playerVioRun = false;
-        marked.Transform.Position = new Vector3(marked.Transform.Position.X, 0f, Scenes.LightGameSceneBuilder.FinishZ + 0.3f);
+        marked.Transform.Position = new Vector3(marked.Transform.Position.X, 0f, SixTrials.Game.MiniGames.RedLight.RedLightSceneBuilder.FinishZ + 0.3f);
         game.Seconds(12f);
         Assert.False(marked.playerWin);
         Assert.True(marked.collided);
@@ -263,7 +264,7 @@ public sealed class LightGameTests
     public void NoRunners_SpawnsNothing_AndTheEmptyFieldIsWonOnceTheRaceStarts()
     {
         using var game = new GameHarness(store => store.SetInt(PlayerPrefManager.Id_Level, 3));
-        game.Load(Scenes.LightGameSceneBuilder.Name);
+        game.Load(SixTrials.Game.MiniGames.RedLight.RedLightSceneBuilder.Name);
         game.Frames(1);
         var g = UiManager.Instance!.game!.GetComponentInChildren<LightGame>(includeInactive: true)!;
         g.numbPlayer = 0;

@@ -2,7 +2,7 @@ using SixTrials.Engine.CameraRig;
 using SixTrials.Engine.Core;
 using SixTrials.Engine.Tweens;
 
-namespace SixTrials.Game.MiniGames.Sniper;
+namespace SixTrials.Game.MiniGames.RedLight;
 
 /// <summary>An end-of-level shot that shakes hard three seconds after it first comes up.</summary>
 public sealed class CameraEndGameLight : Behaviour

@@ -2,7 +2,7 @@ using SixTrials.Engine.Core;
 using SixTrials.Game.Shell;
 using SixTrials.Game.MiniGames.Shared;
 
-namespace SixTrials.Game.MiniGames.Sniper;
+namespace SixTrials.Game.MiniGames.RedLight;
 
 /// <summary>Puts a lost red-light level back into play, once: the sniper stands up and a full red light starts.</summary>
 public sealed class ReviveLightGame : Behaviour

@@ -1,6 +1,6 @@
 using SixTrials.Game.Tests.Support;
 
-namespace SixTrials.Game.Tests.Sniper;
+namespace SixTrials.Game.Tests.RedLight;
 
 [Collection("serial")]
 public sealed class LightGameBotTests

@@ -4,10 +4,11 @@ using SixTrials.Game.Bots;
 using SixTrials.Game.MiniGames.Sniper;
 using SixTrials.Game.Shell;
 using SixTrials.Game.Tests.Support;
-using static SixTrials.Game.Tests.Sniper.LightGameShots;
+using static SixTrials.Game.Tests.RedLight.LightGameShots;
 using SixTrials.Game.MiniGames.Shared;
+using SixTrials.Game.MiniGames.RedLight;
 
-namespace SixTrials.Game.Tests.Sniper;
+namespace SixTrials.Game.Tests.RedLight;
 
 [Collection("serial")]
 public sealed class ScopeAndReviveTests
@@ -64,7 +65,7 @@ public sealed class ScopeAndReviveTests
         g.ExitSightPanel();
         OpenScope(game);
         Assert.True(g.textShoot!.ActiveSelf);
-        ShootAt(LightGameBot.AimPoint(Runner(g.listViolationPlayer[0]), head: false));
+        ShootAt(RedLightBot.AimPoint(Runner(g.listViolationPlayer[0]), head: false));
         Assert.False(g.hideText);
         game.Seconds(1.1f);
         Assert.False(g.textShoot.ActiveSelf);
@@ -138,8 +139,8 @@ public sealed class ScopeAndReviveTests
         var ui = UiManager.Instance!;
         game.StepUntil(() => g.lightRed, 20f);
         var violators = g.listViolationPlayer.ToArray();
-        ShootAt(LightGameBot.AimPoint(Runner(violators[0]), head: false));
-        ShootAt(LightGameBot.AimPoint(Runner(g.listPlayer[0]), head: false));
+        ShootAt(RedLightBot.AimPoint(Runner(violators[0]), head: false));
+        ShootAt(RedLightBot.AimPoint(Runner(g.listPlayer[0]), head: false));
         game.StepUntil(() => ui.loseLevel!.ActiveSelf, 10f);
         Assert.False(Runner(violators[1]).Enabled);
 

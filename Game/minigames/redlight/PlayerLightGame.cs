@@ -6,7 +6,7 @@ using SixTrials.Engine.Physics;
 using SixTrials.Game.Shell;
 using SixTrials.Game.MiniGames.Shared;
 
-namespace SixTrials.Game.MiniGames.Sniper;
+namespace SixTrials.Game.MiniGames.RedLight;
 
 /// <summary>
 /// A red-light runner: runs along +z on green, freezes on red, dances past the finish,

@@ -12,11 +12,12 @@ using static SixTrials.Game.Scenes.ShellStyle;
 using static SixTrials.Game.MiniGames.Shared.SniperSceneParts;
 using static SixTrials.Game.Scenes.SceneParts;
 using SixTrials.Game.MiniGames.Shared;
+using SixTrials.Game.Scenes;
 
-namespace SixTrials.Game.Scenes;
+namespace SixTrials.Game.MiniGames.RedLight;
 
 /// <summary>The "LightGame" scene: the shared shell around this mini-game's arena.</summary>
-public static class LightGameSceneBuilder
+public static class RedLightSceneBuilder
 {
     public const string Name = "LightGame";
     public const string Title = "Red Light";

@@ -1,7 +1,7 @@
 using SixTrials.Engine.Core;
 using SixTrials.Engine.Rendering;
 
-namespace SixTrials.Game.MiniGames.Sniper;
+namespace SixTrials.Game.MiniGames.RedLight;
 
 /// <summary>The signal's lamps: the green one lit while the crowd may run, the red one while it must stand.</summary>
 public sealed class LightSignal : Behaviour

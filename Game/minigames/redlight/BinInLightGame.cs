@@ -6,7 +6,7 @@ using SixTrials.Engine.Tweens;
 using SixTrials.Engine.UI;
 using SixTrials.Game.MiniGames.Shared;
 
-namespace SixTrials.Game.MiniGames.Sniper;
+namespace SixTrials.Game.MiniGames.RedLight;
 
 /// <summary>The red-light shot: resolved a quarter second after the release against the runners and guards.</summary>
 public sealed class BinInLightGame : Binoculars
