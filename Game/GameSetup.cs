@@ -1,6 +1,7 @@
 using SixTrials.Engine.Core;
 using SixTrials.Game.Scenes;
 using SixTrials.Game.MiniGames.RedLight;
+using SixTrials.Game.MiniGames.CandyWatch;
 
 namespace SixTrials.Game;
 
@@ -14,7 +15,7 @@ public static class GameSetup
     public static readonly string[] MiniGameScenes =
     {
         DetachCandyGameSceneBuilder.Name, ThrowBallSceneBuilder.Name, RedLightSceneBuilder.Name,
-        HuntingSceneBuilder.Name, VantorCandyGameSceneBuilder.Name, StealthMasterSceneBuilder.Name,
+        HuntingSceneBuilder.Name, CandyWatchSceneBuilder.Name, StealthMasterSceneBuilder.Name,
     };
 
     public static void RegisterScenes(Runtime runtime)
@@ -24,7 +25,7 @@ public static class GameSetup
         runtime.Scenes.Register(ThrowBallSceneBuilder.Name, ThrowBallSceneBuilder.Build);
         runtime.Scenes.Register(RedLightSceneBuilder.Name, RedLightSceneBuilder.Build);
         runtime.Scenes.Register(HuntingSceneBuilder.Name, HuntingSceneBuilder.Build);
-        runtime.Scenes.Register(VantorCandyGameSceneBuilder.Name, VantorCandyGameSceneBuilder.Build);
+        runtime.Scenes.Register(CandyWatchSceneBuilder.Name, CandyWatchSceneBuilder.Build);
         runtime.Scenes.Register(StealthMasterSceneBuilder.Name, StealthMasterSceneBuilder.Build);
         runtime.Scenes.Register(GallerySceneBuilder.Name, GallerySceneBuilder.Build);
         runtime.Scenes.Register(GlassBridgeSceneBuilder.Name, GlassBridgeSceneBuilder.Build);
@@ -64,6 +65,6 @@ public static class GameSetup
         MiniGames.Stealth.Elevator.Instance = null;
         LightGame.Instance = null;
         LightGame.numViolationPlayer = 0;
-        MiniGames.Sniper.VantorCandy.Instance = null;
+        VantorCandy.Instance = null;
     }
 }

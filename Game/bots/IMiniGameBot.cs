@@ -1,4 +1,5 @@
 using SixTrials.Game.MiniGames.RedLight;
+using SixTrials.Game.MiniGames.CandyWatch;
 
 namespace SixTrials.Game.Bots;
 
@@ -30,6 +31,6 @@ public static class MiniGameBots
         [Scenes.HuntingSceneBuilder.Name] = () => new HuntingBot(),
         [Scenes.StealthMasterSceneBuilder.Name] = () => new StealthBot(),
         [RedLightSceneBuilder.Name] = () => new RedLightBot(),
-        [Scenes.VantorCandyGameSceneBuilder.Name] = () => new VantorCandyBot(),
+        [CandyWatchSceneBuilder.Name] = () => new CandyWatchBot(),
     };
 }

@@ -6,6 +6,7 @@ using SixTrials.Game.Ads;
 using SixTrials.Game.Shell;
 using static SixTrials.Game.Scenes.ShellStyle;
 using SixTrials.Game.MiniGames.RedLight;
+using SixTrials.Game.MiniGames.CandyWatch;
 
 namespace SixTrials.Game.Scenes;
 
@@ -43,7 +44,7 @@ public static class LoadingSceneBuilder
         Color32[] dots =
         {
             DetachCandyGameSceneBuilder.Accent, ThrowBallSceneBuilder.Accent, RedLightSceneBuilder.Accent,
-            HuntingSceneBuilder.Accent, VantorCandyGameSceneBuilder.Accent, StealthMasterSceneBuilder.Accent,
+            HuntingSceneBuilder.Accent, CandyWatchSceneBuilder.Accent, StealthMasterSceneBuilder.Accent,
         };
         for (int i = 0; i < dots.Length; i++)
             Circle("Dot" + (i + 1), canvas, Ui.Center, new Vector2((i - 2.5f) * 120f, 470), 84, dots[i]);

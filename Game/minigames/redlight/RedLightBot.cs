@@ -4,7 +4,6 @@ using SixTrials.Engine.CameraRig;
 using SixTrials.Engine.Core;
 using SixTrials.Engine.Mathematics;
 using SixTrials.Engine.Rendering;
-using SixTrials.Game.MiniGames.Sniper;
 using SixTrials.Game.MiniGames.Shared;
 using SixTrials.Game.Bots;
 

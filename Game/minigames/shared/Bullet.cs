@@ -4,8 +4,8 @@ using SixTrials.Engine.CameraRig;
 using SixTrials.Engine.Core;
 using SixTrials.Engine.Mathematics;
 using SixTrials.Engine.Tweens;
-using SixTrials.Game.MiniGames.Sniper;
 using SixTrials.Game.MiniGames.RedLight;
+using SixTrials.Game.MiniGames.CandyWatch;
 
 namespace SixTrials.Game.MiniGames.Shared;
 

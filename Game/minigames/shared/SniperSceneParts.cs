@@ -6,7 +6,6 @@ using SixTrials.Engine.Effects;
 using SixTrials.Engine.Physics;
 using SixTrials.Engine.Rendering;
 using SixTrials.Engine.UI;
-using SixTrials.Game.MiniGames.Sniper;
 using SixTrials.Game.Shell;
 using static SixTrials.Game.Scenes.ShellStyle;
 using static SixTrials.Game.Scenes.SceneParts;

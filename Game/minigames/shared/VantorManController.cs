@@ -1,8 +1,8 @@
 using System.Numerics;
 using SixTrials.Engine;
 using SixTrials.Engine.Core;
-using SixTrials.Game.MiniGames.Sniper;
 using SixTrials.Game.MiniGames.RedLight;
+using SixTrials.Game.MiniGames.CandyWatch;
 
 namespace SixTrials.Game.MiniGames.Shared;
 

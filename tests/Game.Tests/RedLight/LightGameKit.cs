@@ -1,5 +1,4 @@
 using SixTrials.Engine.Core;
-using SixTrials.Game.MiniGames.Sniper;
 using SixTrials.Game.Scenes;
 using SixTrials.Game.Shell;
 using SixTrials.Game.Tests.Support;

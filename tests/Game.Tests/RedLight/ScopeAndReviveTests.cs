@@ -1,7 +1,6 @@
 using System.Numerics;
 using SixTrials.Engine.UI;
 using SixTrials.Game.Bots;
-using SixTrials.Game.MiniGames.Sniper;
 using SixTrials.Game.Shell;
 using SixTrials.Game.Tests.Support;
 using static SixTrials.Game.Tests.RedLight.LightGameShots;

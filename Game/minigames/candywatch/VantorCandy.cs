@@ -10,7 +10,7 @@ using SixTrials.Engine.UI;
 using SixTrials.Game.Shell;
 using SixTrials.Game.MiniGames.Shared;
 
-namespace SixTrials.Game.MiniGames.Sniper;
+namespace SixTrials.Game.MiniGames.CandyWatch;
 
 /// <summary>
 /// Candy watch: the crowd works on its candies while, in four timed waves, some are marked

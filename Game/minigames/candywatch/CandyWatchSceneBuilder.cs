@@ -6,17 +6,17 @@ using SixTrials.Engine.Effects;
 using SixTrials.Engine.Physics;
 using SixTrials.Engine.Rendering;
 using SixTrials.Engine.UI;
-using SixTrials.Game.MiniGames.Sniper;
 using SixTrials.Game.Shell;
 using static SixTrials.Game.Scenes.ShellStyle;
 using static SixTrials.Game.MiniGames.Shared.SniperSceneParts;
 using static SixTrials.Game.Scenes.SceneParts;
 using SixTrials.Game.MiniGames.Shared;
+using SixTrials.Game.Scenes;
 
-namespace SixTrials.Game.Scenes;
+namespace SixTrials.Game.MiniGames.CandyWatch;
 
 /// <summary>The "VantorCandyGame" scene: the shared shell around this mini-game's arena.</summary>
-public static class VantorCandyGameSceneBuilder
+public static class CandyWatchSceneBuilder
 {
     public const string Name = "VantorCandyGame";
     public const string Title = "Candy Watch";

@@ -4,7 +4,7 @@ using SixTrials.Engine.Rendering;
 using SixTrials.Engine.UI;
 using SixTrials.Game.MiniGames.RedLight;
 
-namespace SixTrials.Game.MiniGames.Sniper;
+namespace SixTrials.Game.MiniGames.CandyWatch;
 
 /// <summary>A candy worker's number: two random digits after a leading 0, unique in the level (10 is reserved).</summary>
 public sealed class PlayerVantorCandyCode : Behaviour

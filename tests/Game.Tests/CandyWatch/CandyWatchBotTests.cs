@@ -1,6 +1,6 @@
 using SixTrials.Game.Tests.Support;
 
-namespace SixTrials.Game.Tests.Vantor;
+namespace SixTrials.Game.Tests.CandyWatch;
 
 [Collection("serial")]
 public sealed class VantorCandyBotTests

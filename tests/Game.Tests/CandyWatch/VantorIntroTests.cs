@@ -1,9 +1,9 @@
 using System.Numerics;
-using SixTrials.Game.MiniGames.Sniper;
-using static SixTrials.Game.Tests.Vantor.VantorKit;
+using static SixTrials.Game.Tests.CandyWatch.VantorKit;
 using SixTrials.Game.MiniGames.Shared;
+using SixTrials.Game.MiniGames.CandyWatch;
 
-namespace SixTrials.Game.Tests.Vantor;
+namespace SixTrials.Game.Tests.CandyWatch;
 
 [Collection("serial")]
 public sealed class VantorIntroTests

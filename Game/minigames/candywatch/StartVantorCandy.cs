@@ -2,7 +2,7 @@ using SixTrials.Engine.Core;
 using SixTrials.Engine.Tweens;
 using SixTrials.Game.MiniGames.RedLight;
 
-namespace SixTrials.Game.MiniGames.Sniper;
+namespace SixTrials.Game.MiniGames.CandyWatch;
 
 /// <summary>The candy-watch intro: starts the level, shows the swipe hint until the first drag, then the scope button.</summary>
 public sealed class StartVantorCandy : Behaviour

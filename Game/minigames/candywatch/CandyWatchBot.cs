@@ -2,11 +2,11 @@ using System.Numerics;
 using SixTrials.Engine.Animation;
 using SixTrials.Engine.CameraRig;
 using SixTrials.Engine.Rendering;
-using SixTrials.Game.MiniGames.Sniper;
 using SixTrials.Game.MiniGames.Shared;
 using SixTrials.Game.MiniGames.RedLight;
+using SixTrials.Game.Bots;
 
-namespace SixTrials.Game.Bots;
+namespace SixTrials.Game.MiniGames.CandyWatch;
 
 /// <summary>
 /// Plays candy watch with the pointer: once the scope button is up and a target is in play
@@ -14,7 +14,7 @@ namespace SixTrials.Game.Bots;
 /// lifts the finger. To win the targets are the marked violators (the first one in the head,
 /// the rest in the chest); to lose it is a worker nobody marked or a passer, once the last violator wave is out.
 /// </summary>
-public sealed class VantorCandyBot : IMiniGameBot
+public sealed class CandyWatchBot : IMiniGameBot
 {
     public const float AimTolerance = 0.05f;
     public const float MaxStep = 240f;

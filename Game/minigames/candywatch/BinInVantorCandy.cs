@@ -6,7 +6,7 @@ using SixTrials.Engine.Tweens;
 using SixTrials.Game.MiniGames.Shared;
 using SixTrials.Game.MiniGames.RedLight;
 
-namespace SixTrials.Game.MiniGames.Sniper;
+namespace SixTrials.Game.MiniGames.CandyWatch;
 
 /// <summary>The candy-watch shot: resolved at the release against the crowd and the guards.</summary>
 public sealed class BinInVantorCandy : Binoculars

@@ -2,7 +2,7 @@ using SixTrials.Engine.Core;
 using SixTrials.Game.Shell;
 using SixTrials.Game.MiniGames.Shared;
 
-namespace SixTrials.Game.MiniGames.Sniper;
+namespace SixTrials.Game.MiniGames.CandyWatch;
 
 /// <summary>Puts a lost candy-watch level back into play, once; waves that had not come yet never do.</summary>
 public sealed class ReviveVantorCandy : Behaviour

@@ -5,7 +5,7 @@ using SixTrials.Engine.Physics;
 using SixTrials.Game.Shell;
 using SixTrials.Game.MiniGames.Shared;
 
-namespace SixTrials.Game.MiniGames.Sniper;
+namespace SixTrials.Game.MiniGames.CandyWatch;
 
 /// <summary>
 /// A crowd character at its candy: works in place until a wave marks it as a violator

@@ -1,10 +1,9 @@
-using SixTrials.Game.MiniGames.Sniper;
 using SixTrials.Game.Shell;
 using SixTrials.Game.Tests.Support;
-using static SixTrials.Game.Tests.Vantor.VantorKit;
+using static SixTrials.Game.Tests.CandyWatch.VantorKit;
 using SixTrials.Game.MiniGames.Shared;
 
-namespace SixTrials.Game.Tests.Vantor;
+namespace SixTrials.Game.Tests.CandyWatch;
 
 [Collection("serial")]
 public sealed class VantorReviveTests

@@ -1,10 +1,10 @@
 using SixTrials.Engine.Core;
-using SixTrials.Game.MiniGames.Sniper;
 using SixTrials.Game.Shell;
-using static SixTrials.Game.Tests.Vantor.VantorKit;
+using static SixTrials.Game.Tests.CandyWatch.VantorKit;
 using SixTrials.Game.MiniGames.Shared;
+using SixTrials.Game.MiniGames.CandyWatch;
 
-namespace SixTrials.Game.Tests.Vantor;
+namespace SixTrials.Game.Tests.CandyWatch;
 
 [Collection("serial")]
 public sealed class VantorCandyTests

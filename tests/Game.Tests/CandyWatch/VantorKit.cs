@@ -1,12 +1,12 @@
 using System.Numerics;
 using SixTrials.Engine.Core;
 using SixTrials.Game.Bots;
-using SixTrials.Game.MiniGames.Sniper;
 using SixTrials.Game.Scenes;
 using SixTrials.Game.Shell;
 using SixTrials.Game.Tests.Support;
+using SixTrials.Game.MiniGames.CandyWatch;
 
-namespace SixTrials.Game.Tests.Vantor;
+namespace SixTrials.Game.Tests.CandyWatch;
 
 /// <summary>The candy-watch scene opened directly, its values set, its start button pressed.</summary>
 public static class VantorKit
@@ -14,7 +14,7 @@ public static class VantorKit
     public static GameHarness Started(int? passers = null, int? timeLevel = null)
     {
         var game = new GameHarness(store => store.SetInt(PlayerPrefManager.Id_Level, 5));
-        game.Load(VantorCandyGameSceneBuilder.Name);
+        game.Load(CandyWatchSceneBuilder.Name);
         game.Frames(2);
         VantorCandy? mgr = null;
         foreach (var root in game.Scene.Roots)
@@ -40,8 +40,8 @@ public static class VantorKit
         g.sightTouch!.GetComponent<BinInVantorCandy>()!.Resolve(point - dir * 1.2f, dir);
     }
 
-    public static void ShootChest(SceneObject spawned) => ShootAt(VantorCandyBot.AimPoint(Who(spawned), head: false));
-    public static void ShootHead(SceneObject spawned) => ShootAt(VantorCandyBot.AimPoint(Who(spawned), head: true));
+    public static void ShootChest(SceneObject spawned) => ShootAt(CandyWatchBot.AimPoint(Who(spawned), head: false));
+    public static void ShootHead(SceneObject spawned) => ShootAt(CandyWatchBot.AimPoint(Who(spawned), head: true));
 
     /// <summary>Runs the game clock to <paramref name="t"/> seconds after the start press.</summary>
     public static void At(GameHarness game, ref float now, float t)
