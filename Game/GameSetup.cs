@@ -2,6 +2,7 @@ using SixTrials.Engine.Core;
 using SixTrials.Game.Scenes;
 using SixTrials.Game.MiniGames.RedLight;
 using SixTrials.Game.MiniGames.CandyWatch;
+using SixTrials.Game.MiniGames.Hunting;
 
 namespace SixTrials.Game;
 

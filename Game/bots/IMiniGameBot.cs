@@ -1,5 +1,6 @@
 using SixTrials.Game.MiniGames.RedLight;
 using SixTrials.Game.MiniGames.CandyWatch;
+using SixTrials.Game.MiniGames.Hunting;
 
 namespace SixTrials.Game.Bots;
 
@@ -28,7 +29,7 @@ public static class MiniGameBots
     {
         [Scenes.ThrowBallSceneBuilder.Name] = () => new BallBot(),
         [Scenes.DetachCandyGameSceneBuilder.Name] = () => new CandyBot(),
-        [Scenes.HuntingSceneBuilder.Name] = () => new HuntingBot(),
+        [HuntingSceneBuilder.Name] = () => new HuntingBot(),
         [Scenes.StealthMasterSceneBuilder.Name] = () => new StealthBot(),
         [RedLightSceneBuilder.Name] = () => new RedLightBot(),
         [CandyWatchSceneBuilder.Name] = () => new CandyWatchBot(),

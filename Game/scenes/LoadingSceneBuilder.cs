@@ -7,6 +7,7 @@ using SixTrials.Game.Shell;
 using static SixTrials.Game.Scenes.ShellStyle;
 using SixTrials.Game.MiniGames.RedLight;
 using SixTrials.Game.MiniGames.CandyWatch;
+using SixTrials.Game.MiniGames.Hunting;
 
 namespace SixTrials.Game.Scenes;
 

@@ -1,5 +1,6 @@
 using SixTrials.Game.Shell;
 using static SixTrials.Game.Tests.Ads.AdsKit;
+using SixTrials.Game.MiniGames.Hunting;
 
 namespace SixTrials.Game.Tests.Ads;
 
@@ -78,7 +79,7 @@ public sealed class AdOverlayTests
         Assert.Equal(1, clicks);
 
         var overlay = Manager.Overlay;
-        game.Load(Scenes.HuntingSceneBuilder.Name);
+        game.Load(HuntingSceneBuilder.Name);
         game.Frames(1);
         Assert.True(overlay.IsAlive);
         Assert.True(overlay.FullWindow.ActiveInHierarchy);

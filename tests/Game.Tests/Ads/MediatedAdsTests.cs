@@ -7,6 +7,7 @@ using SixTrials.Services.Ads;
 using SixTrials.Services.Analytics;
 using static SixTrials.Game.Tests.Ads.AdsKit;
 using SixTrials.Game.MiniGames.RedLight;
+using SixTrials.Game.MiniGames.Hunting;
 
 namespace SixTrials.Game.Tests.Ads;
 

@@ -3,6 +3,7 @@ using SixTrials.Engine.Core;
 using SixTrials.Engine.UI;
 using SixTrials.Game.Shell;
 using SixTrials.Game.Tests.Support;
+using SixTrials.Game.MiniGames.Hunting;
 
 namespace SixTrials.Game.Tests.Shell;
 
@@ -117,7 +118,7 @@ public sealed class HomeWidgetTests
     public void LookAtCamera3D_FacesTheCamerasWay()
     {
         using var game = new GameHarness();
-        game.Load(Scenes.HuntingSceneBuilder.Name);
+        game.Load(HuntingSceneBuilder.Name);
         var sprite = new SceneObject("Sprite");
         sprite.AddComponent<LookAtCamera3D>();
         game.Frames(1);

@@ -10,8 +10,9 @@ using SixTrials.Game.MiniGames.Hunting;
 using SixTrials.Game.Shell;
 using SixTrials.Game.Skins;
 using SixTrials.Game.MiniGames.Shared;
+using SixTrials.Game.Scenes;
 
-namespace SixTrials.Game.Scenes;
+namespace SixTrials.Game.MiniGames.Hunting;
 
 /// <summary>The "Hunting" scene: a walled arena, the hunter, wandering competitors and the guards around it.</summary>
 public static class HuntingSceneBuilder

@@ -2,8 +2,9 @@ using System.Numerics;
 using SixTrials.Engine.Core;
 using SixTrials.Game.MiniGames.Hunting;
 using SixTrials.Game.Shell;
+using SixTrials.Game.Bots;
 
-namespace SixTrials.Game.Bots;
+namespace SixTrials.Game.MiniGames.Hunting;
 
 /// <summary>
 /// Plays the hunt with the on-screen stick: a tap to start, then a held finger dragged
