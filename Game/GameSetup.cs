@@ -3,6 +3,7 @@ using SixTrials.Game.Scenes;
 using SixTrials.Game.MiniGames.RedLight;
 using SixTrials.Game.MiniGames.CandyWatch;
 using SixTrials.Game.MiniGames.Hunting;
+using SixTrials.Game.MiniGames.Candy;
 
 namespace SixTrials.Game;
 
@@ -15,14 +16,14 @@ public static class GameSetup
     /// <summary>The mini-game scenes in routing order.</summary>
     public static readonly string[] MiniGameScenes =
     {
-        DetachCandyGameSceneBuilder.Name, ThrowBallSceneBuilder.Name, RedLightSceneBuilder.Name,
+        CandySceneBuilder.Name, ThrowBallSceneBuilder.Name, RedLightSceneBuilder.Name,
         HuntingSceneBuilder.Name, CandyWatchSceneBuilder.Name, StealthMasterSceneBuilder.Name,
     };
 
     public static void RegisterScenes(Runtime runtime)
     {
         runtime.Scenes.Register(FirstScene, LoadingSceneBuilder.Build);
-        runtime.Scenes.Register(DetachCandyGameSceneBuilder.Name, DetachCandyGameSceneBuilder.Build);
+        runtime.Scenes.Register(CandySceneBuilder.Name, CandySceneBuilder.Build);
         runtime.Scenes.Register(ThrowBallSceneBuilder.Name, ThrowBallSceneBuilder.Build);
         runtime.Scenes.Register(RedLightSceneBuilder.Name, RedLightSceneBuilder.Build);
         runtime.Scenes.Register(HuntingSceneBuilder.Name, HuntingSceneBuilder.Build);

@@ -8,6 +8,7 @@ using static SixTrials.Game.Scenes.ShellStyle;
 using SixTrials.Game.MiniGames.RedLight;
 using SixTrials.Game.MiniGames.CandyWatch;
 using SixTrials.Game.MiniGames.Hunting;
+using SixTrials.Game.MiniGames.Candy;
 
 namespace SixTrials.Game.Scenes;
 
@@ -44,7 +45,7 @@ public static class LoadingSceneBuilder
         // Six dots, one per mini-game, in the colours their home panels use.
         Color32[] dots =
         {
-            DetachCandyGameSceneBuilder.Accent, ThrowBallSceneBuilder.Accent, RedLightSceneBuilder.Accent,
+            CandySceneBuilder.Accent, ThrowBallSceneBuilder.Accent, RedLightSceneBuilder.Accent,
             HuntingSceneBuilder.Accent, CandyWatchSceneBuilder.Accent, StealthMasterSceneBuilder.Accent,
         };
         for (int i = 0; i < dots.Length; i++)

@@ -2,6 +2,7 @@ using SixTrials.Game.Scenes;
 using SixTrials.Game.Tests.Support;
 using SixTrials.Services.Ads;
 using static SixTrials.Game.Tests.Ads.AdsKit;
+using SixTrials.Game.MiniGames.Candy;
 
 namespace SixTrials.Game.Tests.Ads;
 
@@ -179,7 +180,7 @@ public sealed class AppOpenAdsTests
         Assert.True(game.StepUntil(() => game.Scene.Name != GameSetup.FirstScene, 15f));
         double loadedAt = game.Runtime.Clock.Time;
 
-        Assert.Equal(DetachCandyGameSceneBuilder.Name, game.Scene.Name);
+        Assert.Equal(CandySceneBuilder.Name, game.Scene.Name);
         Assert.Equal(after, game.Runtime.Store.GetInt("Session_Open"));
         Assert.Equal(shown ? 1 : 0, game.CountLog("Displayed app open ad"));
         // Loading: 1 s wait and 5 s of bar; an app-open ad adds its 5 s on screen.
@@ -187,7 +188,7 @@ public sealed class AppOpenAdsTests
         bool askedForAd = sessions >= Math.Max(openAds, 1);
         Assert.Equal(askedForAd && !shown ? 1 : 0, game.CountLog("Fail Open Ads"));
         game.Seconds(2f);
-        Assert.Equal(1, game.CountLog("Scene loaded: " + DetachCandyGameSceneBuilder.Name));
+        Assert.Equal(1, game.CountLog("Scene loaded: " + CandySceneBuilder.Name));
         Assert.Equal(fill == "fill", Manager.Services!.Ads.IsBannerVisible(Manager.banner));
     }
 }

@@ -25,7 +25,7 @@ public sealed class CandyBotTests
     public void WinPlan_TracesTheOutlineAndBreaksEveryCrumb_WinScreenShown()
     {
         using var game = new GameHarness(plan: "win");
-        game.Load(DetachCandyGameSceneBuilder.Name);
+        game.Load(CandySceneBuilder.Name);
         Assert.True(PlayUntil(game, () => UiManager.Instance!.winLevel!.ActiveSelf, 90f), "the bot did not win");
         Assert.Contains("start_level_1", game.Events());
         Assert.Contains(game.Events(), e => e.StartsWith("level_1_complete_"));
@@ -48,7 +48,7 @@ public sealed class CandyBotTests
     public void RevivePlan_LosesFirst_PressesRevive_ThenTracesOnAndWins()
     {
         using var game = new GameHarness(plan: "revive", config: Ads.AdsKit.Config());
-        game.Load(DetachCandyGameSceneBuilder.Name);
+        game.Load(CandySceneBuilder.Name);
         var ui = UiManager.Instance!;
         Assert.True(PlayUntil(game, () => ui.loseLevel!.ActiveSelf, 60f), "the bot did not lose first");
         Assert.Single(game.Events(), "fail_level_1");
@@ -64,7 +64,7 @@ public sealed class CandyBotTests
     public void LosePlan_StartsTheClockWithOneTouch_AndLetsItRunOut()
     {
         using var game = new GameHarness(plan: "lose");
-        game.Load(DetachCandyGameSceneBuilder.Name);
+        game.Load(CandySceneBuilder.Name);
         Assert.True(PlayUntil(game, () => UiManager.Instance!.loseLevel!.ActiveSelf, 60f), "the bot did not lose");
         var events = game.Events();
         Assert.Single(events, "fail_level_1");

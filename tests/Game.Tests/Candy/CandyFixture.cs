@@ -21,7 +21,7 @@ public sealed class CandyFixture : IDisposable
             s.SetInt(PlayerPrefManager.Id_Level, level);
             if (idCandy is int id) s.SetInt(PlayerPrefManager.Id_Candy, id);
         });
-        Game.Load(DetachCandyGameSceneBuilder.Name);
+        Game.Load(CandySceneBuilder.Name);
         Game.Frames(2);
     }
 

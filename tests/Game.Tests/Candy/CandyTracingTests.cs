@@ -169,7 +169,7 @@ public sealed class CandyTracingTests
         var seen = new List<string>();
         for (int play = 0; play < 5; play++)
         {
-            if (play > 0) { f.Game.Load(Scenes.DetachCandyGameSceneBuilder.Name); f.Game.Frames(2); }
+            if (play > 0) { f.Game.Load(CandySceneBuilder.Name); f.Game.Frames(2); }
             f.PressStart();
             f.OpenBox(play % 3);
             seen.Add(f.Shape.Name);

@@ -3,6 +3,7 @@ using SixTrials.Game.Shell;
 using SixTrials.Game.Tests.Support;
 using SixTrials.Services.Configuration;
 using SixTrials.Services.Tests.Support;
+using SixTrials.Game.MiniGames.Candy;
 
 namespace SixTrials.Game.Tests.Shell;
 
@@ -125,7 +126,7 @@ public sealed class RemoteConfigManagerTests
         game.Load(GameSetup.FirstScene);
         Assert.True(game.StepUntil(() => game.Runtime.Log.Contains("fetch failed"), 5, waitForServices: true));
         AssertPreset(game);
-        Assert.True(game.StepUntil(() => game.Scene.Name == DetachCandyGameSceneBuilder.Name, 8));
+        Assert.True(game.StepUntil(() => game.Scene.Name == CandySceneBuilder.Name, 8));
     }
 
     [Fact]

@@ -1,10 +1,11 @@
 using SixTrials.Engine.Core;
 using SixTrials.Engine.Rendering;
+using SixTrials.Game.Scenes;
 
-namespace SixTrials.Game.Scenes;
+namespace SixTrials.Game.MiniGames.Candy;
 
 /// <summary>The "DetachCandyGame" scene: the shared shell around this mini-game's arena.</summary>
-public static class DetachCandyGameSceneBuilder
+public static class CandySceneBuilder
 {
     public const string Name = "DetachCandyGame";
     public const string Title = "Candy Trace";

@@ -8,8 +8,9 @@ using SixTrials.Engine.UI;
 using SixTrials.Game.MiniGames.Candy;
 using static SixTrials.Game.Scenes.ShellStyle;
 using static SixTrials.Game.Scenes.SceneParts;
+using SixTrials.Game.Scenes;
 
-namespace SixTrials.Game.Scenes;
+namespace SixTrials.Game.MiniGames.Candy;
 
 /// <summary>
 /// The candy game's content: a table with three gift boxes, four candy shapes in

@@ -4,8 +4,9 @@ using SixTrials.Engine.Rendering;
 using SixTrials.Engine.UI;
 using SixTrials.Game.MiniGames.Candy;
 using SixTrials.Game.Scenes;
+using SixTrials.Game.Bots;
 
-namespace SixTrials.Game.Bots;
+namespace SixTrials.Game.MiniGames.Candy;
 
 /// <summary>
 /// Plays the candy game through the pointer: taps a box lid where the camera shows
