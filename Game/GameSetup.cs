@@ -4,6 +4,7 @@ using SixTrials.Game.MiniGames.RedLight;
 using SixTrials.Game.MiniGames.CandyWatch;
 using SixTrials.Game.MiniGames.Hunting;
 using SixTrials.Game.MiniGames.Candy;
+using SixTrials.Game.MiniGames.Ball;
 
 namespace SixTrials.Game;
 
@@ -16,7 +17,7 @@ public static class GameSetup
     /// <summary>The mini-game scenes in routing order.</summary>
     public static readonly string[] MiniGameScenes =
     {
-        CandySceneBuilder.Name, ThrowBallSceneBuilder.Name, RedLightSceneBuilder.Name,
+        CandySceneBuilder.Name, BallSceneBuilder.Name, RedLightSceneBuilder.Name,
         HuntingSceneBuilder.Name, CandyWatchSceneBuilder.Name, StealthMasterSceneBuilder.Name,
     };
 
@@ -24,7 +25,7 @@ public static class GameSetup
     {
         runtime.Scenes.Register(FirstScene, LoadingSceneBuilder.Build);
         runtime.Scenes.Register(CandySceneBuilder.Name, CandySceneBuilder.Build);
-        runtime.Scenes.Register(ThrowBallSceneBuilder.Name, ThrowBallSceneBuilder.Build);
+        runtime.Scenes.Register(BallSceneBuilder.Name, BallSceneBuilder.Build);
         runtime.Scenes.Register(RedLightSceneBuilder.Name, RedLightSceneBuilder.Build);
         runtime.Scenes.Register(HuntingSceneBuilder.Name, HuntingSceneBuilder.Build);
         runtime.Scenes.Register(CandyWatchSceneBuilder.Name, CandyWatchSceneBuilder.Build);

@@ -3,6 +3,7 @@ using SixTrials.Game;
 using SixTrials.Game.Bots;
 using SixTrials.Game.Shell;
 using SixTrials.Services;
+using SixTrials.Game.MiniGames.Ball;
 
 namespace SixTrials.Bench;
 

@@ -1,5 +1,6 @@
 using SixTrials.Engine.Core;
 using SixTrials.Game.Scenes;
+using SixTrials.Game.MiniGames.Ball;
 
 namespace SixTrials.Game.Ads;
 
@@ -27,7 +28,7 @@ public sealed class AdsShowcase : Behaviour
 
     private static void Build(Scene scene)
     {
-        ThrowBallSceneBuilder.Build(scene);
+        BallSceneBuilder.Build(scene);
         if (scene.Name != SceneName) return;
         var obj = new SceneObject("AdsShowcase");
         SceneObject.DontDestroyOnLoad(obj);

@@ -2,6 +2,7 @@ using SixTrials.Game.MiniGames.RedLight;
 using SixTrials.Game.MiniGames.CandyWatch;
 using SixTrials.Game.MiniGames.Hunting;
 using SixTrials.Game.MiniGames.Candy;
+using SixTrials.Game.MiniGames.Ball;
 
 namespace SixTrials.Game.Bots;
 
@@ -28,7 +29,7 @@ public static class MiniGameBots
 {
     public static Dictionary<string, Func<IMiniGameBot>> Create() => new(StringComparer.Ordinal)
     {
-        [Scenes.ThrowBallSceneBuilder.Name] = () => new BallBot(),
+        [BallSceneBuilder.Name] = () => new BallBot(),
         [CandySceneBuilder.Name] = () => new CandyBot(),
         [HuntingSceneBuilder.Name] = () => new HuntingBot(),
         [Scenes.StealthMasterSceneBuilder.Name] = () => new StealthBot(),

@@ -9,6 +9,7 @@ using SixTrials.Game.MiniGames.RedLight;
 using SixTrials.Game.MiniGames.CandyWatch;
 using SixTrials.Game.MiniGames.Hunting;
 using SixTrials.Game.MiniGames.Candy;
+using SixTrials.Game.MiniGames.Ball;
 
 namespace SixTrials.Game.Scenes;
 
@@ -45,7 +46,7 @@ public static class LoadingSceneBuilder
         // Six dots, one per mini-game, in the colours their home panels use.
         Color32[] dots =
         {
-            CandySceneBuilder.Accent, ThrowBallSceneBuilder.Accent, RedLightSceneBuilder.Accent,
+            CandySceneBuilder.Accent, BallSceneBuilder.Accent, RedLightSceneBuilder.Accent,
             HuntingSceneBuilder.Accent, CandyWatchSceneBuilder.Accent, StealthMasterSceneBuilder.Accent,
         };
         for (int i = 0; i < dots.Length; i++)

@@ -3,6 +3,7 @@ using SixTrials.Game.Ads;
 using SixTrials.Game.Scenes;
 using SixTrials.Game.Tests.Support;
 using SixTrials.Services.Configuration;
+using SixTrials.Game.MiniGames.Ball;
 
 namespace SixTrials.Game.Tests.Ads;
 
@@ -24,7 +25,7 @@ internal static class AdsKit
     public static GameHarness Scene(string fill = "fill", Action<SettingsStore>? store = null, Action<AdsSettings>? tweak = null, double latency = 1)
     {
         var game = new GameHarness(store, config: Config(fill, latency, tweak));
-        game.Load(ThrowBallSceneBuilder.Name);
+        game.Load(BallSceneBuilder.Name);
         game.Seconds(1.5f);
         return game;
     }

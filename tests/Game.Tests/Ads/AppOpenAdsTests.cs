@@ -3,6 +3,7 @@ using SixTrials.Game.Tests.Support;
 using SixTrials.Services.Ads;
 using static SixTrials.Game.Tests.Ads.AdsKit;
 using SixTrials.Game.MiniGames.Candy;
+using SixTrials.Game.MiniGames.Ball;
 
 namespace SixTrials.Game.Tests.Ads;
 
@@ -15,7 +16,7 @@ public sealed class AppOpenAdsTests
     {
         var game = new GameHarness(config: Config(fill));
         game.Services.Clock.Set(loadedAt);
-        game.Load(ThrowBallSceneBuilder.Name);
+        game.Load(BallSceneBuilder.Name);
         game.Seconds(1.5f);
         return game;
     }

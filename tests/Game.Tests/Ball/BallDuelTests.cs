@@ -78,9 +78,9 @@ public sealed class BallDuelTests
         Assert.Equal(MiniGames.Ball.Ball.CompetitorType, red.type);
         Assert.True(red.thrown);
         // The player's next ball comes 3 s after the competitor's launch.
-        Assert.Null(Bots.BallBot.WaitingBall(mgr));
+        Assert.Null(BallBot.WaitingBall(mgr));
         game.Harness.Seconds(3.1f);
-        Assert.NotNull(Bots.BallBot.WaitingBall(mgr));
+        Assert.NotNull(BallBot.WaitingBall(mgr));
         Assert.Equal(3, mgr.ordinalNumber);
     }
 
@@ -162,7 +162,7 @@ public sealed class BallDuelTests
             Assert.False(mgr.ballPlayer[2 + k].SceneObject.ActiveSelf);
         }
         game.Harness.Seconds(4f);
-        Assert.Null(Bots.BallBot.WaitingBall(mgr));                  // no fourth extra ball
+        Assert.Null(BallBot.WaitingBall(mgr));                  // no fourth extra ball
         Assert.True(game.WaitForResultScreen());
         string info = "";
         foreach (var x in mgr.served) info += x.type + (x.success ? "+" : "-") + x.Transform.Position + " ";
@@ -183,7 +183,7 @@ public sealed class BallDuelTests
         Assert.Equal(1, mgr.ordinalNumbRevive);                      // index 0 served
         foreach (var icon in mgr.ballPlayer) Assert.True(icon.SceneObject.ActiveSelf);
         int thrown = 0;
-        while (Bots.BallBot.WaitingBall(mgr) != null || game.Harness.StepUntil(() => Bots.BallBot.WaitingBall(mgr) != null, 4f))
+        while (BallBot.WaitingBall(mgr) != null || game.Harness.StepUntil(() => BallBot.WaitingBall(mgr) != null, 4f))
         {
             var b = game.ThrowAt(BallGame.Wide);
             string info = "";

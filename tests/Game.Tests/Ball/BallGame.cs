@@ -20,7 +20,7 @@ internal sealed class BallGame : IDisposable
             store.SetInt(PlayerPrefManager.Id_Level, level);
             store.SetInt(PlayerPrefManager.Id_Skin_Using, skin);
         });
-        Harness.Load(ThrowBallSceneBuilder.Name);
+        Harness.Load(BallSceneBuilder.Name);
         Harness.Frames(2);
         Ui.OnPressStart();
         Harness.Frames(2);

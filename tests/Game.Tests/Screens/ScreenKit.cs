@@ -4,6 +4,7 @@ using SixTrials.Game.Scenes;
 using SixTrials.Game.Shell;
 using SixTrials.Game.Tests.Ads;
 using SixTrials.Game.Tests.Support;
+using SixTrials.Game.MiniGames.Ball;
 
 namespace SixTrials.Game.Tests.Screens;
 
@@ -14,7 +15,7 @@ internal static class ScreenKit
     public static GameHarness Scene(Action<SettingsStore>? store = null, string? fill = null)
     {
         var game = fill == null ? new GameHarness(store) : new GameHarness(store, config: AdsKit.Config(fill));
-        game.Load(ThrowBallSceneBuilder.Name);
+        game.Load(BallSceneBuilder.Name);
         game.Seconds(fill == null ? 0.1f : 1.5f);
         return game;
     }

@@ -5,6 +5,7 @@ using SixTrials.Game.Skins;
 using SixTrials.Game.Tests.Ads;
 using SixTrials.Game.Tests.Support;
 using static SixTrials.Game.Tests.Screens.ScreenKit;
+using SixTrials.Game.MiniGames.Ball;
 
 namespace SixTrials.Game.Tests.Screens;
 
@@ -136,7 +137,7 @@ public sealed class WinScreenTests
         game.At(pressed, 3.8);
         Assert.Equal(scene, game.Scene.Handle);
         Assert.True(game.StepUntil(() => game.Scene.Handle != scene, 0.5f));
-        Assert.Equal(Scenes.ThrowBallSceneBuilder.Name, game.Scene.Name);
+        Assert.Equal(BallSceneBuilder.Name, game.Scene.Name);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using SixTrials.Game.Scenes;
 using SixTrials.Game.Shell;
 using SixTrials.Game.Tests.Support;
+using SixTrials.Game.MiniGames.Ball;
 
 namespace SixTrials.Game.Tests.Shell;
 
@@ -11,7 +12,7 @@ public sealed class HomePanelTests
     public void SettingsButton_Tapped_OpensSettingsAndBackReturnsHome()
     {
         using var game = new GameHarness();
-        game.Load(ThrowBallSceneBuilder.Name);
+        game.Load(BallSceneBuilder.Name);
         game.Frames(2);
         var ui = UiManager.Instance!;
         game.Tap(ui.panelHome!.FindChild("ButtonSetting")!.GetComponent<Engine.UI.Button>()!);

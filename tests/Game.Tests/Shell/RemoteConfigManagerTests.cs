@@ -4,6 +4,7 @@ using SixTrials.Game.Tests.Support;
 using SixTrials.Services.Configuration;
 using SixTrials.Services.Tests.Support;
 using SixTrials.Game.MiniGames.Candy;
+using SixTrials.Game.MiniGames.Ball;
 
 namespace SixTrials.Game.Tests.Shell;
 
@@ -47,7 +48,7 @@ public sealed class RemoteConfigManagerTests
         game.Load(GameSetup.FirstScene);
         var first = RemoteConfigManager.Instance!;
         first.idLevel = 9; // the live instance's level differs from the store's on purpose
-        game.Load(ThrowBallSceneBuilder.Name);
+        game.Load(BallSceneBuilder.Name);
         game.Frames(2);
         Assert.Same(first, RemoteConfigManager.Instance);
         Assert.True(first.IsAlive);

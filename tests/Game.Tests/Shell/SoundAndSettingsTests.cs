@@ -1,6 +1,7 @@
 using SixTrials.Engine.UI;
 using SixTrials.Game.Shell;
 using SixTrials.Game.Tests.Support;
+using SixTrials.Game.MiniGames.Ball;
 
 namespace SixTrials.Game.Tests.Shell;
 
@@ -10,7 +11,7 @@ public sealed class SoundAndSettingsTests
     private static GameHarness Home(Action<Engine.Store.SettingsStore>? store = null)
     {
         var game = new GameHarness(store);
-        game.Load(Scenes.ThrowBallSceneBuilder.Name);
+        game.Load(BallSceneBuilder.Name);
         game.Frames(2);
         return game;
     }
@@ -22,7 +23,7 @@ public sealed class SoundAndSettingsTests
     public void StoredEffectsOff_MutesEffectsAndCrowdFromTheFirstFrame_SwitchShowsOff()
     {
         using var game = new GameHarness(s => s.SetInt("SoundSFXOn", 2));
-        game.Load(Scenes.ThrowBallSceneBuilder.Name);
+        game.Load(BallSceneBuilder.Name);
         var music = MusicManager.Instance!;
         Assert.True(music.soundSFX!.mute && music.runSFX!.mute);
         Assert.False(music.soundtrack!.mute);

@@ -3,8 +3,9 @@ using SixTrials.Engine.CameraRig;
 using SixTrials.Engine.Rendering;
 using SixTrials.Game.MiniGames.Ball;
 using SixTrials.Game.Scenes;
+using SixTrials.Game.Bots;
 
-namespace SixTrials.Game.Bots;
+namespace SixTrials.Game.MiniGames.Ball;
 
 /// <summary>
 /// Plays the ball duel with the pointer: presses on the waiting ball, drags to the aimed

@@ -1,10 +1,11 @@
 using SixTrials.Engine.Core;
 using SixTrials.Engine.Rendering;
+using SixTrials.Game.Scenes;
 
-namespace SixTrials.Game.Scenes;
+namespace SixTrials.Game.MiniGames.Ball;
 
 /// <summary>The "ThrowBall" scene: the shared shell around this mini-game's arena.</summary>
-public static class ThrowBallSceneBuilder
+public static class BallSceneBuilder
 {
     public const string Name = "ThrowBall";
     public const string Title = "Ball Duel";

@@ -11,8 +11,9 @@ using SixTrials.Game.Shell;
 using SixTrials.Game.Skins;
 using static SixTrials.Game.Scenes.ShellStyle;
 using static SixTrials.Game.Scenes.SceneParts;
+using SixTrials.Game.Scenes;
 
-namespace SixTrials.Game.Scenes;
+namespace SixTrials.Game.MiniGames.Ball;
 
 /// <summary>
 /// The ball duel's playground: a field with a pit, the two throwers side by side at
