@@ -5,6 +5,7 @@ using SixTrials.Game.MiniGames.CandyWatch;
 using SixTrials.Game.MiniGames.Hunting;
 using SixTrials.Game.MiniGames.Candy;
 using SixTrials.Game.MiniGames.Ball;
+using SixTrials.Game.MiniGames.Stealth;
 
 namespace SixTrials.Game;
 
@@ -18,7 +19,7 @@ public static class GameSetup
     public static readonly string[] MiniGameScenes =
     {
         CandySceneBuilder.Name, BallSceneBuilder.Name, RedLightSceneBuilder.Name,
-        HuntingSceneBuilder.Name, CandyWatchSceneBuilder.Name, StealthMasterSceneBuilder.Name,
+        HuntingSceneBuilder.Name, CandyWatchSceneBuilder.Name, StealthSceneBuilder.Name,
     };
 
     public static void RegisterScenes(Runtime runtime)
@@ -29,7 +30,7 @@ public static class GameSetup
         runtime.Scenes.Register(RedLightSceneBuilder.Name, RedLightSceneBuilder.Build);
         runtime.Scenes.Register(HuntingSceneBuilder.Name, HuntingSceneBuilder.Build);
         runtime.Scenes.Register(CandyWatchSceneBuilder.Name, CandyWatchSceneBuilder.Build);
-        runtime.Scenes.Register(StealthMasterSceneBuilder.Name, StealthMasterSceneBuilder.Build);
+        runtime.Scenes.Register(StealthSceneBuilder.Name, StealthSceneBuilder.Build);
         runtime.Scenes.Register(GallerySceneBuilder.Name, GallerySceneBuilder.Build);
         runtime.Scenes.Register(GlassBridgeSceneBuilder.Name, GlassBridgeSceneBuilder.Build);
         runtime.Scenes.Register(ScreenTourSceneBuilder.Name, ScreenTourSceneBuilder.Build);

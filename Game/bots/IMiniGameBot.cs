@@ -3,6 +3,7 @@ using SixTrials.Game.MiniGames.CandyWatch;
 using SixTrials.Game.MiniGames.Hunting;
 using SixTrials.Game.MiniGames.Candy;
 using SixTrials.Game.MiniGames.Ball;
+using SixTrials.Game.MiniGames.Stealth;
 
 namespace SixTrials.Game.Bots;
 
@@ -32,7 +33,7 @@ public static class MiniGameBots
         [BallSceneBuilder.Name] = () => new BallBot(),
         [CandySceneBuilder.Name] = () => new CandyBot(),
         [HuntingSceneBuilder.Name] = () => new HuntingBot(),
-        [Scenes.StealthMasterSceneBuilder.Name] = () => new StealthBot(),
+        [StealthSceneBuilder.Name] = () => new StealthBot(),
         [RedLightSceneBuilder.Name] = () => new RedLightBot(),
         [CandyWatchSceneBuilder.Name] = () => new CandyWatchBot(),
     };

@@ -10,6 +10,7 @@ using SixTrials.Game.MiniGames.CandyWatch;
 using SixTrials.Game.MiniGames.Hunting;
 using SixTrials.Game.MiniGames.Candy;
 using SixTrials.Game.MiniGames.Ball;
+using SixTrials.Game.MiniGames.Stealth;
 
 namespace SixTrials.Game.Scenes;
 
@@ -47,7 +48,7 @@ public static class LoadingSceneBuilder
         Color32[] dots =
         {
             CandySceneBuilder.Accent, BallSceneBuilder.Accent, RedLightSceneBuilder.Accent,
-            HuntingSceneBuilder.Accent, CandyWatchSceneBuilder.Accent, StealthMasterSceneBuilder.Accent,
+            HuntingSceneBuilder.Accent, CandyWatchSceneBuilder.Accent, StealthSceneBuilder.Accent,
         };
         for (int i = 0; i < dots.Length; i++)
             Circle("Dot" + (i + 1), canvas, Ui.Center, new Vector2((i - 2.5f) * 120f, 470), 84, dots[i]);

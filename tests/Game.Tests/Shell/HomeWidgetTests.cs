@@ -4,6 +4,7 @@ using SixTrials.Engine.UI;
 using SixTrials.Game.Shell;
 using SixTrials.Game.Tests.Support;
 using SixTrials.Game.MiniGames.Hunting;
+using SixTrials.Game.MiniGames.Stealth;
 
 namespace SixTrials.Game.Tests.Shell;
 
@@ -130,7 +131,7 @@ public sealed class HomeWidgetTests
     public void CameraRig_OnTheShellCamera_IgnoresTheTimeScale()
     {
         using var game = new GameHarness();
-        game.Load(Scenes.StealthMasterSceneBuilder.Name);
+        game.Load(StealthSceneBuilder.Name);
         var brain = Engine.Rendering.Camera.Main!.GetComponent<Engine.CameraRig.CameraBrain>()!;
         Assert.True(brain.ignoreTimeScale);
         Assert.Equal(Engine.CameraRig.BrainUpdateMethod.LateUpdate, brain.updateMethod);

@@ -31,8 +31,8 @@ public sealed class StealthBotTests
         }
         Assert.True(shell.Succeeded, shell.Failure);
         var played = Assert.Single(shell.Levels);
-        Assert.Equal((level, StealthMasterSceneBuilder.Name, result, revived), (played.Level, played.Scene, played.Result, played.Revived));
-        int floors = StealthMasterSceneBuilder.Layouts[StealthMasterManager.LayoutFor(level, 6) - 1].Length;
+        Assert.Equal((level, StealthSceneBuilder.Name, result, revived), (played.Level, played.Scene, played.Result, played.Revived));
+        int floors = StealthSceneBuilder.Layouts[StealthMasterManager.LayoutFor(level, 6) - 1].Length;
         if (result == "win") Assert.Equal(floors - 1, floorsClimbed);
         Assert.Equal(result == "win" ? level + 1 : level, game.Runtime.Store.GetInt(PlayerPrefManager.Id_Level));
     }

@@ -62,7 +62,7 @@ public sealed class StealthFloorTests
         g.Player.joystick!.Enabled = false;
         float z0 = g.Player.Transform.Position.Z;
         g.Seconds(0.2f);
-        Assert.Equal((StealthMasterSceneBuilder.PlayerSpeed + 0.5f) * 0.2f, g.Player.Transform.Position.Z - z0, 1);
+        Assert.Equal((StealthSceneBuilder.PlayerSpeed + 0.5f) * 0.2f, g.Player.Transform.Position.Z - z0, 1);
         g.Player.joystick!.Enabled = true;
         Assert.True(g.H.StepUntil(() => g.Manager.idMap == 1, 6f), "no map change");
         var cover = g.Manager.canvasMoveMap!;

@@ -18,7 +18,7 @@ public sealed class StealthGame : IDisposable
     {
         Action<Engine.Store.SettingsStore> store = s => s.SetInt(PlayerPrefManager.Id_Level, level);
         H = adFill == null ? new GameHarness(store) : new GameHarness(store, config: AdsKit.Config(adFill));
-        H.Load(StealthMasterSceneBuilder.Name);
+        H.Load(StealthSceneBuilder.Name);
         if (adFill == null) H.Frames(2);
         else H.Seconds(1.5f);
     }

@@ -56,7 +56,7 @@ public sealed class StealthPlayTests
         Assert.Same(cone.VisionConeMaterial1, cone.MeshFilter_!.material);
 
         // A crate between them hides him, and the fan stops at it.
-        var crate = new SceneObject("TestCrate") { Layer = StealthMasterSceneBuilder.WallLayer };
+        var crate = new SceneObject("TestCrate") { Layer = StealthSceneBuilder.WallLayer };
         crate.Transform.Position = at + new Vector3(-1.5f, 0.8f, 0);
         crate.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 1.6f, 0.6f);
         Place(g, at + new Vector3(-3f, 0, 0));

@@ -10,11 +10,12 @@ using SixTrials.Game.MiniGames.Hunting;
 using SixTrials.Game.MiniGames.Stealth;
 using SixTrials.Game.Shell;
 using SixTrials.Game.MiniGames.Shared;
+using SixTrials.Game.Scenes;
 
-namespace SixTrials.Game.Scenes;
+namespace SixTrials.Game.MiniGames.Stealth;
 
 /// <summary>The "StealthMaster" scene: the shared shell around this mini-game's arena.</summary>
-public static class StealthMasterSceneBuilder
+public static class StealthSceneBuilder
 {
     public const string Name = "StealthMaster";
     public const string Title = "Stealth";

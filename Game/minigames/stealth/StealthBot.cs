@@ -3,8 +3,9 @@ using SixTrials.Engine.CameraRig;
 using SixTrials.Engine.Core;
 using SixTrials.Engine.Physics;
 using SixTrials.Game.MiniGames.Stealth;
+using SixTrials.Game.Bots;
 
-namespace SixTrials.Game.Bots;
+namespace SixTrials.Game.MiniGames.Stealth;
 
 /// <summary>
 /// Plays the stealth floors with the on-screen stick. To win it runs every guard down
