@@ -6,6 +6,7 @@ using SixTrials.Game.MiniGames.Hunting;
 using SixTrials.Game.MiniGames.Candy;
 using SixTrials.Game.MiniGames.Ball;
 using SixTrials.Game.MiniGames.Stealth;
+using SixTrials.Game.MiniGames.Bridge;
 
 namespace SixTrials.Game;
 
@@ -32,7 +33,7 @@ public static class GameSetup
         runtime.Scenes.Register(CandyWatchSceneBuilder.Name, CandyWatchSceneBuilder.Build);
         runtime.Scenes.Register(StealthSceneBuilder.Name, StealthSceneBuilder.Build);
         runtime.Scenes.Register(GallerySceneBuilder.Name, GallerySceneBuilder.Build);
-        runtime.Scenes.Register(GlassBridgeSceneBuilder.Name, GlassBridgeSceneBuilder.Build);
+        runtime.Scenes.Register(BridgeSceneBuilder.Name, BridgeSceneBuilder.Build);
         runtime.Scenes.Register(ScreenTourSceneBuilder.Name, ScreenTourSceneBuilder.Build);
         Ads.AdsShowcase.Register(runtime);
     }

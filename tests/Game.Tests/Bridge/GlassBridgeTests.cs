@@ -14,7 +14,7 @@ public class GlassBridgeTests
 {
     private static (GameHarness h, LevelInBridge level, CompetitorBridge[] competitors) Open()
     {
-        var h = new GameHarness().Load(GlassBridgeSceneBuilder.Name);
+        var h = new GameHarness().Load(BridgeSceneBuilder.Name);
         var level = LevelInBridge.Instance!;
         var competitors = new CompetitorBridge[level.listCompetitor.Count];
         for (int k = 0; k < competitors.Length; k++) competitors[k] = level.CompetitorOf(k)!;

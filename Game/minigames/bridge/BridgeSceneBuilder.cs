@@ -8,13 +8,13 @@ using SixTrials.Engine.Rendering;
 using SixTrials.Game.MiniGames.Bridge;
 using static SixTrials.Game.Scenes.SceneParts;
 
-namespace SixTrials.Game.Scenes;
+namespace SixTrials.Game.MiniGames.Bridge;
 
 /// <summary>
 /// The glass bridge over a drop: a start platform with seven competitors, seven steps of
 /// paired glass panels on a steel frame, and the far platform. Reached only by name.
 /// </summary>
-public static class GlassBridgeSceneBuilder
+public static class BridgeSceneBuilder
 {
     public const string Name = "GlassBridge";
 
