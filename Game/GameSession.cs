@@ -2,6 +2,7 @@ using SixTrials.Engine.Audio;
 using SixTrials.Engine.Core;
 using SixTrials.Game.Bots;
 using SixTrials.Services;
+using SixTrials.Game.Shell;
 
 namespace SixTrials.Game;
 
@@ -53,7 +54,7 @@ public sealed class GameSession
     public Action<string>? RequestScreenshot
     {
         get => Bot?.Screenshot;
-        set { if (Bot != null) Bot.Screenshot = value; Scenes.ScreenTour.Screenshot = value; }
+        set { if (Bot != null) Bot.Screenshot = value; ScreenTour.Screenshot = value; }
     }
 
     /// <summary>Called after every frame by the host; false stops the run.</summary>

@@ -7,6 +7,7 @@ using SixTrials.Game.MiniGames.Candy;
 using SixTrials.Game.MiniGames.Ball;
 using SixTrials.Game.MiniGames.Stealth;
 using SixTrials.Game.MiniGames.Bridge;
+using SixTrials.Game.Shell;
 
 namespace SixTrials.Game;
 

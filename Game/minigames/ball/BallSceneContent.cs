@@ -9,7 +9,7 @@ using SixTrials.Engine.UI;
 using SixTrials.Game.MiniGames.Ball;
 using SixTrials.Game.Shell;
 using SixTrials.Game.Skins;
-using static SixTrials.Game.Scenes.ShellStyle;
+using static SixTrials.Game.Shell.ShellStyle;
 using static SixTrials.Game.Scenes.SceneParts;
 using SixTrials.Game.Scenes;
 

@@ -1,6 +1,7 @@
 using SixTrials.Engine.Core;
 using SixTrials.Engine.Rendering;
 using SixTrials.Game.Scenes;
+using SixTrials.Game.Shell;
 
 namespace SixTrials.Game.MiniGames.Candy;
 

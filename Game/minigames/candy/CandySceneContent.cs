@@ -6,9 +6,10 @@ using SixTrials.Engine.Physics;
 using SixTrials.Engine.Rendering;
 using SixTrials.Engine.UI;
 using SixTrials.Game.MiniGames.Candy;
-using static SixTrials.Game.Scenes.ShellStyle;
+using static SixTrials.Game.Shell.ShellStyle;
 using static SixTrials.Game.Scenes.SceneParts;
 using SixTrials.Game.Scenes;
+using SixTrials.Game.Shell;
 
 namespace SixTrials.Game.MiniGames.Candy;
 

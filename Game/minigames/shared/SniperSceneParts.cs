@@ -7,7 +7,7 @@ using SixTrials.Engine.Physics;
 using SixTrials.Engine.Rendering;
 using SixTrials.Engine.UI;
 using SixTrials.Game.Shell;
-using static SixTrials.Game.Scenes.ShellStyle;
+using static SixTrials.Game.Shell.ShellStyle;
 using static SixTrials.Game.Scenes.SceneParts;
 using SixTrials.Game.Scenes;
 

@@ -4,9 +4,9 @@ using SixTrials.Engine.Rendering;
 using SixTrials.Engine.UI;
 using SixTrials.Game.Shell;
 using SixTrials.Game.Skins;
-using static SixTrials.Game.Scenes.ShellStyle;
+using static SixTrials.Game.Shell.ShellStyle;
 
-namespace SixTrials.Game.Scenes;
+namespace SixTrials.Game.Shell;
 
 // The result screens and the shop, filled into the shell's empty screen objects.
 public static partial class ShellBuilder

@@ -6,9 +6,9 @@ using SixTrials.Engine.Routines;
 using SixTrials.Engine.UI;
 using SixTrials.Game.Shell;
 using SixTrials.Game.Skins;
-using static SixTrials.Game.Scenes.ShellStyle;
+using static SixTrials.Game.Shell.ShellStyle;
 
-namespace SixTrials.Game.Scenes;
+namespace SixTrials.Game.Shell;
 
 /// <summary>
 /// A scene that walks through the result screens and the shop on the real shell and

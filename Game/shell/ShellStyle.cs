@@ -3,7 +3,7 @@ using SixTrials.Engine.Core;
 using SixTrials.Engine.Rendering;
 using SixTrials.Engine.UI;
 
-namespace SixTrials.Game.Scenes;
+namespace SixTrials.Game.Shell;
 
 /// <summary>The shell's colours and a few placement helpers, so every screen reads alike.</summary>
 public static class ShellStyle

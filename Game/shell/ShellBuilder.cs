@@ -6,9 +6,9 @@ using SixTrials.Engine.Resources;
 using SixTrials.Engine.UI;
 using SixTrials.Game.Ads;
 using SixTrials.Game.Shell;
-using static SixTrials.Game.Scenes.ShellStyle;
+using static SixTrials.Game.Shell.ShellStyle;
 
-namespace SixTrials.Game.Scenes;
+namespace SixTrials.Game.Shell;
 
 /// <summary>What a mini-game's scene builder gets back from the shell: where its content goes.</summary>
 public sealed class ShellObjects

@@ -4,7 +4,7 @@ using SixTrials.Engine.Rendering;
 using SixTrials.Engine.UI;
 using SixTrials.Game.Ads;
 using SixTrials.Game.Shell;
-using static SixTrials.Game.Scenes.ShellStyle;
+using static SixTrials.Game.Shell.ShellStyle;
 using SixTrials.Game.MiniGames.RedLight;
 using SixTrials.Game.MiniGames.CandyWatch;
 using SixTrials.Game.MiniGames.Hunting;
@@ -12,7 +12,7 @@ using SixTrials.Game.MiniGames.Candy;
 using SixTrials.Game.MiniGames.Ball;
 using SixTrials.Game.MiniGames.Stealth;
 
-namespace SixTrials.Game.Scenes;
+namespace SixTrials.Game.Shell;
 
 /// <summary>The first scene: the run's persistent managers, the title and the loading bar; routes to the current level.</summary>
 public static class LoadingSceneBuilder
