@@ -8,6 +8,7 @@ using SixTrials.Game.MiniGames.Ball;
 using SixTrials.Game.MiniGames.Stealth;
 using SixTrials.Game.MiniGames.Bridge;
 using SixTrials.Game.Shell;
+using SixTrials.Game.Gallery;
 
 namespace SixTrials.Game;
 

@@ -7,6 +7,7 @@ using SixTrials.Engine.Hosting;
 using SixTrials.Engine.Rendering;
 using SixTrials.Game.Scenes;
 using Material = SixTrials.Engine.Rendering.Material;
+using SixTrials.Game.Gallery;
 
 namespace SixTrials.Bench;
 

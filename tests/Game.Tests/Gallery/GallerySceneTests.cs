@@ -5,6 +5,7 @@ using SixTrials.Engine.Diagnostics;
 using SixTrials.Engine.Physics;
 using SixTrials.Engine.UI;
 using SixTrials.Game.Scenes;
+using SixTrials.Game.Gallery;
 
 namespace SixTrials.Game.Tests.Gallery;
 

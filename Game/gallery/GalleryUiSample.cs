@@ -4,7 +4,7 @@ using SixTrials.Engine.Core;
 using SixTrials.Engine.Rendering;
 using SixTrials.Engine.UI;
 
-namespace SixTrials.Game.Scenes;
+namespace SixTrials.Game.Gallery;
 
 /// <summary>The gallery's UI corner: every widget kind the screens use, live.</summary>
 public static class GalleryUiSample

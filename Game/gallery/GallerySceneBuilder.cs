@@ -10,7 +10,7 @@ using SixTrials.Engine.Rendering;
 using SixTrials.Engine.UI;
 using static SixTrials.Game.Scenes.SceneParts;
 
-namespace SixTrials.Game.Scenes;
+namespace SixTrials.Game.Gallery;
 
 /// <summary>A showcase of what the engine draws and plays: characters, effects, cameras, UI, sound.</summary>
 public static class GallerySceneBuilder
