@@ -140,13 +140,21 @@ public sealed partial class UiManager
         int level = Level;
         LogEvent("button_revive_click");
         LogEvent("revive_level_" + level);
-        void Revive() { if (!reviveLevel.IsEmpty()) reviveLevel!.SetActive(true); }
+        void Revive()
+        {
+            if (reviveLevel.IsEmpty()) return;
+            Revived = true;
+            reviveLevel!.SetActive(true);
+        }
         // No ad to pay with: the screen is left with dead buttons, so it goes on to the restart state itself.
         void NoAd() { if (lose != null && !lose.IsEmpty()) lose.RestartLevel(); }
         var ads = AdsManager.Instance;
         if (ads.IsEmpty()) NoAd();
         else ads!.ShowRewardedAd(PlayerPrefManager.Revive_Reward, Revive, NoAd);
     }
+
+    /// <summary>The revive's ad played and the revive object went on (a tap alone revives nothing).</summary>
+    public bool Revived { get; private set; }
 
     public void OnPressNoThanksLose()
     {
