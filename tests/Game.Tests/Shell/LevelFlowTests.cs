@@ -124,6 +124,20 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
+    public void NextLevel_PendingWhenAnotherSceneLoads_DiesWithTheSceneThatAsked()
+    {
+        using var game = Booted();
+        RemoteConfigManager.Instance!.idLevel = 2;
+        UiManager.NextLevel();
+        game.Seconds(1f);
+        game.PressKey(Key.PageDown);
+        Assert.Equal("LightGame", game.Scene.Name);
+        int handle = game.Scene.Handle;
+        game.Seconds(5f);
+        Assert.Equal(handle, game.Scene.Handle);
+    }
+
+    [Fact]
     public void Home_ShowsTheStoredCoinsAndTheLevel()
     {
         using var game = Booted(s => { s.SetInt("money_Game", 1250); s.SetInt("idLevel", 9); });
