@@ -307,7 +307,8 @@ public sealed class ItemSkin : Behaviour
         var shop = ShopManager.Instance;
         if (shop == null) return;
         if (shop.unlockButton != null) shop.unlockButton.Enabled = false;
-        shop.objUnlock?.SetActive(false);
+        // One state at a time: the tab has just put up its "pick a skin" state.
+        shop.ResetStateUnlock();
         shop.objUnlocked?.SetActive(true);
     }
 

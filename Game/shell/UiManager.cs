@@ -45,6 +45,8 @@ public sealed partial class UiManager : Behaviour
         indexTimeAFK = RemoteConfigManager.ReadOr(store.GetInt(PlayerPrefManager.afk_time), 45);
         indexTurnAFK = store.GetInt(PlayerPrefManager.afk_show_on_off);
         indexShow = store.GetInt(PlayerPrefManager.before_after);
+        // The scene is drawn once before its first update.
+        txtMoneyGame?.SetNumber(store.GetInt(PlayerPrefManager.Money_Game));
     }
 
     protected override void Start() => MusicManager.Instance?.MusicHome();

@@ -39,6 +39,15 @@ public sealed class ShopTests
     }
 
     [Fact]
+    public void FirstOpen_ShowsOneUnlockState_TheWornSkinOwned()
+    {
+        using var game = OpenShop();
+        var shop = ShopManager.Instance!;
+        var states = new[] { shop.objStartUnlock!, shop.objUnlock!, shop.objUnlocked!, shop.objNotEnoughMoney! };
+        Assert.Equal(new[] { false, false, true, false }, states.Select(o => o.ActiveSelf));
+    }
+
+    [Fact]
     public void EpicTab_BuildsItsListWhenFirstShown()
     {
         using var game = OpenShop(s => s.SetString("ListSkinAlready", "{\"listSkinAlready\":[1,12]}"));

@@ -249,6 +249,21 @@ public sealed class WinScreenTests
     }
 
     [Fact]
+    public void LeavingTheWinScreen_TheLevelPillStillShowsTheLevelJustWon()
+    {
+        using var game = Scene(Progress(4, 0, 0f));
+        UiManager.Instance!.OnPressStart();
+        game.Frames(1);
+        var pill = UiManager.Instance.canvasLevel!.SceneObject.FindChild("LevelText")!.GetComponent<Text>()!;
+        var win = game.Win();
+        game.At(game.Runtime.Clock.Time, 6.5);
+        game.Tap(win.objNoThanksButton!.GetComponent<Button>()!);
+        Assert.Equal(5, game.Runtime.Store.GetInt("idLevel"));
+        game.Seconds(2f);
+        Assert.Equal(("Level 4", "LEVEL 4"), (win.textNumbLevel!.Value, pill.Value));
+    }
+
+    [Fact]
     public void ProgressBelowTheLastEntry_ShowsThatEntry()
     {
         using var game = Scene(s => s.SetInt("IdProgressing", 2));
