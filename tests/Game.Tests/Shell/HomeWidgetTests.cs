@@ -94,6 +94,18 @@ public sealed class HomeWidgetTests
         var next = avatars.Find(a => a.indexState == 1)!;
         Assert.Same(now.listAvatar[1], now.avatar!.Sprite);
         Assert.Same(next.listAvatar[2], next.avatar!.Sprite);
+        Assert.Same(game.Runtime.GetSystem<Engine.Resources.PictureRegistry>().Load(AvatarPortraits.PathOf(2)), next.avatar.Sprite);
+    }
+
+    [Fact]
+    public void AvatarPortraits_EveryCycleShowsADifferentCharacter()
+    {
+        var looks = new HashSet<(Engine.Animation.HairStyle, Engine.Animation.AccessoryKind?)>();
+        for (int i = 0; i < AvatarPortraits.Count; i++)
+        {
+            var l = AvatarPortraits.LookOf(i);
+            Assert.True(looks.Add((l.hair, l.headwear)), "cycle " + i + " repeats an earlier head");
+        }
     }
 
     [Theory]
