@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using SixTrials.Engine.Core;
+using SixTrials.Engine.Diagnostics;
 using SixTrials.Engine.Input;
 
 namespace SixTrials.Engine.Hosting;
@@ -20,6 +21,10 @@ public sealed class WindowHostOptions
     public long MaxFrames { get; init; } = long.MaxValue;
     /// <summary>Hidden window (screenshots under a virtual display).</summary>
     public bool Hidden { get; init; }
+    /// <summary>Times each frame's parts when set.</summary>
+    public FrameStats? Stats { get; init; }
+    /// <summary>No frame-rate cap, so a frame's time is its work, not the wait for the next one (benches).</summary>
+    public bool Uncapped { get; init; }
 }
 
 /// <summary>
@@ -58,7 +63,7 @@ public sealed class WindowHost
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (runtime.Clock.TargetFrameRate > 0) Raylib.SetTargetFPS(runtime.Clock.TargetFrameRate);
+        if (runtime.Clock.TargetFrameRate > 0 && !options.Uncapped) Raylib.SetTargetFPS(runtime.Clock.TargetFrameRate);
         canvas = Raylib.LoadRenderTexture(options.RenderWidth, options.RenderHeight);
         Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
         WindowOpened?.Invoke();
@@ -69,17 +74,21 @@ public sealed class WindowHost
         {
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
             {
-                if (appliedFps != runtime.Clock.TargetFrameRate)
+                if (appliedFps != runtime.Clock.TargetFrameRate && !options.Uncapped)
                 {
                     appliedFps = runtime.Clock.TargetFrameRate;
                     Raylib.SetTargetFPS(Math.Max(0, appliedFps));
                 }
+                var stats = options.Stats;
+                stats?.BeginFrame();
                 ReadFocus();
                 ReadInput();
                 float dt = Raylib.GetFrameTime();
                 if (frames == 0 || dt <= 0f) dt = 1f / 60f;
                 runtime.Step(MathF.Min(dt, 0.25f));
-                DrawFrame(layers);
+                stats?.EndLogic();
+                DrawFrame(layers, stats);
+                stats?.EndFrame(runtime.Scenes.Active.Name);
                 frames++;
                 if (AfterFrame != null && !AfterFrame()) break;
                 if (runtime.Clock.Time >= options.MaxGameSeconds || frames >= options.MaxFrames) break;
@@ -133,12 +142,26 @@ public sealed class WindowHost
 
     private static void Set(PointerInput input, Key key, KeyboardKey raylibKey) => input.SetKeyRaw(key, Raylib.IsKeyDown(raylibKey));
 
-    private void DrawFrame(DrawLayers layers)
+    /// <summary>Layers below this order draw the 3D scene; the rest are UI and overlays.</summary>
+    private const int UiOrder = 100;
+
+    private void DrawFrame(DrawLayers layers, FrameStats? stats)
     {
         Raylib.BeginTextureMode(canvas);
         if (layers.Layers.Count == 0) DrawPlaceholder();
-        else foreach (var layer in layers.Layers) layer.Draw(options.RenderWidth, options.RenderHeight);
+        else
+        {
+            bool inUi = false;
+            var list = layers.Layers;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (!inUi && list[i].Order >= UiOrder) { inUi = true; stats?.EndDraw3D(); }
+                list[i].Draw(options.RenderWidth, options.RenderHeight);
+            }
+            if (!inUi) stats?.EndDraw3D();
+        }
         Raylib.EndTextureMode();
+        stats?.EndUi();
 
         bool sceneChanged = runtime.Scenes.Active.Handle != lastSceneHandle;
         lastSceneHandle = runtime.Scenes.Active.Handle;
@@ -152,6 +175,7 @@ public sealed class WindowHost
         var src = new Rectangle(0, 0, canvas.Texture.Width, -canvas.Texture.Height);
         Raylib.DrawTexturePro(canvas.Texture, src, box, Vector2.Zero, 0f, Color.White);
         Raylib.EndDrawing();
+        stats?.EndPresent();
     }
 
     private string? screenshotRequest;

@@ -40,6 +40,8 @@ public sealed class DrawList
     private readonly List<CustomDraw> custom = new();
 
     public Camera? Camera { get; private set; }
+    /// <summary>Leaves out what the camera cannot see; off, every renderer is listed (the bench's bare loop).</summary>
+    public bool Cull { get; set; } = true;
     public List<CustomDraw> Custom => custom;
 
     private static InstanceBatch[] NewBatches(int n)
