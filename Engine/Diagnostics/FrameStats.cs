@@ -23,9 +23,13 @@ public sealed class FrameStats : IDisposable
     private long allocStart;
     private double logicMs, drawMs, uiMs, presentMs;
 
+    private readonly DateTime startedAt;
+
     /// <param name="csvPath">Where the rows go; null keeps only the summary (benches).</param>
-    public FrameStats(string? csvPath)
+    /// <param name="startedAt">What the first frame is timed from; the process's start by default.</param>
+    public FrameStats(string? csvPath, DateTime? startedAt = null)
     {
+        this.startedAt = startedAt ?? Process.GetCurrentProcess().StartTime;
         if (csvPath == null) return;
         var dir = Path.GetDirectoryName(Path.GetFullPath(csvPath));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -34,7 +38,7 @@ public sealed class FrameStats : IDisposable
     }
 
     public IReadOnlyList<SceneFigures> Scenes => order;
-    /// <summary>From the process's start to the end of its first frame.</summary>
+    /// <summary>From the start (the process's, unless told) to the end of the first frame.</summary>
     public double FirstFrameAfterStartMs { get; private set; }
     /// <summary>The largest resident set seen, sampled about once a second.</summary>
     public long PeakRssBytes { get; private set; }
@@ -74,7 +78,7 @@ public sealed class FrameStats : IDisposable
         }
         figures.Add(total, logicMs, bytes);
         if (csv != null) WriteRow(scene, total, bytes);
-        if (frame == 0) FirstFrameAfterStartMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        if (frame == 0) FirstFrameAfterStartMs = (DateTime.Now - startedAt).TotalMilliseconds;
         // Outside the frame's allocation window; every second is often enough for a peak.
         if ((frame & 63) == 0) PeakRssBytes = Math.Max(PeakRssBytes, Environment.WorkingSet);
         frame++;

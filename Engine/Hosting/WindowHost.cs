@@ -10,9 +10,6 @@ public sealed class WindowHostOptions
 {
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
-    /// <summary>Size of the render texture the canvas is drawn into (portrait).</summary>
-    public int RenderWidth { get; init; } = 540;
-    public int RenderHeight { get; init; } = 960;
     public string Title { get; init; } = "Six Trials";
     /// <summary>Saves PNGs here at each scene change and on F12, when set.</summary>
     public string? ScreenshotDirectory { get; init; }
@@ -30,13 +27,12 @@ public sealed class WindowHostOptions
 /// <summary>
 /// The window host: a portrait, resizable, letterboxed window; the mouse is the
 /// primary pointer; closing the window quits; F11 toggles full screen. The
-/// canvas is drawn into a render texture by the registered draw layers.
+/// registered draw layers draw each frame straight into the window's back buffer.
 /// </summary>
 public sealed class WindowHost
 {
     private readonly Runtime runtime;
     private readonly WindowHostOptions options;
-    private RenderTexture2D canvas;
     private int lastSceneHandle = -1;
     private int screenshotCounter;
     private bool hadFocus = true;
@@ -64,8 +60,6 @@ public sealed class WindowHost
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (runtime.Clock.TargetFrameRate > 0 && !options.Uncapped) Raylib.SetTargetFPS(runtime.Clock.TargetFrameRate);
-        canvas = Raylib.LoadRenderTexture(options.RenderWidth, options.RenderHeight);
-        Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
         WindowOpened?.Invoke();
         var layers = runtime.GetSystem<DrawLayers>();
         int appliedFps = runtime.Clock.TargetFrameRate;
@@ -96,7 +90,6 @@ public sealed class WindowHost
         }
         finally
         {
-            Raylib.UnloadRenderTexture(canvas);
             Raylib.CloseWindow();
         }
     }
@@ -145,35 +138,39 @@ public sealed class WindowHost
     /// <summary>Layers below this order draw the 3D scene; the rest are UI and overlays.</summary>
     private const int UiOrder = 100;
 
+    // Drawn straight into the back buffer: a window-sized render texture and its blit
+    // cost more than the rest of an empty frame on a software renderer.
     private void DrawFrame(DrawLayers layers, FrameStats? stats)
     {
-        Raylib.BeginTextureMode(canvas);
-        if (layers.Layers.Count == 0) DrawPlaceholder();
-        else
-        {
-            bool inUi = false;
-            var list = layers.Layers;
-            for (int i = 0; i < list.Count; i++)
-            {
-                if (!inUi && list[i].Order >= UiOrder) { inUi = true; stats?.EndDraw3D(); }
-                list[i].Draw(options.RenderWidth, options.RenderHeight);
-            }
-            if (!inUi) stats?.EndDraw3D();
-        }
-        Raylib.EndTextureMode();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+        var box = Letterbox();
+        int bx = (int)MathF.Round(box.X), by = (int)MathF.Round(box.Y);
+        int bw = (int)MathF.Round(box.Width), bh = (int)MathF.Round(box.Height);
+        var list = layers.Layers;
+        int i = 0;
+        // The 3D layers see only the letterbox: their clear stops at its edges, their
+        // cameras keep the canvas's shape.
+        Raylib.BeginScissorMode(bx, by, bw, bh);
+        Rlgl.Viewport(bx, wh - by - bh, bw, bh);
+        if (list.Count == 0) DrawPlaceholder();
+        for (; i < list.Count && list[i].Order < UiOrder; i++) list[i].Draw(bw, bh);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, ww, wh);
+        Raylib.EndScissorMode();
+        stats?.EndDraw3D();
+        // The UI fits its canvases into the whole window itself, the same letterbox.
+        for (; i < list.Count; i++) list[i].Draw(ww, wh);
+        Rlgl.DrawRenderBatchActive();
         stats?.EndUi();
 
         bool sceneChanged = runtime.Scenes.Active.Handle != lastSceneHandle;
         lastSceneHandle = runtime.Scenes.Active.Handle;
         if (options.ScreenshotDirectory != null && (Raylib.IsKeyPressed(KeyboardKey.F12) || sceneChanged || screenshotRequest != null))
-            SaveScreenshot(screenshotRequest ?? runtime.Scenes.Active.Name);
+            SaveScreenshot(screenshotRequest ?? runtime.Scenes.Active.Name, new Rectangle(bx, by, bw, bh));
         screenshotRequest = null;
 
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        var box = Letterbox();
-        var src = new Rectangle(0, 0, canvas.Texture.Width, -canvas.Texture.Height);
-        Raylib.DrawTexturePro(canvas.Texture, src, box, Vector2.Zero, 0f, Color.White);
         Raylib.EndDrawing();
         stats?.EndPresent();
     }
@@ -186,18 +183,19 @@ public sealed class WindowHost
     private void DrawPlaceholder()
     {
         Raylib.ClearBackground(new Color(34, 40, 64, 255));
-        int w = options.RenderWidth;
+        int w = Raylib.GetScreenWidth();
         Raylib.DrawText("Six Trials", w / 2 - Raylib.MeasureText("Six Trials", 48) / 2, 300, 48, Color.White);
         var scene = "scene: " + runtime.Scenes.Active.Name;
         Raylib.DrawText(scene, w / 2 - Raylib.MeasureText(scene, 24) / 2, 380, 24, Color.LightGray);
         Raylib.DrawText("renderer not attached", w / 2 - Raylib.MeasureText("renderer not attached", 20) / 2, 420, 20, Color.Gray);
     }
 
-    private void SaveScreenshot(string label)
+    /// <summary>What the back buffer holds inside the letterbox, before it is shown.</summary>
+    private void SaveScreenshot(string label, Rectangle box)
     {
         Directory.CreateDirectory(options.ScreenshotDirectory!);
-        var image = Raylib.LoadImageFromTexture(canvas.Texture);
-        Raylib.ImageFlipVertical(ref image);
+        var image = Raylib.LoadImageFromScreen();
+        if (box.Width < image.Width || box.Height < image.Height) Raylib.ImageCrop(ref image, box);
         var safe = string.Concat(label.Select(c => char.IsLetterOrDigit(c) || c == '-' || c == '_' ? c : '_'));
         var file = Path.Combine(options.ScreenshotDirectory!, $"{++screenshotCounter:D3}-{safe}.png");
         Raylib.ExportImage(image, file);
