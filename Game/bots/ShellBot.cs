@@ -111,6 +111,12 @@ public sealed class ShellBot
             return !Done;
         }
 
+        // Revived only once the revive object is on: a tap whose ad never played revived nothing.
+        if (reviveAsked && !revived && ui.Revived)
+        {
+            revived = true;
+            miniGame?.Begin(context, Goal);
+        }
         if (ui.winLevel is { ActiveInHierarchy: true } win) { OnWinScreen(win); return true; }
         if (ui.loseLevel is { ActiveInHierarchy: true } lose) { OnLoseScreen(lose); return true; }
         if (miniGame == null)
@@ -145,6 +151,7 @@ public sealed class ShellBot
         if (started && result != null)
         {
             levels.Add(new PlayedLevel(startLevel, startScene, result, revived, Math.Round(runtime.Clock.Time - startTime, 2)));
+            if (PlanMissed() is { } missed) { Finish(false, missed); return; }
             if (levels.Count >= levelsWanted) { Finish(true, null); return; }
         }
         else if (started)
@@ -158,6 +165,15 @@ public sealed class ShellBot
         reviveAsked = false;
         resultAnswered = false;
         miniGame = bots.TryGetValue(scene.Name, out var make) ? make() : null;
+    }
+
+    /// <summary>Why the level just played did not follow the plan, or null.</summary>
+    private string? PlanMissed()
+    {
+        if (plan == "revive" && !revived) return "no revive happened in " + startScene;
+        if (plan == "lose" && result != "lose") return "the level was not lost in " + startScene;
+        if (plan != "lose" && result != "win") return "the level was not won in " + startScene;
+        return null;
     }
 
     private void BeginLevel(Scene scene)
@@ -190,10 +206,7 @@ public sealed class ShellBot
     {
         if (plan == "revive" && !reviveAsked && Ready(lose, ReviveButton) is { } revive)
         {
-            if (!context.Tap(revive)) return;
-            reviveAsked = true;
-            revived = true;
-            miniGame?.Begin(context, Goal);
+            if (context.Tap(revive)) reviveAsked = true;
             return;
         }
         result = "lose";

@@ -49,6 +49,7 @@ internal static class SniperSceneParts
         look.AddAccessory(AccessoryKind.Helmet, new Material(SniperSuit));
         look.AddAccessory(AccessoryKind.Mask, new Material(MaskBlack));
         look.AddAccessory(AccessoryKind.Rifle);
+        Skins.SkinModels.DressInPlace(figure);
         var man = figure.AddComponent<VantorMan>();
         man.posSpinePlayer = look.Bone(Bone.Spine);
         man.bloodParticle = Blood(figure, 1.3f);
