@@ -115,6 +115,10 @@ public static partial class ShellBuilder
         var cam = obj.AddComponent<Camera>();
         cam.fieldOfView = 50f;
         cam.backgroundColor = Color32.Lerp(new Color32(150, 196, 236), accent, 0.15f);
+        cam.skyColor = Color32.Lerp(new Color32(58, 112, 214), accent, 0.2f);
+        // Only the deep fields reach it: the far end of a long floor melts into the horizon.
+        cam.fogStart = 28f;
+        cam.fogEnd = 90f;
         // The mini-game's virtual cameras drive this brain; slow motion must not slow them.
         obj.AddComponent<Engine.CameraRig.CameraBrain>();
         obj.AddComponent<UnscaledTimeCameraRig>();

@@ -89,6 +89,7 @@ public static class SkinModels
     {
         var group = new SceneObject("Body", main.Transform).AddComponent<PartGroup>();
         foreach (var r in look.BodyParts) group.parts.Add(r.SceneObject);
+        foreach (var r in look.ShoeParts) group.parts.Add(r.SceneObject);
         return group.SceneObject;
     }
 
