@@ -160,7 +160,8 @@ public sealed class DrawList
     // ---- culling ------------------------------------------------------------------------
 
     /// <summary>Bounding-sphere radius of each unit shape about its origin (the cone's is loose enough for either base).</summary>
-    private static readonly float[] ShapeRadius = { 0.866f, 0.5f, 1f, 1.118f, 7.072f, 1.118f };
+    // The figure pieces are built at their real size with the pivot at one end: none reaches 0.8 from it.
+    private static readonly float[] ShapeRadius = { 0.866f, 0.5f, 1f, 1.118f, 7.072f, 1.118f, 0.8f, 0.8f, 0.8f, 0.8f, 0.8f, 0.8f };
 
     private readonly Vector4[] planes = new Vector4[6];
 
