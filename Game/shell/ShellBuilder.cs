@@ -250,8 +250,9 @@ public static partial class ShellBuilder
     {
         var ring = Circle(name, row, Ui.Center, position, 140, indexState == 0 ? Blue : Pink);
         Circle("Face", ring, Ui.Center, Vector2.Zero, 114, indexState == 0 ? new Color32(214, 232, 255) : new Color32(255, 220, 236));
-        // The portrait is square with a clear background: the bust stands inside the disc.
-        var portrait = Ui.Image(Ui.Rect("Avatar", ring, Ui.Center, new Vector2(0, 4), new Vector2(112, 112)), Color32.White);
+        // The portrait is square with a clear background and a roomy frame: drawn larger than the
+        // disc, its bust fills the disc and only clear pixels reach past it.
+        var portrait = Ui.Image(Ui.Rect("Avatar", ring, Ui.Center, new Vector2(0, -4), new Vector2(200, 200)), Color32.White);
         portrait.RaycastTarget = false;
         var avatar = ring.SceneObject.AddComponent<AvatarLevel>();
         avatar.indexState = indexState;
