@@ -1,4 +1,5 @@
 using System.Numerics;
+using SixTrials.Engine.Audio;
 using SixTrials.Engine.Core;
 using SixTrials.Engine.Rendering;
 using SixTrials.Engine.UI;
@@ -23,6 +24,8 @@ public static class LoadingSceneBuilder
 
     public static void Build(Scene scene)
     {
+        // The sound bank builds on background threads while the bar fills.
+        ClipLibrary.Preload();
         // Wake order matters: the app singleton restores the level before the loading controller reads it.
         new SceneObject("RemoteConfigManager").AddComponent<RemoteConfigManager>();
         new SceneObject("AdsManager").AddComponent<AdsManager>();

@@ -26,6 +26,7 @@ public sealed record Instrument(Wave Wave, Envelope Env, float Gain = 1f)
         int count = (int)(Env.Duration(held) * rate);
         double phase = 0, phase2 = 0, phase3 = 0;
         var filter = new Svf();
+        float cutoff = Cutoff;
         double detune = Math.Pow(2, DetuneCents / 1200.0);
         for (int i = 0; i < count; i++)
         {
@@ -48,7 +49,9 @@ public sealed record Instrument(Wave Wave, Envelope Env, float Gain = 1f)
             phase += step; if (phase >= 1) phase -= 1;
             if (Cutoff > 0f)
             {
-                filter.Process(s, Cutoff + CutoffEnv * MathF.Exp(-t * 12f), 0.8f, rate);
+                // The sweep moves slowly next to the audio: new coefficients every 16 samples are enough.
+                if ((i & 15) == 0) cutoff = Cutoff + CutoffEnv * MathF.Exp(-t * 12f);
+                filter.Process(s, cutoff, 0.8f, rate);
                 s = filter.Low;
             }
             float v = s * Env.Level(t, held) * Gain * velocity;
