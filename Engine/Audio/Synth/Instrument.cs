@@ -28,13 +28,19 @@ public sealed record Instrument(Wave Wave, Envelope Env, float Gain = 1f)
         var filter = new Svf();
         float cutoff = Cutoff;
         double detune = Math.Pow(2, DetuneCents / 1200.0);
+        bool bends = Vibrato != 0f || PitchDrop != 0f;
+        double steadyStep = Osc.NoteHz(midi) / rate;
         for (int i = 0; i < count; i++)
         {
             float t = i / (float)rate;
-            double m = midi;
-            if (Vibrato != 0f) m += Vibrato * MathF.Sin(2 * MathF.PI * VibratoHz * t) * MathF.Min(1f, t * 4f);
-            if (PitchDrop != 0f) m += PitchDrop * MathF.Exp(-t / DropTime);
-            double step = Osc.NoteHz(m) / rate;
+            double step = steadyStep;
+            if (bends)
+            {
+                double m = midi;
+                if (Vibrato != 0f) m += Vibrato * MathF.Sin(2 * MathF.PI * VibratoHz * t) * MathF.Min(1f, t * 4f);
+                if (PitchDrop != 0f) m += PitchDrop * MathF.Exp(-t / DropTime);
+                step = Osc.NoteHz(m) / rate;
+            }
             float s = Osc.Sample(Wave, phase, step);
             if (DetuneCents != 0f)
             {

@@ -241,7 +241,7 @@ internal static class SoundBank
         var t = new Track(0.6, FxRate, wrap: false);
         Percussion.NoiseHit(t, 0, 1.3f, 0.010, 3500, 0.45f, 0, 0, 101);               // crack, 1-8 kHz
         Percussion.NoiseHit(t, 0, 0.5f, 0.006, 7000, 0.6f, 0, 0, 111, highPass: true); // its sizzle
-        Percussion.NoiseHit(t, 0.002, 0.7f, 0.045, 900, 0.7f, 120, 0.15f, 202);       // body and a short thump
+        Percussion.NoiseHit(t, 0.002, 0.7f, 0.045, 900, 0.7f, 140, 0.04f, 202);       // body and a short thump
         Percussion.NoiseHit(t, 0.03, 0.12f, 0.11, 1800, 0.5f, 0, 0, 303);             // the room
         return t.ToClip(name, ClipCategory.Effect);
     }

@@ -142,6 +142,17 @@ public class ClipLibraryTests
 
     private const double DistinctFloorDb = 4;
 
+    [Fact]
+    public void Gunshot_IsACrackMoreThanAThud()
+    {
+        // Share of the energy by third-octave band (100 Hz to 16 kHz): most of it between 1 and 8 kHz, little under 150 Hz.
+        var bands = Spectrum.Bands(Library[ClipNames.ShootClip].Samples, AudioClip.Rate44k);
+        double Share(double lo, double hi) => Enumerable.Range(0, bands.Length)
+            .Where(b => 100 * Math.Pow(2, b / 3.0) is var c && c >= lo && c <= hi).Sum(b => Math.Pow(10, bands[b] / 10));
+        Assert.True(Share(1000, 8100) > 0.5, $"crack holds {Share(1000, 8100):P0}");
+        Assert.True(Share(0, 150) < 0.05, $"under 150 Hz holds {Share(0, 150):P0}");
+    }
+
     [Theory]
     [InlineData(ClipNames.Countdown3s, 3)]
     [InlineData(ClipNames.Countdown10s, 10)]
