@@ -50,11 +50,11 @@ public sealed class ClipLibrary
     /// <summary>Starts the shared library's build now (the loading screen calls it), without waiting.</summary>
     public static void Preload() => _ = shared.Value;
 
-    /// <summary>A fresh library building in the background, on one thread fewer than there are cores (at least one).</summary>
+    /// <summary>A fresh library building in the background on half the cores (at least one), leaving the rest to the frames that go on meanwhile.</summary>
     public static ClipLibrary Start()
     {
         var library = new ClipLibrary();
-        int workers = Math.Clamp(Environment.ProcessorCount - 1, 1, library.queue.Length);
+        int workers = Math.Clamp(Environment.ProcessorCount / 2, 1, library.queue.Length);
         for (int w = 0; w < workers; w++)
             new Thread(library.Work) { IsBackground = true, Name = "clip synthesis" }.Start();
         return library;
