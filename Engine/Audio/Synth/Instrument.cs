@@ -29,6 +29,7 @@ public sealed record Instrument(Wave Wave, Envelope Env, float Gain = 1f)
         float cutoff = Cutoff;
         double detune = Math.Pow(2, DetuneCents / 1200.0);
         bool bends = Vibrato != 0f || PitchDrop != 0f;
+        float atRelease = Env.Level(held, held);
         double steadyStep = Osc.NoteHz(midi) / rate;
         for (int i = 0; i < count; i++)
         {
@@ -60,7 +61,7 @@ public sealed record Instrument(Wave Wave, Envelope Env, float Gain = 1f)
                 filter.Process(s, cutoff, 0.8f, rate);
                 s = filter.Low;
             }
-            float v = s * Env.Level(t, held) * Gain * velocity;
+            float v = s * Env.Level(t, held, atRelease) * Gain * velocity;
             if (v != 0f) track.Add(start + i, v);
         }
     }

@@ -44,12 +44,13 @@ public readonly record struct Envelope(float Attack, float Decay, float Sustain,
     public static Envelope Pluck(float decay) => new(0.003f, decay, 0f, 0.02f);
 
     /// <summary>Level at <paramref name="t"/> seconds after the onset of a note held <paramref name="held"/> seconds.</summary>
-    public float Level(float t, float held)
+    public float Level(float t, float held) => Level(t, held, t > held ? Level(held, held) : 0f);
+
+    /// <summary>As <see cref="Level(float, float)"/>, with the level at the release (<c>Level(held, held)</c>) worked out once by the caller.</summary>
+    public float Level(float t, float held, float atRelease)
     {
         if (t < 0) return 0;
-        float level = t < Attack ? t / Attack : Sustain + (1 - Sustain) * MathF.Exp(-(t - Attack) / MathF.Max(Decay, 1e-4f) * 3f);
-        if (t <= held) return level;
-        float atRelease = Level(held, held);
+        if (t <= held) return t < Attack ? t / Attack : Sustain + (1 - Sustain) * MathF.Exp(-(t - Attack) / MathF.Max(Decay, 1e-4f) * 3f);
         float r = (t - held) / MathF.Max(Release, 1e-4f);
         return r >= 1 ? 0 : atRelease * (1 - r) * (1 - r);
     }

@@ -31,15 +31,18 @@ public sealed class Track
 
     public void Add(int index, float value)
     {
-        if (Wrap)
+        if ((uint)index >= (uint)length)
         {
-            index %= length;
-            if (index < 0) index += length;
-        }
-        else if ((uint)index >= (uint)length)
-        {
-            if (index < 0 || index >= MaxSeconds * Rate) return;
-            Grow(index + 1);
+            if (Wrap)
+            {
+                index %= length;
+                if (index < 0) index += length;
+            }
+            else
+            {
+                if (index < 0 || index >= MaxSeconds * Rate) return;
+                Grow(index + 1);
+            }
         }
         data[index] += value;
     }
