@@ -179,7 +179,8 @@ public sealed partial class UiManager
     {
         var rc = RemoteConfigManager.Instance;
         if (rc == null) return;
-        rc.idLevel++;
+        // Past the highest number the level would wrap negative, and no scene has that number.
+        if (rc.idLevel < int.MaxValue) rc.idLevel++;
         Runtime.Store.SetInt(PlayerPrefManager.Id_Level, rc.idLevel);
     }
 }
