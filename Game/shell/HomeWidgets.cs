@@ -72,7 +72,16 @@ public sealed class AvatarLevel : Behaviour
 
     protected override void OnEnable() => Update();
 
-    protected override void Start() => _numb = MenuManager.Instance?.numbMiniGame ?? 6;
+    protected override void Start()
+    {
+        _numb = MenuManager.Instance?.numbMiniGame ?? 6;
+        // A scene opened straight from the command line is built before the window renders the
+        // portraits: take whatever is registered under each picture's name now.
+        var registry = Runtime.FindSystem<Engine.Resources.PictureRegistry>();
+        if (registry == null) return;
+        for (int i = 0; i < listAvatar.Count; i++)
+            if (registry.Load(listAvatar[i].Name) is { } current) listAvatar[i] = current;
+    }
 
     protected override void Update()
     {
