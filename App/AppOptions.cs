@@ -13,6 +13,7 @@ public sealed class AppOptions
     public string? Ads { get; private set; }
     public string? Autoplay { get; private set; }
     public int Levels { get; private set; } = 1;
+    public string BotSkill { get; private set; } = "expert";
     public double? MaxSeconds { get; private set; }
     public string? Scene { get; private set; }
     public string? ScreenshotDir { get; private set; }
@@ -36,6 +37,7 @@ public sealed class AppOptions
           --remote-config SRC  remote configuration from a JSON file path or an http(s) URL
           --autoplay PLAN      a bot plays: win, lose, revive (lose, revive, then win), or start
           --levels K           with --autoplay: play K levels, then exit
+          --bot-skill SKILL    with --autoplay: expert (default), casual or novice: a person's reaction, aim and slips
           --max-seconds S      run S seconds of game time, then exit 0 (an unfinished plan exits 1)
           --scene NAME         load one scene directly (for example Gallery)
           --screenshot DIR     window mode: save PNGs at each scene change and on F12
@@ -90,6 +92,13 @@ public sealed class AppOptions
                     var p = Next();
                     if (p != null && Array.IndexOf(AutoplayPlans, p) >= 0) o.Autoplay = p;
                     else error = "--autoplay takes win, lose, revive or start";
+                    break;
+                }
+                case "--bot-skill":
+                {
+                    var k = Next();
+                    if (Game.Bots.BotSkill.Named(k) != null) o.BotSkill = k!;
+                    else error = "--bot-skill takes expert, casual or novice";
                     break;
                 }
                 case "--max-seconds":

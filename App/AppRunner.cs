@@ -63,6 +63,7 @@ public static class AppRunner
             RemoteConfigSource = options.RemoteConfig,
             AutoplayPlan = options.Autoplay,
             AutoplayLevels = options.Levels,
+            BotSkill = Game.Bots.BotSkill.Named(options.BotSkill),
         };
         var session = GameSession.Create(runtime, game);
         var first = options.Scene ?? GameSetup.FirstScene;

@@ -37,7 +37,7 @@ public class CommandLineTests
         var (code, stdout, stderr) = RunChild(new[] { "--help" });
         Assert.Equal(0, code);
         Assert.Equal("", stderr);
-        foreach (var flag in new[] { "--headless", "--data-dir", "--seed", "--level", "--set", "--ads", "--autoplay", "--levels", "--max-seconds", "--scene", "--screenshot", "--help" })
+        foreach (var flag in new[] { "--headless", "--data-dir", "--seed", "--level", "--set", "--ads", "--autoplay", "--levels", "--bot-skill", "--max-seconds", "--scene", "--screenshot", "--help" })
             Assert.Contains(flag, stdout);
     }
 
@@ -50,6 +50,7 @@ public class CommandLineTests
     [InlineData("--max-seconds", "-1")]
     [InlineData("--ads", "sometimes")]
     [InlineData("--autoplay", "dance")]
+    [InlineData("--bot-skill", "godlike")]
     public void Bad_arguments_exit_2_with_a_one_line_error(params string[] args)
     {
         var o = new StringWriter();
