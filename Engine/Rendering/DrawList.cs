@@ -159,8 +159,16 @@ public sealed class DrawList
 
     // ---- culling ------------------------------------------------------------------------
 
-    /// <summary>Bounding-sphere radius of each unit shape about its origin (the cone's is loose enough for either base).</summary>
-    private static readonly float[] ShapeRadius = { 0.866f, 0.5f, 1f, 1.118f, 7.072f, 1.118f };
+    /// <summary>Bounding-sphere radius of each built-in shape about its origin, measured from its mesh.</summary>
+    private static readonly float[] ShapeRadius = MeasureShapes();
+
+    private static float[] MeasureShapes()
+    {
+        var radius = new float[(int)MeshShape.Custom];
+        for (int i = 0; i < radius.Length; i++)
+            foreach (var p in MeshBuilder.Build((MeshShape)i).Positions) radius[i] = MathF.Max(radius[i], p.Length());
+        return radius;
+    }
 
     private readonly Vector4[] planes = new Vector4[6];
 
