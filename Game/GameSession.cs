@@ -40,7 +40,7 @@ public sealed class GameSession
         }
         if (runtime.Headless) AudioSystem.Open(runtime, tryDevice: false);
         Skins.SkinPictures.RegisterPlaceholders(runtime);
-        var bot = options.AutoplayPlan == null ? null : new ShellBot(runtime, options.AutoplayPlan, options.AutoplayLevels);
+        var bot = options.AutoplayPlan == null ? null : new ShellBot(runtime, options.AutoplayPlan, options.AutoplayLevels, skill: options.BotSkill);
         return new GameSession(runtime, options, bot);
     }
 

@@ -41,6 +41,7 @@ public sealed class StealthBot : IMiniGameBot
     private int frame;
     private double lastLook = -1;
     private Vector2 heading;
+    private readonly SteeringHand hand = new();
 
     public void Begin(BotContext bot, BotGoal goal)
     {
@@ -49,6 +50,7 @@ public sealed class StealthBot : IMiniGameBot
         sidestep = 0;
         heading = Vector2.Zero;
         lastLook = -1;
+        hand.Reset();
     }
 
     public void Play(BotContext bot, BotGoal goal)
@@ -91,7 +93,7 @@ public sealed class StealthBot : IMiniGameBot
             sidestep--;
             dir = Vector3.Normalize(dir + new Vector3(dir.Z, 0, -dir.X) * 1.5f * sidestepSign);
         }
-        Steer(bot, stick, new Vector2(dir.X, dir.Z));
+        Steer(bot, stick, hand.Steer(bot, new Vector2(dir.X, dir.Z)));
     }
 
     // Pictures of the moments that show the game, for window runs with --screenshot.
@@ -135,7 +137,7 @@ public sealed class StealthBot : IMiniGameBot
     {
         if (frame++ % LookEvery != 0 && holding)
         {
-            if (heading != Vector2.Zero) Steer(bot, stick, heading);
+            if (heading != Vector2.Zero) Steer(bot, stick, hand.Steer(bot, heading));
             return;
         }
         double now = bot.LevelSeconds;
@@ -148,7 +150,7 @@ public sealed class StealthBot : IMiniGameBot
         if (to.LengthSquared() < 1e-4f) { heading = Vector2.Zero; Let(bot); return; }
         to = Vector3.Normalize(to);
         heading = new Vector2(to.X, to.Z);
-        Steer(bot, stick, heading);
+        Steer(bot, stick, hand.Steer(bot, heading));
     }
 
     // Where to step next: away from a cone, on to the quarry, behind a guard, or nowhere (wait).
