@@ -159,8 +159,9 @@ public sealed class DrawList
 
     // ---- culling ------------------------------------------------------------------------
 
-    /// <summary>Bounding-sphere radius of each unit shape about its origin (the cone's is loose enough for either base).</summary>
-    private static readonly float[] ShapeRadius = { 0.866f, 0.5f, 1f, 1.118f, 7.072f, 1.118f };
+    /// <summary>Bounding-sphere radius of each unit shape about its origin (the cone's is loose enough for either base;
+    /// the body-part shapes take a loose 1.2 each).</summary>
+    private static readonly float[] ShapeRadius = { 0.866f, 0.5f, 1f, 1.118f, 7.072f, 1.118f, 1.2f, 1.2f, 1.2f, 1.2f, 1.2f, 1.2f };
 
     private readonly Vector4[] planes = new Vector4[6];
 

@@ -41,6 +41,7 @@ public sealed class StealthBot : IMiniGameBot
     private int frame;
     private double lastLook = -1;
     private Vector2 heading;
+    private bool seenShot;
     private readonly SteeringHand hand = new();
 
     public void Begin(BotContext bot, BotGoal goal)
@@ -104,7 +105,16 @@ public sealed class StealthBot : IMiniGameBot
         else if (shots == 1 && mystery?.CMR is { IsLive: true } && Engine.Rendering.Camera.Main?.GetComponent<CameraBrain>() is { IsBlending: false }) Shoot(bot, "stealth-cutin");
         else if (shots == 2 && player.intoTheElevator) Shoot(bot, "stealth-elevator");
         else if (shots == 3 && player.attack) Shoot(bot, "stealth-attack");
-        else if (shots == 4 && mystery is { die: true }) { if (dieSeen < 0) dieSeen = bot.LevelSeconds; else if (bot.LevelSeconds - dieSeen > 1.4) Shoot(bot, "stealth-struck"); }
+        else if (shots == 4 && mystery is { die: true }) { if (dieSeen < 0) dieSeen = bot.LevelSeconds; else if (bot.LevelSeconds - dieSeen > 0.75) Shoot(bot, "stealth-lasthit"); }
+        else if (shots == 5 && bot.LevelSeconds - dieSeen > 1.4) Shoot(bot, "stealth-struck");
+        if (!seenShot)
+            foreach (var g in map.SceneObject.GetComponentsInChildren<EnemyStealthMaster>())
+                if (!g.dead && g.targetDetection)
+                {
+                    seenShot = true;
+                    bot.Runtime.GetSystem<ScreenshotRequests>().Request("stealth-seen");
+                    break;
+                }
     }
 
     private void Shoot(BotContext bot, string label)

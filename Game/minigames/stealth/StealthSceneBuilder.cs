@@ -75,10 +75,10 @@ public static class StealthSceneBuilder
     private static readonly Color32 GuardColor = new(52, 60, 70);
     private static readonly Color32 PlayerColor = new(30, 30, 34);
     private static readonly Color32 MysteryColor = new(170, 70, 200);
-    private static readonly Color32 ConeCalm = new(255, 150, 0, 110);
-    private static readonly Color32 ConeCalmRim = new(255, 235, 60);
-    private static readonly Color32 ConeAlert = new(255, 30, 30, 150);
-    private static readonly Color32 ConeAlertRim = new(255, 120, 110);
+    private static readonly Color32 ConeCalm = new(255, 130, 0, 150);
+    private static readonly Color32 ConeCalmRim = new(255, 240, 40);
+    private static readonly Color32 ConeAlert = new(240, 0, 20, 165);
+    private static readonly Color32 ConeAlertRim = new(255, 70, 70);
 
     /// <summary>The rooms of each layout's floors, bottom to top.</summary>
     public static int[][] Layouts => StealthFloors.Layouts;
@@ -162,7 +162,7 @@ public static class StealthSceneBuilder
     private static SceneObject BuildCaption()
     {
         var canvas = Ui.Canvas("CanvasCutIn", sortOrder: 12);
-        var band = Ui.Panel("CutInCaption", canvas, Ui.Bottom, new Vector2(0, 330), new Vector2(Canvas.LogicalWidth, 200), new Color32(0, 0, 0, 150), 0);
+        var band = Ui.Panel("CutInCaption", canvas, Ui.Bottom, new Vector2(0, 250), new Vector2(Canvas.LogicalWidth, 170), new Color32(0, 0, 0, 150), 0);
         band.RaycastTarget = false;
         Ui.Text(Ui.Rect("CutInText", band), "There he is!\nCatch him before he gets away", 58, new Color32(255, 214, 40), TextAlign.MiddleCenter, bold: true);
         band.SceneObject.SetActive(false);
@@ -231,7 +231,8 @@ public static class StealthSceneBuilder
         floor.CMROpenElevator = Shot(map, "CMROpenElevator", new Vector3(0, 5.5f, Length - 6.5f), exit.Transform, 20);
         floor.CMREndGame = Shot(map, "CMREndGame", Vector3.Zero, mystery.Transform, 20);
         floor.CMREndGame.follow = player.Transform;
-        floor.CMREndGame.followOffset = new Vector3(2.5f, 4.5f, -5f);
+        // From the side, so the finishing blow reads against the quarry rather than behind him.
+        floor.CMREndGame.followOffset = new Vector3(3.8f, 3f, -2.5f);
         floor.CMRElevatorUp = Shot(map, "CMRElevatorUp", Vector3.Zero, player.Transform, 30);
         floor.CMRElevatorUp.follow = player.Transform;
         floor.CMRElevatorUp.followOffset = new Vector3(0, 2.5f, -7.5f);
@@ -406,10 +407,10 @@ public static class StealthSceneBuilder
         var cam = new SceneObject("CMRPlayer", map.Transform).AddComponent<VirtualCamera>();
         cam.priority = 10;
         cam.follow = man.Transform;
-        cam.followOffset = new Vector3(0, 10.5f, -6.5f);
+        cam.followOffset = new Vector3(0, 12.5f, -6.5f);
         cam.lookAt = man.Transform;
-        cam.lookAtOffset = new Vector3(0, 0, 2.2f);
-        cam.fieldOfView = 50f;
+        cam.lookAtOffset = new Vector3(0, 0, 3f);
+        cam.fieldOfView = 55f;
         player.CMRPlayer = cam;
         return player;
     }
@@ -511,11 +512,12 @@ public static class StealthSceneBuilder
         mystery.objCanvas = sign;
 
         var cut = new SceneObject("CMR", map.Transform).AddComponent<VirtualCamera>();
-        cut.Transform.LocalPosition = man.Transform.LocalPosition + new Vector3(0, 1.9f, -5.5f);
+        // Inside the quarry's hall, past the gate's screen, low enough to keep his sign below the top bar.
+        cut.Transform.LocalPosition = man.Transform.LocalPosition + new Vector3(1.4f, 3.2f, -3.1f);
         cut.lookAt = man.Transform;
         cut.lookAtOffset = new Vector3(0, 1.5f, 0);
         cut.priority = 25;
-        cut.fieldOfView = 45f;
+        cut.fieldOfView = 58f;
         cut.SceneObject.SetActive(false);
         mystery.CMR = cut;
         return mystery;
