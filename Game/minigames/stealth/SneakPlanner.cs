@@ -28,6 +28,8 @@ public sealed class SneakPlanner
     private readonly int[] from = new int[Count];
     private readonly bool[] closed = new bool[Count];
     private readonly int[] heap = new int[Count * 8];
+    private readonly float[] heapKey = new float[Count * 8];
+    private int heapCount;
     private readonly int[] path = new int[Count];
     private int pathLength;
 
@@ -226,24 +228,14 @@ public sealed class SneakPlanner
         if (blocked[s]) s = OpenNeighbour(s);
         Array.Fill(cost, float.MaxValue);
         Array.Clear(closed);
-        int count = 0;
+        heapCount = 0;
         cost[s] = 0f;
         from[s] = -1;
-        heap[count++] = s;
         var goalW = e >= 0 ? World(e) : Vector2.Zero;
-        while (count > 0)
+        Push(s, 0f);
+        while (heapCount > 0)
         {
-            // A plain scan for the cheapest open cell: the grid is small.
-            int best = 0;
-            float bestF = float.MaxValue;
-            for (int h = 0; h < count; h++)
-            {
-                int c = heap[h];
-                float f = cost[c] + (e >= 0 ? Vector2.Distance(World(c), goalW) : 0f);
-                if (f < bestF) { bestF = f; best = h; }
-            }
-            int cur = heap[best];
-            heap[best] = heap[--count];
+            int cur = Pop();
             if (closed[cur]) continue;
             closed[cur] = true;
             if (cur == e || (nearestSafe && !danger[cur] && !blocked[cur])) { Trace(cur); return true; }
@@ -265,11 +257,52 @@ public sealed class SneakPlanner
                     if (g >= cost[n]) continue;
                     cost[n] = g;
                     from[n] = cur;
-                    if (count < heap.Length) heap[count++] = n;
+                    Push(n, g + (e >= 0 ? Vector2.Distance(World(n), goalW) : 0f));
                 }
         }
         pathLength = 0;
         return false;
+    }
+
+    // A binary heap of open cells by estimated length; stale entries are skipped when popped.
+    private void Push(int cell, float key)
+    {
+        if (heapCount == heap.Length) return;
+        int i = heapCount++;
+        while (i > 0)
+        {
+            int parent = (i - 1) / 2;
+            if (heapKey[parent] <= key) break;
+            heap[i] = heap[parent];
+            heapKey[i] = heapKey[parent];
+            i = parent;
+        }
+        heap[i] = cell;
+        heapKey[i] = key;
+    }
+
+    private int Pop()
+    {
+        int top = heap[0];
+        int last = heap[--heapCount];
+        float key = heapKey[heapCount];
+        int i = 0;
+        while (true)
+        {
+            int child = 2 * i + 1;
+            if (child >= heapCount) break;
+            if (child + 1 < heapCount && heapKey[child + 1] < heapKey[child]) child++;
+            if (heapKey[child] >= key) break;
+            heap[i] = heap[child];
+            heapKey[i] = heapKey[child];
+            i = child;
+        }
+        if (heapCount > 0)
+        {
+            heap[i] = last;
+            heapKey[i] = key;
+        }
+        return top;
     }
 
     private int OpenNeighbour(int s)

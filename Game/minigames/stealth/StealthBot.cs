@@ -42,6 +42,7 @@ public sealed class StealthBot : IMiniGameBot
     private double lastLook = -1;
     private Vector2 heading;
     private bool seenShot;
+    private int seenLook;
     private readonly SteeringHand hand = new();
 
     public void Begin(BotContext bot, BotGoal goal)
@@ -107,7 +108,7 @@ public sealed class StealthBot : IMiniGameBot
         else if (shots == 3 && player.attack) Shoot(bot, "stealth-attack");
         else if (shots == 4 && mystery is { die: true }) { if (dieSeen < 0) dieSeen = bot.LevelSeconds; else if (bot.LevelSeconds - dieSeen > 0.75) Shoot(bot, "stealth-lasthit"); }
         else if (shots == 5 && bot.LevelSeconds - dieSeen > 1.4) Shoot(bot, "stealth-struck");
-        if (!seenShot)
+        if (!seenShot && ++seenLook % 6 == 0)
             foreach (var g in map.SceneObject.GetComponentsInChildren<EnemyStealthMaster>())
                 if (!g.dead && g.targetDetection)
                 {
