@@ -71,6 +71,7 @@ public sealed class GameSession
         Engine.UI.UiRenderer.Attach(runtime);
         Engine.Rendering.RaylibPictureRenderer.Attach(runtime);
         Skins.SkinPictures.RenderAll(runtime);
+        Shell.AvatarPortraits.RenderAll(runtime);
     }
 
     /// <summary>The autoplay summary when a bot played, else null. Exit 0 only when the plan was carried out.</summary>

@@ -159,9 +159,18 @@ public sealed class DrawList
 
     // ---- culling ------------------------------------------------------------------------
 
-    /// <summary>Bounding-sphere radius of each unit shape about its origin (the cone's is loose enough for either base;
-    /// the body-part shapes take a loose 1.2 each).</summary>
-    private static readonly float[] ShapeRadius = { 0.866f, 0.5f, 1f, 1.118f, 7.072f, 1.118f, 1.2f, 1.2f, 1.2f, 1.2f, 1.2f, 1.2f };
+    /// <summary>Bounding-sphere radius of each unit shape about its origin (the cone's is loose enough for either base).</summary>
+    // Bounding radius of each built-in unit shape about its origin, read off its own vertices so a
+    // shape added to the list is never culled with a missing or stale radius.
+    private static readonly float[] ShapeRadius = BuildShapeRadii();
+
+    private static float[] BuildShapeRadii()
+    {
+        var radii = new float[(int)MeshShape.Custom];
+        for (int s = 0; s < radii.Length; s++)
+            foreach (var p in MeshBuilder.Build((MeshShape)s).Positions) radii[s] = MathF.Max(radii[s], p.Length());
+        return radii;
+    }
 
     private readonly Vector4[] planes = new Vector4[6];
 

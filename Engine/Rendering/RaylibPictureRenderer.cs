@@ -17,7 +17,8 @@ public sealed unsafe class RaylibPictureRenderer : IPictureRenderer, IDisposable
     public const int StudioLayer = 31;
 
     private readonly RenderWorld world;
-    private readonly DrawList list = new();
+    // The studio camera is framed per shot after the list is built; one model is drawn whole, uncut.
+    private readonly DrawList list = new() { Cull = false };
     private readonly Raylib_cs.Mesh[] meshes = new Raylib_cs.Mesh[(int)MeshShape.Custom];
     private readonly SceneObject cameraHolder;
     private readonly Camera camera;

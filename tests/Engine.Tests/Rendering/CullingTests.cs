@@ -61,4 +61,29 @@ public class CullingTests
         list.Build(world, cam);
         Assert.Equal(1, list.Opaque((int)MeshShape.Sphere, lit: true).Count);
     }
+
+    public static TheoryData<MeshShape> BuiltInShapes()
+    {
+        var shapes = new TheoryData<MeshShape>();
+        foreach (var s in Enum.GetValues<MeshShape>()) if (s != MeshShape.Custom) shapes.Add(s);
+        return shapes;
+    }
+
+    [Theory]
+    [MemberData(nameof(BuiltInShapes))]
+    public void Every_built_in_shape_is_listed_ahead_and_culled_behind(MeshShape shape)
+    {
+        var rt = Runtime.CreateForTests();
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        var ahead = new SceneObject("ahead").AddComponent<MeshRenderer>();
+        ahead.shape = shape;
+        ahead.Transform.Position = new Vector3(0, 0, 10);
+        var behind = new SceneObject("behind").AddComponent<MeshRenderer>();
+        behind.shape = shape;
+        behind.Transform.Position = new Vector3(0, 0, -30);
+
+        var list = new DrawList();
+        list.Build(rt.GetSystem<RenderWorld>(), cam);
+        Assert.Equal(1, list.Opaque((int)shape, lit: true).Count);
+    }
 }
