@@ -52,6 +52,7 @@ internal static class SniperSceneParts
         look.AddAccessory(AccessoryKind.Helmet, new Material(SniperSuit));
         look.AddAccessory(AccessoryKind.Mask, new Material(MaskBlack));
         look.AddAccessory(AccessoryKind.Rifle);
+        Skins.SkinModels.DressInPlace(figure);
         var man = figure.AddComponent<VantorMan>();
         man.posSpinePlayer = look.Bone(Bone.Spine);
         man.bloodParticle = Blood(figure, 1.3f);
@@ -250,6 +251,7 @@ internal static class SniperSceneParts
         var swipe = Ui.Panel("TutorialMove", canvas, Ui.Center, new Vector2(0, -420), new Vector2(760, 120), Glass, 50);
         swipe.RaycastTarget = false;
         Ui.Text(Ui.Rect("Text", swipe), "<  Drag to look around  >", 48, Color32.White, TextAlign.MiddleCenter, bold: true);
+        SwipeTutorial.Build(swipe.GetComponent<RectTransform>()!, Ui.Top, new Vector2(0, 150));
         Ui.Group(swipe, alpha: 0f, interactable: false, blocksRaycasts: false);
         swipe.SceneObject.SetActive(false);
         mgr.tutorialMove = swipe.SceneObject;
