@@ -172,7 +172,7 @@ public sealed class EnemyStealthMaster : BaseCharacter
         if (player == null) return;
         player.WasShot(Transform);
         var head = player._posHead != null ? player._posHead.Position : player.Transform.Position + Vector3.UnitY * 1.6f;
-        GetComponent<GuardShotTrail>()?.ShowProjectileEffect(head);
+        GetComponent<ProjectileEffect>()?.ShowProjectileEffect(head);
     }
 
     private void UnTarget()

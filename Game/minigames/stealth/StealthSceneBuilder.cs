@@ -466,15 +466,11 @@ public static class StealthSceneBuilder
         cone.drawHeight = -0.96f;
         guard.range = range;
 
-        var trail = man.AddComponent<GuardShotTrail>();
+        var tracer = man.AddComponent<ProjectileEffect>();
         var muzzle = new SceneObject("Muzzle", man.Transform);
         muzzle.Transform.LocalPosition = new Vector3(0.15f, 1.35f, 0.8f);
-        trail.muzzle = muzzle.Transform;
-        var lineObj = new SceneObject("Bullet", man.Transform);
-        var line = lineObj.AddComponent<LineRenderer>();
-        line.width = 0.06f;
-        line.color = new Color32(255, 240, 160);
-        trail.line = line;
+        tracer.posShoot = muzzle.Transform;
+        tracer.bulletTrail = SniperSceneParts.TracerTemplate(man);
     }
 
     private static MysteryCharacter BuildMystery(SceneObject map, bool last)
