@@ -46,6 +46,7 @@ public static class GameSetup
         Shell.RemoteConfigManager.Instance = null;
         Shell.MenuManager.Instance = null;
         Shell.UiManager.Instance = null;
+        Shell.PausePanel.Instance = null;
         Shell.MusicManager.Instance = null;
         Shell.SettingManager.Instance = null;
         Ads.AdsManager.Instance = null;

@@ -54,7 +54,11 @@ internal sealed unsafe class RaylibOutput : IAudioOutput
     {
         try
         {
-            Raylib.InitAudioDevice();
+            // Raylib's own warning and the native library's probing lines say what the one
+            // log line of the caller says; keep them off the terminal.
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            QuietNativeOutput.Run(Raylib.InitAudioDevice);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             why = "";
             if (Raylib.IsAudioDeviceReady()) return new RaylibOutput();
             why = "the device did not open";

@@ -41,9 +41,15 @@ public sealed class GameClock
     /// <summary>Seconds before the screen may dim; -1 (never) is what the game asks for.</summary>
     public int SleepTimeout { get; set; } = -2;
 
+    /// <summary>
+    /// While set, neither clock advances: frames still run (input, UI, drawing), but game time,
+    /// real time, tweens, delayed calls, routines and physics all stand still.
+    /// </summary>
+    public bool Paused { get; set; }
+
     internal void BeginFrame(float realDelta)
     {
-        if (realDelta < 0f || float.IsNaN(realDelta)) realDelta = 0f;
+        if (realDelta < 0f || float.IsNaN(realDelta) || Paused) realDelta = 0f;
         UnscaledDeltaTime = realDelta;
         UnscaledTime += realDelta;
         FrameDeltaTime = MathF.Min(realDelta, MaximumDeltaTime) * timeScale;

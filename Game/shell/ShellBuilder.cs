@@ -60,6 +60,7 @@ public static partial class ShellBuilder
         var flow = home.SceneObject.AddComponent<UiManager>();
         var (panelHome, money, start, setting, shop) = BuildHomePanel(home, title, accent, flow);
         var (panelSetting, settings, back) = BuildSettingsPanel(home, flow);
+        BuildPausePanel(flow, settings);
         var panelShop = Hidden("PanelShop", home);
         var winLevel = Hidden("WinLevel", home);
         var loseLevel = Hidden("LoseLevel", home);
@@ -275,13 +276,7 @@ public static partial class ShellBuilder
 
     private static (SceneObject panel, SettingManager settings, Button back) BuildSettingsPanel(Canvas home, UiManager flow)
     {
-        var panel = Ui.Rect("PanelSetting", home);
-        ShellStyle.Backdrop("Dim", panel, Dim, blocks: true);
-        var card = Ui.Panel("Card", panel, Ui.Center, new Vector2(0, 40), new Vector2(900, 1100), Card, 56);
-        card.RaycastTarget = true;
-        var header = Ui.Panel("Header", card, Ui.Top, new Vector2(0, 0), new Vector2(900, 170), Blue, 56);
-        header.RaycastTarget = false;
-        Ui.Text(Ui.Rect("Title", header), "SETTINGS", 84, Color32.White, TextAlign.MiddleCenter, bold: true);
+        var (panel, card) = DimmedCard("PanelSetting", home, "SETTINGS", 1100);
 
         var settingsObj = panel.SceneObject;
         var (music, off1) = SwitchRow(card, "Music", "♪", -230);
@@ -297,6 +292,37 @@ public static partial class ShellBuilder
         settings.vibration = vib; settings.imgS3 = off3;
         settingsObj.SetActive(false);
         return (settingsObj, settings, back);
+    }
+
+    /// <summary>Esc's panel over everything of the scene: the two sound switches, resume and quit.</summary>
+    private static void BuildPausePanel(UiManager flow, SettingManager settings)
+    {
+        var canvas = Ui.Canvas("CanvasPause", sortOrder: 60);
+        var pause = canvas.SceneObject.AddComponent<PausePanel>();
+        var (panel, card) = DimmedCard("PanelPause", canvas, "PAUSED", 1060);
+        var (music, _) = SwitchRow(card, "Music", "♪", -230);
+        var (sound, _) = SwitchRow(card, "Sound", "♫", -420);
+        RaisedButton("ButtonResume", card, Ui.Bottom, new Vector2(0, 260), new Vector2(560, 150), "RESUME", Go, GoDark, 70, pause.Resume);
+        RaisedButton("ButtonQuit", card, Ui.Bottom, new Vector2(0, 70), new Vector2(560, 150), "QUIT", Pink, PinkDark, 70, pause.Quit);
+        pause.flow = flow;
+        pause.settings = settings;
+        pause.panel = panel.SceneObject;
+        pause.music = music;
+        pause.sound = sound;
+        panel.SceneObject.SetActive(false);
+    }
+
+    /// <summary>A full-screen dim that takes every press, with a titled card in the middle.</summary>
+    private static (RectTransform panel, Image card) DimmedCard(string name, Canvas canvas, string title, float height)
+    {
+        var panel = Ui.Rect(name, canvas);
+        ShellStyle.Backdrop("Dim", panel, Dim, blocks: true);
+        var card = Ui.Panel("Card", panel, Ui.Center, new Vector2(0, 40), new Vector2(900, height), Card, 56);
+        card.RaycastTarget = true;
+        var header = Ui.Panel("Header", card, Ui.Top, new Vector2(0, 0), new Vector2(900, 170), Blue, 56);
+        header.RaycastTarget = false;
+        Ui.Text(Ui.Rect("Title", header), title, 84, Color32.White, TextAlign.MiddleCenter, bold: true);
+        return (panel, card);
     }
 
     /// <summary>A labelled switch: a wide pill that is green with "ON" when on, and shows a red "OFF" marker when off.</summary>

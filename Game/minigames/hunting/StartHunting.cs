@@ -21,7 +21,7 @@ public sealed class StartHunting : Behaviour
     {
         if (UiManager.Instance is { } ui) ui.timeCompleteLevel += Time.DeltaTime;
         SpawnCompetitor.Instance?.ShowNumberCompetitor();
-        if (!isTab && Runtime.Input.Down)
+        if (!isTab && Runtime.Input.Down && !PausePanel.IsOpen)
         {
             StartTime();
             isTab = true;

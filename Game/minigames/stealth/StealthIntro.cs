@@ -18,7 +18,7 @@ public sealed class StartStealthMaster : Behaviour
 
     protected override void Update()
     {
-        if (isTab || !Runtime.Input.Down) return;
+        if (isTab || !Runtime.Input.Down || PausePanel.IsOpen) return;
         tutorial?.SetActive(false);
         joystick?.SetActive(true);
         isTab = true;
