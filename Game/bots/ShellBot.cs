@@ -50,6 +50,9 @@ public sealed class ShellBot
     private bool barShot;
     private bool levelShot;
     private int tourStep;
+    // The result screens photographed once each, when their buttons have popped in.
+    private bool winShot, loseShot, revivedShot;
+    private double revivedAt = -1;
 
     public ShellBot(Runtime runtime, string plan, int levels, Dictionary<string, Func<IMiniGameBot>>? bots = null)
     {
@@ -113,6 +116,11 @@ public sealed class ShellBot
 
         if (ui.winLevel is { ActiveInHierarchy: true } win) { OnWinScreen(win); return true; }
         if (ui.loseLevel is { ActiveInHierarchy: true } lose) { OnLoseScreen(lose); return true; }
+        if (Screenshot != null && !revivedShot && revivedAt >= 0 && runtime.Clock.Time - revivedAt >= 1.5)
+        {
+            revivedShot = true;
+            Screenshot("revived");
+        }
         if (miniGame == null)
         {
             Finish(false, "no bot plays " + scene.Name + " yet");
@@ -176,6 +184,7 @@ public sealed class ShellBot
         if (resultAnswered) return;
         // A full bar's claim as soon as it can be pressed; otherwise no thanks once it can.
         var next = Ready(win, ClaimButton) ?? Ready(win, WinNextButton);
+        if (next != null && !winShot) { winShot = true; Screenshot?.Invoke("win"); return; }
         if (next != null && context.Tap(next)) resultAnswered = true;
     }
 
@@ -188,11 +197,18 @@ public sealed class ShellBot
 
     private void OnLoseScreen(SceneObject lose)
     {
+        if (Screenshot != null && !loseShot && (Ready(lose, ReviveButton) ?? Ready(lose, LoseNoThanksButton) ?? Ready(lose, RestartButton)) != null)
+        {
+            loseShot = true;
+            Screenshot("lose");
+            return;
+        }
         if (plan == "revive" && !reviveAsked && Ready(lose, ReviveButton) is { } revive)
         {
             if (!context.Tap(revive)) return;
             reviveAsked = true;
             revived = true;
+            revivedAt = runtime.Clock.Time;
             miniGame?.Begin(context, Goal);
             return;
         }

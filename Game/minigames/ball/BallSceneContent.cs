@@ -345,7 +345,8 @@ public static class BallSceneContent
         mgr.turnText = Ui.Text("TurnText", mgr.turnPill, Ui.Center, Vector2.Zero, new Vector2(400, 80), ThrowBallManager.YourTurn, 48, Color32.White, TextAlign.MiddleCenter, bold: true);
         mgr.turnPill.SceneObject.SetActive(false);
 
-        var guide = Ui.Panel("TextGuide", canvas, Ui.Bottom, new Vector2(0, 260), new Vector2(900, 170), Glass, 60);
+        // Under the turn cue, clear of the throwers and of the banner's margin.
+        var guide = Ui.Panel("TextGuide", canvas, Ui.Top, new Vector2(0, -560), new Vector2(900, 170), Glass, 60);
         guide.RaycastTarget = false;
         Ui.Text("Line1", guide, Ui.Center, new Vector2(0, 30), new Vector2(860, 70), "Hold your ball and drag it", 50, Color32.White, TextAlign.MiddleCenter, bold: true);
         Ui.Text("Line2", guide, Ui.Center, new Vector2(0, -36), new Vector2(860, 60), "to the hole, then let go", 44, Soft, TextAlign.MiddleCenter);
