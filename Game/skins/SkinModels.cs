@@ -51,7 +51,9 @@ public static class SkinModels
     {
         var group = new SceneObject("Body", main.Transform).AddComponent<PartGroup>();
         foreach (var r in look.BodyParts) group.parts.Add(r.SceneObject);
-        foreach (var r in look.ShoeParts) group.parts.Add(r.SceneObject);
+        // The shoes go with the body an outfit replaces; the eyes stay on the face.
+        foreach (var r in look.TrimParts)
+            if (r.Transform.Parent?.Name != MannequinBones.Head) group.parts.Add(r.SceneObject);
         return group.SceneObject;
     }
 
