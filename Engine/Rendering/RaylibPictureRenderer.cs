@@ -26,6 +26,8 @@ public sealed unsafe class RaylibPictureRenderer : IPictureRenderer, IDisposable
     private Raylib_cs.Material material;
     private int locLit, locOutline, locLightDir, locLightColor, locAmbient, locGround, locRim, locCamPos, locFog;
     private Vector3 eye;
+    // Each shape's own extent, so pieces built at their real size frame as tightly as scaled unit shapes.
+    private readonly (Vector3 min, Vector3 max)[] shapeBounds = new (Vector3, Vector3)[(int)MeshShape.Custom];
     private bool disposed;
 
     /// <summary>Yaw of the shot in degrees; 0 looks straight at the model's face.</summary>
@@ -48,7 +50,14 @@ public sealed unsafe class RaylibPictureRenderer : IPictureRenderer, IDisposable
         locFog = Raylib.GetShaderLocation(shader, "fogRange");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
-        for (int i = 0; i < meshes.Length; i++) meshes[i] = RaylibRenderer.Upload(MeshBuilder.Build((MeshShape)i), dynamic: false);
+        for (int i = 0; i < meshes.Length; i++)
+        {
+            var data = MeshBuilder.Build((MeshShape)i);
+            meshes[i] = RaylibRenderer.Upload(data, dynamic: false);
+            var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
+            foreach (var v in data.Positions) { lo = Vector3.Min(lo, v); hi = Vector3.Max(hi, v); }
+            shapeBounds[i] = (lo, hi);
+        }
         // The camera only answers "which layers"; it stays inactive so no scene camera list sees it.
         cameraHolder = new SceneObject(runtime, "PictureCamera");
         cameraHolder.SetActive(false);
@@ -114,11 +123,22 @@ public sealed unsafe class RaylibPictureRenderer : IPictureRenderer, IDisposable
         foreach (var r in model.GetComponentsInChildren<MeshRenderer>())
         {
             if (!r.IsActiveAndEnabled) continue;
-            var p = r.Transform.Position;
-            var s = r.Transform.LossyScale;
-            float ext = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z))) * 0.5f;
-            min = Vector3.Min(min, p - new Vector3(ext));
-            max = Vector3.Max(max, p + new Vector3(ext));
+            if (r.shape == MeshShape.Custom)
+            {
+                var p = r.Transform.Position;
+                min = Vector3.Min(min, p - new Vector3(0.5f));
+                max = Vector3.Max(max, p + new Vector3(0.5f));
+                continue;
+            }
+            var (lo, hi) = shapeBounds[(int)r.shape];
+            var m = r.Transform.LocalToWorld;
+            for (int c = 0; c < 8; c++)
+            {
+                var corner = new Vector3((c & 1) == 0 ? lo.X : hi.X, (c & 2) == 0 ? lo.Y : hi.Y, (c & 4) == 0 ? lo.Z : hi.Z);
+                var w = Vector3.Transform(corner, m);
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
         }
         if (min.X > max.X) { min = model.Transform.Position - Vector3.One; max = model.Transform.Position + Vector3.One; }
         var center = (min + max) * 0.5f;
