@@ -10,6 +10,7 @@ using SixTrials.Engine.Tweens;
 using SixTrials.Engine.UI;
 using SixTrials.Game.Shell;
 using Animator = SixTrials.Engine.Animation.Animator;
+using SixTrials.Game.MiniGames.Shared;
 
 namespace SixTrials.Game.MiniGames.Stealth;
 
@@ -186,6 +187,7 @@ public sealed class PlayerStealthMaster : Behaviour
     private void _Stabbing()
     {
         MusicManager.Instance?.SoundKnifeSwish();
+        CameraKick.Hit();
         StabAnimation();
     }
 
