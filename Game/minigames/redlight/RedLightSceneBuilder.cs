@@ -188,6 +188,7 @@ public static class RedLightSceneBuilder
         var code = figure.AddComponent<PlayerCode>();
         code.follow = figure.Transform;
         code.labelParent = labels;
+        code.runner = runner;
         return holder;
     }
 
