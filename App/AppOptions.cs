@@ -13,10 +13,12 @@ public sealed class AppOptions
     public string? Ads { get; private set; }
     public string? Autoplay { get; private set; }
     public int Levels { get; private set; } = 1;
+    public string BotSkill { get; private set; } = "expert";
     public double? MaxSeconds { get; private set; }
     public string? Scene { get; private set; }
     public string? ScreenshotDir { get; private set; }
     public string? RemoteConfig { get; private set; }
+    public string? FrameStats { get; private set; }
     public bool Help { get; private set; }
 
     public static readonly string[] AutoplayPlans = { "win", "lose", "revive", "start" };
@@ -35,9 +37,11 @@ public sealed class AppOptions
           --remote-config SRC  remote configuration from a JSON file path or an http(s) URL
           --autoplay PLAN      a bot plays: win, lose, revive (lose, revive, then win), or start
           --levels K           with --autoplay: play K levels, then exit
+          --bot-skill SKILL    with --autoplay: expert (default), casual or novice: a person's reaction, aim and slips
           --max-seconds S      run S seconds of game time, then exit 0 (an unfinished plan exits 1)
           --scene NAME         load one scene directly (for example Gallery)
           --screenshot DIR     window mode: save PNGs at each scene change and on F12
+          --frame-stats FILE   one CSV row per frame (scene, logic, 3D, UI, present ms, bytes); a summary at exit
           --help               this text
         """;
 
@@ -90,6 +94,13 @@ public sealed class AppOptions
                     else error = "--autoplay takes win, lose, revive or start";
                     break;
                 }
+                case "--bot-skill":
+                {
+                    var k = Next();
+                    if (Game.Bots.BotSkill.Named(k) != null) o.BotSkill = k!;
+                    else error = "--bot-skill takes expert, casual or novice";
+                    break;
+                }
                 case "--max-seconds":
                 {
                     var s = Next();
@@ -99,6 +110,7 @@ public sealed class AppOptions
                 }
                 case "--scene": o.Scene = Next(); if (o.Scene == null) error = "--scene needs a name"; break;
                 case "--screenshot": o.ScreenshotDir = Next(); if (o.ScreenshotDir == null) error = "--screenshot needs a directory"; break;
+                case "--frame-stats": o.FrameStats = Next(); if (o.FrameStats == null) error = "--frame-stats needs a file"; break;
                 case "--remote-config": o.RemoteConfig = Next(); if (o.RemoteConfig == null) error = "--remote-config needs a path or URL"; break;
                 default: error = $"unknown option '{a}'"; break;
             }

@@ -127,18 +127,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
 
     private void DrawCamera(Camera cam, Lighting light)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        var p = cam.ProjectionMatrix;
-        // System.Numerics memory order is GL's column-major order for the same transform.
-        Rlgl.MultMatrixf(&p.M11);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        var v = cam.ViewMatrix;
-        Rlgl.MultMatrixf(&v.M11);
-        Rlgl.EnableDepthTest();
+        BeginCamera(cam.ViewMatrix, cam.ProjectionMatrix);
         Rlgl.EnableBackfaceCulling();
         // Camera space is left-handed, so outward faces reach GL clockwise: GL's front is our back.
         Rlgl.SetCullFace(CullGlFront);
@@ -184,13 +173,34 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
         DrawCustom(transparent: true);
         Rlgl.EnableDepthMask();
 
+        EndCamera();
+        Rlgl.SetCullFace(CullGlBack);
+    }
+
+    /// <summary>Flushes what was queued and sets a camera's matrices, depth test on.</summary>
+    internal static void BeginCamera(Matrix4x4 view, Matrix4x4 projection)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        // System.Numerics memory order is GL's column-major order for the same transform.
+        Rlgl.MultMatrixf(&projection.M11);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(&view.M11);
+        Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>Flushes the camera's draws and puts the 2D matrices back.</summary>
+    internal static void EndCamera()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
-        Rlgl.SetCullFace(CullGlBack);
     }
 
     private static Vector3 ToVec(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f);

@@ -65,7 +65,7 @@ public class SceneFramingTests
 
     [Theory]
     [InlineData(1, "candy-boxes")]
-    [InlineData(1, "candy-tracing-half", Skip = "the candy's own framing change is still to land")]
+    [InlineData(1, "candy-tracing-half")]
     [InlineData(2, "ball-aim")]
     [InlineData(3, "light-bullet", Skip = "the sniper scenes' own framing change is still to land")]
     [InlineData(4, "hunt-chase", Skip = "the hunt arena's own framing change is still to land")]
