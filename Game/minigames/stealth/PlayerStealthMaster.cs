@@ -11,6 +11,7 @@ using SixTrials.Engine.Tweens;
 using SixTrials.Engine.UI;
 using SixTrials.Game.Shell;
 using Animator = SixTrials.Engine.Animation.Animator;
+using SixTrials.Game.MiniGames.Shared;
 
 namespace SixTrials.Game.MiniGames.Stealth;
 
@@ -189,6 +190,7 @@ public sealed class PlayerStealthMaster : Behaviour
     private void _Stabbing()
     {
         MusicManager.Instance?.SoundKnifeSwish();
+        CameraKick.Hit();
         StabAnimation();
     }
 

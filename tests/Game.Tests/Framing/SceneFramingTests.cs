@@ -90,6 +90,7 @@ public class SceneFramingTests
         {
             if (label != moment || misses != null) return;
             misses = Support.Framing.Outside(Camera.Main!, Support.Framing.SafeTop(game.Scene), Moments[moment]());
+            misses.AddRange(Support.Framing.HudInBannerMargin(game.Scene));
         }
         shell.Screenshot = Look;
         var requests = game.Runtime.GetSystem<ScreenshotRequests>();
