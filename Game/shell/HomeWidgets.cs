@@ -23,7 +23,7 @@ public sealed class ItemProgressHome : Behaviour
     {
         if (_numb == 0) _numb = MenuManager.Instance?.numbMiniGame ?? 6;
         if (_numb <= 0) return;
-        int level = RemoteConfigManager.ReadOr(Runtime.Store.GetInt(PlayerPrefManager.Id_Level), 1);
+        int level = RemoteConfigManager.StoredLevel(Runtime.Store);
         int r = level % _numb;
         if (r != 0)
         {
@@ -87,7 +87,7 @@ public sealed class AvatarLevel : Behaviour
     {
         if (_numb == 0) _numb = MenuManager.Instance?.numbMiniGame ?? 6;
         if (_numb <= 0 || avatar == null) return;
-        int level = RemoteConfigManager.ReadOr(Runtime.Store.GetInt(PlayerPrefManager.Id_Level), 1);
+        int level = RemoteConfigManager.StoredLevel(Runtime.Store);
         int index = IndexFor(level, _numb, indexState);
         // A level past the scene's list keeps the last picture rather than failing every frame.
         if (listAvatar.Count == 0) return;
