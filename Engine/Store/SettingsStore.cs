@@ -48,6 +48,7 @@ public sealed class SettingsStore
     public static SettingsStore Open(string path, DebugLog? log)
     {
         var store = new SettingsStore(path, log);
+        RemoveStaleTemps(path);
         if (!File.Exists(path)) return store;
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
@@ -303,6 +304,18 @@ public sealed class SettingsStore
         string shown = value.ValueKind == JsonValueKind.String ? "a string" : value.ValueKind.ToString().ToLowerInvariant();
         if (value.ValueKind == JsonValueKind.Number) shown = value.GetRawText();
         log?.Warning($"settings value {key} is not a valid {type} ({shown}); dropped, it reads as its default");
+    }
+
+    /// <summary>Temp files of a run that was killed mid-write; the data directory's lock says no one else writes them now.</summary>
+    private static void RemoveStaleTemps(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            if (!Directory.Exists(dir)) return;
+            foreach (var tmp in Directory.EnumerateFiles(dir, Path.GetFileName(path) + ".*.tmp")) File.Delete(tmp);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Moves a broken file to a name no earlier copy holds; null when the move failed.</summary>
