@@ -12,7 +12,8 @@ public sealed class DataDirectoryLock : IDisposable
 {
     public const string FileName = "six-trials.lock";
     private const int ProbeBytes = 4096;
-    private const int SharingViolation = 32;
+    // What a lock already held reports: EWOULDBLOCK on Linux, a sharing violation on Windows.
+    private const int WouldBlock = 11, SharingViolation = 32;
 
     private FileStream? file;
 
@@ -41,7 +42,7 @@ public sealed class DataDirectoryLock : IDisposable
             // On Linux FileShare.None takes an advisory lock (flock) that a second process cannot take.
             lockFile = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException ex) when ((ex.HResult & 0xFFFF) == SharingViolation)
+        catch (IOException ex) when (ex.HResult == WouldBlock || (ex.HResult & 0xFFFF) == SharingViolation)
         {
             error = $"another game is already running on data directory {directory}";
             return null;
@@ -67,7 +68,7 @@ public sealed class DataDirectoryLock : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             error = $"data directory {directory} cannot be written ({ex.Message})";
-            lockFile.Dispose();
+            try { lockFile.Dispose(); } catch (IOException) { }
             return null;
         }
         finally

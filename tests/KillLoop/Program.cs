@@ -80,6 +80,7 @@ static class KillLoop
             lock (gate)
             {
                 Kills++;
+                if (Kills % 100 == 0) Console.Error.WriteLine($"... {Kills} kills, {Broken} broken, {Mixes} mixes");
                 if (broken) Broken++;
                 if (mix) Mixes++;
                 if (inWin) InWin++;
