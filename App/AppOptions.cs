@@ -13,12 +13,14 @@ public sealed class AppOptions
     public string? Ads { get; private set; }
     public string? Autoplay { get; private set; }
     public int Levels { get; private set; } = 1;
+    public string BotSkill { get; private set; } = "expert";
     public double? MaxSeconds { get; private set; }
     public string? Scene { get; private set; }
     public string? ScreenshotDir { get; private set; }
     public string? RemoteConfig { get; private set; }
     public string? Record { get; private set; }
     public string? Replay { get; private set; }
+    public string? FrameStats { get; private set; }
     public bool Help { get; private set; }
 
     public static readonly string[] AutoplayPlans = { "win", "lose", "revive", "start" };
@@ -37,11 +39,13 @@ public sealed class AppOptions
           --remote-config SRC  remote configuration from a JSON file path or an http(s) URL
           --autoplay PLAN      a bot plays: win, lose, revive (lose, revive, then win), or start
           --levels K           with --autoplay: play K levels, then exit
+          --bot-skill SKILL    with --autoplay: expert (default), casual or novice: a person's reaction, aim and slips
           --max-seconds S      run S seconds of game time, then exit 0 (an unfinished plan exits 1)
           --scene NAME         load one scene directly (for example Gallery)
           --screenshot DIR     window mode: save PNGs at each scene change and on F12
           --record FILE        write the seed, the options and every frame's input to FILE
           --replay FILE        play such a file back headless (in a fresh data directory unless --data-dir)
+          --frame-stats FILE   one CSV row per frame (scene, logic, 3D, UI, present ms, bytes); a summary at exit
           --help               this text
         """;
 
@@ -94,6 +98,13 @@ public sealed class AppOptions
                     else error = "--autoplay takes win, lose, revive or start";
                     break;
                 }
+                case "--bot-skill":
+                {
+                    var k = Next();
+                    if (Game.Bots.BotSkill.Named(k) != null) o.BotSkill = k!;
+                    else error = "--bot-skill takes expert, casual or novice";
+                    break;
+                }
                 case "--max-seconds":
                 {
                     var s = Next();
@@ -105,6 +116,7 @@ public sealed class AppOptions
                 case "--screenshot": o.ScreenshotDir = Next(); if (o.ScreenshotDir == null) error = "--screenshot needs a directory"; break;
                 case "--record": o.Record = Next(); if (o.Record == null) error = "--record needs a file"; break;
                 case "--replay": o.Replay = Next(); if (o.Replay == null) error = "--replay needs a file"; break;
+                case "--frame-stats": o.FrameStats = Next(); if (o.FrameStats == null) error = "--frame-stats needs a file"; break;
                 case "--remote-config": o.RemoteConfig = Next(); if (o.RemoteConfig == null) error = "--remote-config needs a path or URL"; break;
                 default: error = $"unknown option '{a}'"; break;
             }

@@ -1,4 +1,5 @@
 using SixTrials.Engine.Core;
+using SixTrials.Engine.Diagnostics;
 using SixTrials.Engine.Hosting;
 using SixTrials.Engine.Input;
 using SixTrials.Engine.Store;
@@ -7,10 +8,13 @@ using SixTrials.Game.Shell;
 
 namespace SixTrials.App;
 
+/// <summary>How a bench runs the real game: its own statistics, and no frame-rate cap.</summary>
+public sealed record HostTuning(FrameStats Stats, bool Uncapped);
+
 /// <summary>Parses the command line, builds the runtime and the game, and runs a host. Returns the exit code.</summary>
 public static class AppRunner
 {
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, HostTuning? tuning = null)
     {
         var options = AppOptions.Parse(args, out var error);
         if (error != null)
@@ -67,7 +71,7 @@ public static class AppRunner
         WatchOtherThreads(runtime, stderr);
         try
         {
-            return RunGame(runtime, options, replay, args, stdout, stderr);
+            return RunGame(runtime, options, replay, args, stdout, stderr, tuning);
         }
         catch (Exception ex)
         {
@@ -114,7 +118,7 @@ public static class AppRunner
         }
     }
 
-    private static int RunGame(Runtime runtime, AppOptions options, InputTape? replay, string[] args, TextWriter stdout, TextWriter stderr)
+    private static int RunGame(Runtime runtime, AppOptions options, InputTape? replay, string[] args, TextWriter stdout, TextWriter stderr, HostTuning? tuning)
     {
         PlayerPrefManager.DeclareRanges(runtime.Store);
         if (options.Level is int level) runtime.Store.SetInt("idLevel", level);
@@ -128,6 +132,7 @@ public static class AppRunner
             AutoplayPlan = replay == null ? options.Autoplay : null,
             AutoplayLevels = options.Levels,
             AdsCloseThemselves = replay == null ? null : options.Autoplay != null || replay.Headless,
+            BotSkill = Game.Bots.BotSkill.Named(options.BotSkill),
         };
         var session = GameSession.Create(runtime, game);
         var first = options.Scene ?? GameSetup.FirstScene;
@@ -144,6 +149,9 @@ public static class AppRunner
             InitialStore = System.Text.Encoding.UTF8.GetString(runtime.Store.Serialize()),
         };
         runtime.Log.Info($"Six Trials starting: data {runtime.DataDirectory}, seed {runtime.Random.Seed}, {(replay != null ? "replay" : options.Headless ? "headless" : "window")}");
+        using var own = options.FrameStats != null ? new FrameStats(options.FrameStats) : null;
+        var stats = tuning?.Stats ?? own;
+        Func<bool> afterFrame = stats == null ? session.AfterFrame : SampleEachLevel(runtime, stats, session.AfterFrame);
         runtime.Scenes.LoadNow(first);
 
         if (replay != null) return Replays.Play(runtime, session, replay, stdout, stderr);
@@ -156,7 +164,7 @@ public static class AppRunner
                 stderr.WriteLine("error: --headless needs --max-seconds or --autoplay, or it would never end");
                 return 2;
             }
-            var host = new HeadlessHost(runtime) { AfterFrame = session.AfterFrame };
+            var host = new HeadlessHost(runtime) { AfterFrame = afterFrame, Stats = stats };
             host.Run(maxSeconds);
         }
         else
@@ -165,6 +173,8 @@ public static class AppRunner
             {
                 ScreenshotDirectory = options.ScreenshotDir,
                 MaxGameSeconds = maxSeconds,
+                Stats = stats,
+                Uncapped = tuning?.Uncapped ?? false,
             })
             {
                 ScriptedPointer = options.Autoplay != null,
@@ -172,7 +182,7 @@ public static class AppRunner
             host.AfterFrame = () =>
             {
                 if (session.TakeScreenshotRequest() is { } label) host.RequestScreenshot(label);
-                return session.AfterFrame();
+                return afterFrame();
             };
             host.WindowOpened += session.WindowOpened;
             if (options.ScreenshotDir != null) session.RequestScreenshot = host.RequestScreenshot;
@@ -180,8 +190,21 @@ public static class AppRunner
         }
 
         if (options.Record != null) Replays.Save(runtime.Tape, session, options.Record, stderr);
+        own?.WriteSummary(stdout);
         var summary = session.Finish();
         if (summary != null) stdout.WriteLine(summary.Json);
         return summary?.ExitCode ?? 0;
+    }
+
+    /// <summary>Samples memory whenever the stored level changes, then does the frame's usual work.</summary>
+    private static Func<bool> SampleEachLevel(Runtime runtime, FrameStats stats, Func<bool> then)
+    {
+        int sampled = int.MinValue;
+        return () =>
+        {
+            int level = runtime.Store.GetInt("idLevel", 1);
+            if (level != sampled) { sampled = level; stats.SampleMemory(level); }
+            return then();
+        };
     }
 }

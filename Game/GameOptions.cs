@@ -14,4 +14,6 @@ public sealed class GameOptions
     public bool? AdsCloseThemselves { get; init; }
     /// <summary>With a plan: levels to play before exiting.</summary>
     public int AutoplayLevels { get; init; } = 1;
+    /// <summary>With a plan: how well the bot plays; null is the expert.</summary>
+    public Bots.BotSkill? BotSkill { get; init; }
 }

@@ -44,7 +44,7 @@ public sealed class GameSession
         }
         if (runtime.Headless) AudioSystem.Open(runtime, tryDevice: false);
         Skins.SkinPictures.RegisterPlaceholders(runtime);
-        var bot = options.AutoplayPlan == null ? null : new ShellBot(runtime, options.AutoplayPlan, options.AutoplayLevels);
+        var bot = options.AutoplayPlan == null ? null : new ShellBot(runtime, options.AutoplayPlan, options.AutoplayLevels, skill: options.BotSkill);
         var session = new GameSession(runtime, options, bot);
         if (created.Analytics is LocalAnalytics analytics) analytics.EventLogged += session.CountEvent;
         return session;
@@ -112,6 +112,7 @@ public sealed class GameSession
         Engine.UI.UiRenderer.Attach(runtime);
         Engine.Rendering.RaylibPictureRenderer.Attach(runtime);
         Skins.SkinPictures.RenderAll(runtime);
+        Shell.AvatarPortraits.RenderAll(runtime);
     }
 
     /// <summary>The autoplay summary when a bot played, else null. Exit 0 only when the plan was carried out.</summary>

@@ -17,7 +17,8 @@ public sealed unsafe class RaylibPictureRenderer : IPictureRenderer, IDisposable
     public const int StudioLayer = 31;
 
     private readonly RenderWorld world;
-    private readonly DrawList list = new();
+    // The studio camera is framed per shot after the list is built; one model is drawn whole, uncut.
+    private readonly DrawList list = new() { Cull = false };
     private readonly Raylib_cs.Mesh[] meshes = new Raylib_cs.Mesh[(int)MeshShape.Custom];
     private readonly SceneObject cameraHolder;
     private readonly Camera camera;
@@ -145,15 +146,7 @@ public sealed unsafe class RaylibPictureRenderer : IPictureRenderer, IDisposable
 
     private void Draw(Matrix4x4 view, Matrix4x4 projection, Vector3 lightDir)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(&projection.M11);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(&view.M11);
-        Rlgl.EnableDepthTest();
+        RaylibRenderer.BeginCamera(view, projection);
         Rlgl.EnableBackfaceCulling();
         // Same handedness as the scene renderer: GL's front faces are our back faces.
         Rlgl.SetCullFace(0);
@@ -175,12 +168,7 @@ public sealed unsafe class RaylibPictureRenderer : IPictureRenderer, IDisposable
         }
         Rlgl.EnableDepthMask();
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
+        RaylibRenderer.EndCamera();
         Rlgl.SetCullFace(1);
     }
 

@@ -12,9 +12,18 @@ public sealed class BotContext
 {
     private bool releaseNext;
 
-    public BotContext(Runtime runtime) => Runtime = runtime;
+    public BotContext(Runtime runtime, BotSkill? skill = null)
+    {
+        Runtime = runtime;
+        Human = new HumanLimits(skill ?? BotSkill.Expert, runtime.Random.Seed);
+    }
 
     public Runtime Runtime { get; }
+    /// <summary>The skill's limits; every bot draws its delays, aim errors and slips here.</summary>
+    public HumanLimits Human { get; }
+    public BotSkill Skill => Human.Skill;
+    /// <summary>When set, every press, move and release is written here (level time, kind, point).</summary>
+    public List<BotInput>? Trace { get; set; }
     /// <summary>Game seconds since the current level was started.</summary>
     public double LevelSeconds { get; internal set; }
     /// <summary>True while a tap waits for its release frame; other actions wait too.</summary>
@@ -26,7 +35,7 @@ public sealed class BotContext
     public bool Tap(Vector2 canvasPoint)
     {
         if (releaseNext) return false;
-        Runtime.Input.Press(canvasPoint);
+        Press(canvasPoint);
         releaseNext = true;
         return true;
     }
@@ -36,16 +45,30 @@ public sealed class BotContext
 
     public bool Tap(Component element) => element.GetComponent<RectTransform>() is { } rt && Tap(rt);
 
-    public void Press(Vector2 canvasPoint) => Runtime.Input.Press(canvasPoint);
-    public void MoveTo(Vector2 canvasPoint) => Runtime.Input.MoveTo(canvasPoint);
-    public void Release() => Runtime.Input.Release();
+    public void Press(Vector2 canvasPoint)
+    {
+        Trace?.Add(new BotInput(LevelSeconds, 'P', canvasPoint));
+        Runtime.Input.Press(canvasPoint);
+    }
+
+    public void MoveTo(Vector2 canvasPoint)
+    {
+        Trace?.Add(new BotInput(LevelSeconds, 'M', canvasPoint));
+        Runtime.Input.MoveTo(canvasPoint);
+    }
+
+    public void Release()
+    {
+        Trace?.Add(new BotInput(LevelSeconds, 'R', default));
+        Runtime.Input.Release();
+    }
 
     /// <summary>Called first after every frame: finishes a tap.</summary>
     internal bool FinishTap()
     {
         if (!releaseNext) return false;
         releaseNext = false;
-        Runtime.Input.Release();
+        Release();
         return true;
     }
 
@@ -58,3 +81,6 @@ public sealed class BotContext
         return null;
     }
 }
+
+/// <summary>One pointer action as the bot gave it: P press, M move, R release.</summary>
+public readonly record struct BotInput(double Seconds, char Kind, Vector2 Point);

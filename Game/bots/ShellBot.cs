@@ -5,8 +5,8 @@ using SixTrials.Game.Shell;
 
 namespace SixTrials.Game.Bots;
 
-/// <summary>One level as the bot played it.</summary>
-public sealed record PlayedLevel(int Level, string Scene, string Result, bool Revived, double Seconds);
+/// <summary>One level as the bot played it: <paramref name="Seconds"/> from start to the next scene, <paramref name="PlaySeconds"/> until the last result screen showed.</summary>
+public sealed record PlayedLevel(int Level, string Scene, string Result, bool Revived, double Seconds, double PlaySeconds = 0);
 
 /// <summary>
 /// The autoplay driver: presses start on the home panel, hands the level to the scene's
@@ -45,19 +45,20 @@ public sealed class ShellBot
     private bool revived;
     private bool reviveAsked;
     private bool resultAnswered;
+    private double resultAt;
     private IMiniGameBot? miniGame;
     private bool tourDone;
     private bool barShot;
     private bool levelShot;
     private int tourStep;
 
-    public ShellBot(Runtime runtime, string plan, int levels, Dictionary<string, Func<IMiniGameBot>>? bots = null)
+    public ShellBot(Runtime runtime, string plan, int levels, Dictionary<string, Func<IMiniGameBot>>? bots = null, BotSkill? skill = null)
     {
         this.runtime = runtime;
         this.plan = plan;
         levelsWanted = Math.Max(1, levels);
         this.bots = bots ?? MiniGameBots.Create();
-        context = new BotContext(runtime);
+        context = new BotContext(runtime, skill);
     }
 
     /// <summary>Takes a labelled screenshot (window runs with --screenshot); null: no pictures.</summary>
@@ -111,6 +112,12 @@ public sealed class ShellBot
             return !Done;
         }
 
+        // Revived only once the revive object is on: a tap whose ad never played revived nothing.
+        if (reviveAsked && !revived && ui.Revived)
+        {
+            revived = true;
+            miniGame?.Begin(context, Goal);
+        }
         if (ui.winLevel is { ActiveInHierarchy: true } win) { OnWinScreen(win); return true; }
         if (ui.loseLevel is { ActiveInHierarchy: true } lose) { OnLoseScreen(lose); return true; }
         if (miniGame == null)
@@ -144,7 +151,8 @@ public sealed class ShellBot
         sceneSince = runtime.Clock.UnscaledTime;
         if (started && result != null)
         {
-            levels.Add(new PlayedLevel(startLevel, startScene, result, revived, Math.Round(runtime.Clock.Time - startTime, 2)));
+            levels.Add(new PlayedLevel(startLevel, startScene, result, revived, Math.Round(runtime.Clock.Time - startTime, 2), Math.Round(resultAt - startTime, 2)));
+            if (PlanMissed() is { } missed) { Finish(false, missed); return; }
             if (levels.Count >= levelsWanted) { Finish(true, null); return; }
         }
         else if (started)
@@ -160,6 +168,15 @@ public sealed class ShellBot
         miniGame = bots.TryGetValue(scene.Name, out var make) ? make() : null;
     }
 
+    /// <summary>Why the level just played did not follow the plan, or null.</summary>
+    private string? PlanMissed()
+    {
+        if (plan == "revive" && !revived) return "no revive happened in " + startScene;
+        if (plan == "lose" && result != "lose") return "the level was not lost in " + startScene;
+        if (plan != "lose" && result != "win") return "the level was not won in " + startScene;
+        return null;
+    }
+
     private void BeginLevel(Scene scene)
     {
         started = true;
@@ -171,6 +188,7 @@ public sealed class ShellBot
 
     private void OnWinScreen(SceneObject win)
     {
+        if (result != "win") resultAt = runtime.Clock.Time;
         result = "win";
         // One answer per screen: the scene change that follows takes a few seconds.
         if (resultAnswered) return;
@@ -190,12 +208,10 @@ public sealed class ShellBot
     {
         if (plan == "revive" && !reviveAsked && Ready(lose, ReviveButton) is { } revive)
         {
-            if (!context.Tap(revive)) return;
-            reviveAsked = true;
-            revived = true;
-            miniGame?.Begin(context, Goal);
+            if (context.Tap(revive)) reviveAsked = true;
             return;
         }
+        if (result != "lose") resultAt = runtime.Clock.Time;
         result = "lose";
         if (resultAnswered) return;
         // No thanks while it is offered; once the screen is in its restart state (timed out, or no ad to revive with), restart.
@@ -220,6 +236,7 @@ public sealed class ShellBot
         {
             w.WriteStartObject();
             w.WriteString("plan", plan);
+            w.WriteString("skill", context.Skill.Name);
             w.WriteStartArray("levels");
             foreach (var l in levels)
             {
@@ -229,6 +246,7 @@ public sealed class ShellBot
                 w.WriteString("result", l.Result);
                 w.WriteBoolean("revived", l.Revived);
                 w.WriteNumber("seconds", l.Seconds);
+                w.WriteNumber("playSeconds", l.PlaySeconds);
                 w.WriteEndObject();
             }
             w.WriteEndArray();

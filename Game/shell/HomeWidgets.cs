@@ -1,5 +1,6 @@
 using System.Numerics;
 using SixTrials.Engine.Core;
+using SixTrials.Engine.Rendering;
 using SixTrials.Engine.Tweens;
 using SixTrials.Engine.UI;
 
@@ -13,10 +14,14 @@ public sealed class ItemProgressHome : Behaviour
     public bool opened = true;
     public int _numb;
 
+    // Shown from the first drawn frame: a scene is drawn once before any Start or Update runs.
+    protected override void OnEnable() => Update();
+
     protected override void Start() => _numb = MenuManager.Instance?.numbMiniGame ?? 6;
 
     protected override void Update()
     {
+        if (_numb == 0) _numb = MenuManager.Instance?.numbMiniGame ?? 6;
         if (_numb <= 0) return;
         int level = RemoteConfigManager.ReadOr(Runtime.Store.GetInt(PlayerPrefManager.Id_Level), 1);
         int r = level % _numb;
@@ -65,10 +70,13 @@ public sealed class AvatarLevel : Behaviour
     public Image? avatar;
     public int _numb;
 
+    protected override void OnEnable() => Update();
+
     protected override void Start() => _numb = MenuManager.Instance?.numbMiniGame ?? 6;
 
     protected override void Update()
     {
+        if (_numb == 0) _numb = MenuManager.Instance?.numbMiniGame ?? 6;
         if (_numb <= 0 || avatar == null) return;
         int level = RemoteConfigManager.ReadOr(Runtime.Store.GetInt(PlayerPrefManager.Id_Level), 1);
         int index = IndexFor(level, _numb, indexState);
@@ -103,6 +111,26 @@ public sealed class SwipeTutorial : Behaviour
     {
         if (hand != null) hand.AnchoredPosition = Lemniscate(t, Radius);
         t += speed * Runtime.Clock.SmoothDeltaTime;
+    }
+
+    /// <summary>Scene value: one figure-of-eight in about two seconds.</summary>
+    public const float HintSpeed = 170f;
+
+    /// <summary>
+    /// The hint for an intro that asks for a drag: a fingertip running its figure-of-eight inside
+    /// <paramref name="parent"/>, shown and hidden with it.
+    /// </summary>
+    public static SwipeTutorial Build(RectTransform parent, Vector2 anchor, Vector2 at, float radius = 150f)
+    {
+        var area = Ui.Rect("SwipeHint", parent, anchor, at, new Vector2(radius * 2f + 110f, radius + 110f));
+        var hand = Ui.Rect("Hand", area, Ui.Center, Vector2.Zero, new Vector2(100, 100));
+        Ui.Image(hand, new Color32(255, 255, 255, 80), 50).RaycastTarget = false;
+        Ui.Image(Ui.Rect("Tip", hand, Ui.Center, Vector2.Zero, new Vector2(58, 58)), new Color32(255, 255, 255, 235), 29).RaycastTarget = false;
+        var swipe = area.SceneObject.AddComponent<SwipeTutorial>();
+        swipe.hand = hand;
+        swipe.Radius = radius;
+        swipe.speed = HintSpeed;
+        return swipe;
     }
 
     public static Vector2 Lemniscate(float degrees, float radius)

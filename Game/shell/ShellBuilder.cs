@@ -115,6 +115,10 @@ public static partial class ShellBuilder
         var cam = obj.AddComponent<Camera>();
         cam.fieldOfView = 50f;
         cam.backgroundColor = Color32.Lerp(new Color32(150, 196, 236), accent, 0.15f);
+        cam.skyColor = Color32.Lerp(new Color32(58, 112, 214), accent, 0.2f);
+        // Only the deep fields reach it: the far end of a long floor melts into the horizon.
+        cam.fogStart = 28f;
+        cam.fogEnd = 90f;
         // The mini-game's virtual cameras drive this brain; slow motion must not slow them.
         obj.AddComponent<Engine.CameraRig.CameraBrain>();
         obj.AddComponent<UnscaledTimeCameraRig>();
@@ -245,29 +249,18 @@ public static partial class ShellBuilder
     private static void AddAvatar(Image row, string name, Vector2 position, int indexState)
     {
         var ring = Circle(name, row, Ui.Center, position, 140, indexState == 0 ? Blue : Pink);
-        var face = Circle("Avatar", ring, Ui.Center, Vector2.Zero, 114, Color32.White);
-        Ui.Text("Star", face, Ui.Center, Vector2.Zero, new Vector2(114, 114), indexState == 0 ? "★" : "?", 70, Color32.White, TextAlign.MiddleCenter, bold: true);
+        Circle("Face", ring, Ui.Center, Vector2.Zero, 114, indexState == 0 ? new Color32(214, 232, 255) : new Color32(255, 220, 236));
+        // The portrait is square with a clear background and a roomy frame: drawn larger than the
+        // disc, its bust fills the disc and only clear pixels reach past it.
+        var portrait = Ui.Image(Ui.Rect("Avatar", ring, Ui.Center, new Vector2(0, -4), new Vector2(200, 200)), Color32.White);
+        portrait.RaycastTarget = false;
         var avatar = ring.SceneObject.AddComponent<AvatarLevel>();
         avatar.indexState = indexState;
-        avatar.avatar = face;
-        avatar.listAvatar.AddRange(AvatarPictures());
-        face.Sprite = avatar.listAvatar[indexState];
-    }
-
-    private static readonly Color32[] AvatarTints =
-    {
-        new(255, 170, 60), new(90, 200, 255), new(170, 120, 255), new(255, 110, 150), new(110, 220, 140), new(255, 220, 80),
-    };
-
-    /// <summary>Placeholder pictures, one per reachable cycle plus one, until the skin renders are registered.</summary>
-    private static IEnumerable<Picture> AvatarPictures()
-    {
+        avatar.avatar = portrait;
         var registry = Runtime.Current.GetSystem<PictureRegistry>();
-        for (int i = 0; i < 32; i++)
-        {
-            var path = "Avatar/Level/" + i;
-            yield return registry.Load(path) ?? registry.Register(path, new Picture(path, 128, 128) { Tint = AvatarTints[i % AvatarTints.Length] });
-        }
+        AvatarPortraits.RegisterPlaceholders(Runtime.Current);
+        for (int i = 0; i < AvatarPortraits.Count; i++) avatar.listAvatar.Add(registry.Load(AvatarPortraits.PathOf(i))!);
+        portrait.Sprite = avatar.listAvatar[indexState];
     }
 
     private static (SceneObject panel, SettingManager settings, Button back) BuildSettingsPanel(Canvas home, UiManager flow)
@@ -355,17 +348,21 @@ public static partial class ShellBuilder
     }
 }
 
-/// <summary>Shows "LEVEL n" for the run's level, rebuilding the text only when the number changes.</summary>
+/// <summary>
+/// Shows "LEVEL n" for the level this scene plays, from the first drawn frame on. It is read
+/// when the label is shown, not every frame: leaving the win screen advances the stored level
+/// seconds before the next scene comes, and the screen still speaks of the level just won.
+/// </summary>
 public sealed class LevelLabel : Behaviour
 {
     public Text? label;
-    private int shown = int.MinValue;
 
-    protected override void Update()
+    protected override void OnEnable()
     {
-        int level = RemoteConfigManager.Instance?.idLevel ?? 1;
-        if (level == shown || label == null) return;
-        shown = level;
+        if (label == null) return;
+        // A scene opened directly may show its label before the run's singleton has woken.
+        int level = RemoteConfigManager.Instance is { idLevel: > 0 } rc ? rc.idLevel
+            : RemoteConfigManager.ReadOr(Runtime.Store.GetInt(PlayerPrefManager.Id_Level), 1);
         label.Value = "LEVEL " + level;
     }
 }

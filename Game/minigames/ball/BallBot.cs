@@ -24,11 +24,14 @@ public sealed class BallBot : IMiniGameBot
 
     /// <summary>Frames of play before the first press: the aiming hint is up by then.</summary>
     public const int FirstThrowAfterFrames = 90;
+    /// <summary>How much of the drag a slipped throw gets through before the finger lifts.</summary>
+    public const float SlipDrag = 0.6f;
     private int playFrames;
 
     private Ball? holding;
     private int frame;
     private Vector2 from, to;
+    private double readyAt = -1;
 
     private bool shotAim, shotFlight, shotEnd;
     private int bloodSeen = -1;
@@ -37,6 +40,7 @@ public sealed class BallBot : IMiniGameBot
     {
         holding = null;
         frame = 0;
+        readyAt = -1;
     }
 
     public void Play(BotContext bot, BotGoal goal)
@@ -58,9 +62,16 @@ public sealed class BallBot : IMiniGameBot
         }
         if (!shotFlight && shotAim && FlyingBall(mgr)) { shotFlight = true; bot.Screenshot?.Invoke("ball-flight"); }
         var ball = WaitingBall(mgr);
-        if (ball == null || playFrames < FirstThrowAfterFrames || !PlayShotSettled(mgr, cam) || mgr.touchManager is not { ActiveInHierarchy: true }) return;
+        if (ball == null || playFrames < FirstThrowAfterFrames || !PlayShotSettled(mgr, cam) || mgr.touchManager is not { ActiveInHierarchy: true }) { readyAt = -1; return; }
+        // The ball is served and in view: the hand reaches for it after a reaction time.
+        if (readyAt < 0) readyAt = bot.LevelSeconds + bot.Human.Reaction();
+        if (bot.LevelSeconds < readyAt) return;
+        readyAt = -1;
         from = ToCanvas(cam.WorldToScreenPoint(ball.Transform.Position));
         to = ToCanvas(cam.WorldToScreenPoint(goal == BotGoal.Win ? GoalAim : WideAim));
+        // A person's drag ends a little past or beside the spot, and now and then the finger lifts too soon.
+        float stretch = bot.Human.Slip() ? SlipDrag : bot.Human.Overshoot();
+        to = from + (to - from) * stretch + bot.Human.PointError();
         holding = ball;
         frame = 0;
         bot.Press(from);

@@ -310,8 +310,8 @@ public static class BallSceneContent
         var brain = main.GetComponent<CameraBrain>() ?? main.SceneObject.AddComponent<CameraBrain>();
         brain.defaultBlend = new CinemaBlendDefinition(CinemaBlendStyle.EaseInOut, 1.5f);
         // Home shows the field from where play will see it.
-        var playAt = new Vector3(0.4f, 4.4f, -3.8f);
-        var playLook = new Vector3(0.2f, 0f, 6.2f);
+        var playAt = new Vector3(0.4f, 5.4f, -5.4f);
+        var playLook = new Vector3(0.2f, 0f, 5.2f);
         main.Transform.Position = playAt;
         main.Transform.LookAt(playLook);
 
@@ -343,6 +343,7 @@ public static class BallSceneContent
         guide.RaycastTarget = false;
         Ui.Text("Line1", guide, Ui.Center, new Vector2(0, 30), new Vector2(860, 70), "Hold your ball and drag it", 50, Color32.White, TextAlign.MiddleCenter, bold: true);
         Ui.Text("Line2", guide, Ui.Center, new Vector2(0, -36), new Vector2(860, 60), "to the hole, then let go", 44, Soft, TextAlign.MiddleCenter);
+        SwipeTutorial.Build(guide.GetComponent<RectTransform>()!, Ui.Top, new Vector2(0, 150));
         guide.SceneObject.SetActive(false);
         mgr.textGuide = guide.SceneObject;
     }

@@ -19,6 +19,15 @@ public sealed class CandyBot : IMiniGameBot
     public const float ZoneMargin = 5f;
 
     private static readonly Vector2 HoldPoint = new(540, 1100);
+    /// <summary>How often a held finger may slip off the screen, in seconds.</summary>
+    public const double HoldCheckSeconds = 1.0;
+
+    private double settledAt = -1;
+    private Vector2 lidMiss;
+    private double nextHoldCheck;
+    private double liftedUntil = -1;
+    private double tapAt = -1;
+    private double planAfter;
 
     private int lid;
     private bool holding;
@@ -35,6 +44,8 @@ public sealed class CandyBot : IMiniGameBot
         lid = Lid ?? ((Shell.RemoteConfigManager.Instance?.idLevel ?? 1) % CandySceneContent.LidNames.Length);
         clockTouched = false;
         if (holding) { bot.Release(); holding = false; }
+        tapAt = -1;
+        liftedUntil = -1;
     }
 
     public void Play(BotContext bot, BotGoal goal)
@@ -67,6 +78,7 @@ public sealed class CandyBot : IMiniGameBot
             if (!clockTouched && bot.Tap(HoldPoint)) clockTouched = true;
             return;
         }
+        if (!HandOnScreen(bot)) return;
         if (!holding)
         {
             bot.Press(HoldPoint);
@@ -96,9 +108,20 @@ public sealed class CandyBot : IMiniGameBot
         if (!photoBoxes) { photoBoxes = true; bot.Screenshot?.Invoke("candy-boxes"); return; }
         var lidObj = ctrl.SceneObject.Scene.Find(CandySceneContent.LidNames[lid]);
         if (lidObj == null || !lidObj.ActiveInHierarchy) return;
+        // The boxes are in view: the hand moves once the player has taken them in.
+        if (settledAt < 0)
+        {
+            settledAt = bot.LevelSeconds + bot.Human.Reaction();
+            lidMiss = bot.Human.PointError();
+        }
+        if (bot.LevelSeconds < settledAt) return;
         var p = cam.WorldToScreenPoint(lidObj.Transform.Position);
         if (p.Z <= 0f) return;
-        if (bot.Tap(new Vector2(p.X, p.Y))) lastBoxTap = bot.LevelSeconds;
+        if (bot.Tap(new Vector2(p.X, p.Y) + lidMiss))
+        {
+            lastBoxTap = bot.LevelSeconds;
+            lidMiss = bot.Human.PointError();
+        }
     }
 
     private void Detach(BotContext bot, TimeOpen time)
@@ -109,11 +132,79 @@ public sealed class CandyBot : IMiniGameBot
         var spin = time.trans.SceneObject.GetComponent<SpinMeter>();
         if (spin == null || !spin.Enabled) return;
         float z = time.trans.LocalEulerAngles.Z;
+        if (!bot.Skill.IsExpert) { TimedTap(bot, time, spin, z); return; }
         // The hand keeps turning until the tap is read, so it must be well inside now and a little further on.
         float step = spin.direction ? -ZoneMargin : ZoneMargin;
         if (!TimeOpen.IsHit(time.rand, z) || !TimeOpen.IsHit(time.rand, z + step) || !TimeOpen.IsHit(time.rand, z - step)) return;
         if (!photoZone) { photoZone = true; bot.Screenshot?.Invoke("candy-meter-zone"); }
         bot.Tap(HoldPoint);
+    }
+
+    // A person watches the hand come round and taps for the middle of the zone's window, a
+    // little early or late; a pass that comes sooner than they can react is let go by.
+    private void TimedTap(BotContext bot, TimeOpen time, SpinMeter spin, float z)
+    {
+        double now = bot.LevelSeconds;
+        if (tapAt < 0)
+        {
+            if (now < planAfter) return;
+            double reaction = bot.Human.Reaction();
+            double? middle = bot.Human.Slip() ? reaction : NextWindowMiddle(time.rand, z, spin.direction, spin.rotationSpeed, reaction);
+            if (middle == null) return;
+            tapAt = now + Math.Max(reaction * 0.5, middle.Value + bot.Human.Jitter());
+            return;
+        }
+        if (now < tapAt) return;
+        if (!photoZone) { photoZone = true; bot.Screenshot?.Invoke("candy-meter-zone"); }
+        if (!bot.Tap(HoldPoint)) return;
+        tapAt = -1;
+        planAfter = now + TimeOpen.AttemptGap + 0.3;
+    }
+
+    /// <summary>Seconds until the hand is in the middle of the zone's next window that starts after <paramref name="notBefore"/>.</summary>
+    public static double? NextWindowMiddle(int zone, float angle, bool clockwise, float speed, double notBefore)
+    {
+        const float dt = 1f / 60f;
+        float a = angle;
+        double start = -1;
+        for (int k = 1; k < 60 * 12; k++)
+        {
+            if (clockwise)
+            {
+                a -= speed * dt;
+                if (a < 0f) a += 360f;
+                if (a < 180f) clockwise = false;
+            }
+            else
+            {
+                a += speed * dt;
+                if (a >= 360f) a -= 360f;
+                if (a < 4f) clockwise = true;
+            }
+            bool inside = TimeOpen.IsHit(zone, a);
+            double t = k * dt;
+            if (inside && start < 0) start = t;
+            if (!inside && start >= 0)
+            {
+                double middle = (start + t) / 2;
+                if (middle >= notBefore) return middle;
+                start = -1;
+            }
+        }
+        return null;
+    }
+
+    // A held finger now and then slips off the screen for a moment; the outline stops while it is up.
+    private bool HandOnScreen(BotContext bot)
+    {
+        double now = bot.LevelSeconds;
+        if (now < liftedUntil) return false;
+        if (!holding || now < nextHoldCheck) return true;
+        nextHoldCheck = now + HoldCheckSeconds;
+        if (!bot.Human.Slip()) return true;
+        Release(bot);
+        liftedUntil = now + bot.Human.Reaction();
+        return false;
     }
 
     private static Needle? Needle(CandyGameManager ctrl) => ctrl.needle?.GetComponent<Needle>();

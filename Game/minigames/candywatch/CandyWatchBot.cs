@@ -29,6 +29,7 @@ public sealed class CandyWatchBot : IMiniGameBot
     private int still;
     private double nextShotAt;
     private bool headTried;
+    private readonly ScopeHand hand = new();
 
     private bool shotCrowd, shotWave, shotScope, shotBullet, shotEnd;
     private double bulletSince = -1, endSince = -1;
@@ -59,8 +60,9 @@ public sealed class CandyWatchBot : IMiniGameBot
             {
                 // The marked crowd is photographed from the normal view, before the scope opens.
                 if (!shotWave && game.numUpdateLose > 2 && game.CMRMain is not { IsBlending: true }) { shotWave = true; Shoot(bot, "vantor-wave"); return; }
-                bot.Tap(button);
+                if (hand.Reacted(bot)) bot.Tap(button);
             }
+            else hand.LostSight();
             return;
         }
         if (!ScopeSettled(game)) return;
@@ -75,12 +77,14 @@ public sealed class CandyWatchBot : IMiniGameBot
             bot.Press(finger);
             phase = Phase.Pressing;
             still = 0;
+            hand.NewShot(bot, AimTolerance);
             return;
         }
 
         if (target == null || !target.IsAlive || target.playerDestroyed || !target.Enabled) { bot.Release(); phase = Phase.Idle; return; }
         var error = RedLightBot.AimError(game.sightCamera!.Transform, AimPoint(target, aimHead));
-        if (MathF.Abs(error.X) <= AimTolerance && MathF.Abs(error.Y) <= AimTolerance)
+        error = hand.Error(error);
+        if (hand.OnTarget(error))
         {
             // Hold still a couple of frames so the view the shot is taken from has caught up.
             if (++still == 1 && !shotScope) { shotScope = true; Shoot(bot, "vantor-scope"); }
@@ -88,7 +92,7 @@ public sealed class CandyWatchBot : IMiniGameBot
             bot.Release();
             if (aimHead) headTried = true;
             phase = Phase.Idle;
-            nextShotAt = bot.LevelSeconds + ShotInterval;
+            nextShotAt = bot.LevelSeconds + ShotInterval + bot.Human.Reaction();
             return;
         }
         still = 0;

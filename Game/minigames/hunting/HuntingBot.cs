@@ -24,11 +24,14 @@ public sealed class HuntingBot : IMiniGameBot
     private double firstKillAt = -1;
     private double timedOutAt = -1;
     private bool shotShot;
+    private double introSeenAt = -1;
+    private readonly SteeringHand hand = new();
 
     public void Begin(BotContext bot, BotGoal goal)
     {
         if (pressed) bot.Release();
         pressed = false;
+        hand.Reset();
     }
 
     public void Play(BotContext bot, BotGoal goal)
@@ -41,7 +44,8 @@ public sealed class HuntingBot : IMiniGameBot
         if (intro != null && !intro.isTab)
         {
             // A moment on the hint first, as a player would read it.
-            if (!tapped && bot.LevelSeconds >= 1.0) tapped = bot.Tap(new Vector2(540, 1000));
+            if (introSeenAt < 0) introSeenAt = bot.LevelSeconds + bot.Human.Reaction();
+            if (!tapped && bot.LevelSeconds >= 1.0 && bot.LevelSeconds >= introSeenAt) tapped = bot.Tap(new Vector2(540, 1000));
             return;
         }
         var player = manager.player.GetComponent<PlayerHunting>();
@@ -58,6 +62,7 @@ public sealed class HuntingBot : IMiniGameBot
         if (goal == BotGoal.Win) dir = toward;
         else if (toward.Length() < FleeDistance) dir = -toward + Homeward(from);
         else dir = Vector2.Zero;
+        dir = hand.Steer(bot, dir);
         if (!pressed)
         {
             bot.Press(StickPoint);

@@ -159,6 +159,7 @@ public static class HuntingSceneBuilder
         card.RaycastTarget = false;
         Ui.Text("TutorialTitle", tutorial, Ui.Center, new Vector2(0, 45), new Vector2(860, 100), "TAP TO START", 72, Color32.White, TextAlign.MiddleCenter, bold: true);
         Ui.Text("TutorialHint", tutorial, Ui.Center, new Vector2(0, -55), new Vector2(860, 80), "Drag to run, catch them all in time", 44, new Color32(230, 230, 240), TextAlign.MiddleCenter);
+        SwipeTutorial.Build(tutorial, Ui.Top, new Vector2(0, 150));
 
         var joystick = Ui.Joystick("Joystick", canvas, Ui.Bottom, Vector2.Zero, new Vector2(1080, 1150), 300, appearWhereTouched: true);
         joystick.SceneObject.SetActive(false);

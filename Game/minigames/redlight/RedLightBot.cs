@@ -33,6 +33,7 @@ public sealed class RedLightBot : IMiniGameBot
     private int still;
     private double nextShotAt;
     private bool headTried;
+    private readonly ScopeHand hand = new();
 
     // Moments photographed in window runs with --screenshot (each once).
     private bool shotRun, shotRed, shotScope, shotBullet, shotEnd;
@@ -64,7 +65,10 @@ public sealed class RedLightBot : IMiniGameBot
         {
             phase = Phase.Idle;
             if (game.binocularsButton is { IsInteractable: true } button && bot.LevelSeconds >= nextShotAt && bot.LevelSeconds - redSince >= ReactionSeconds && PickTarget(game, goal) != null)
-                bot.Tap(button);
+            {
+                if (hand.Reacted(bot)) bot.Tap(button);
+            }
+            else hand.LostSight();
             return;
         }
         if (!ScopeSettled(game)) return;
@@ -79,13 +83,15 @@ public sealed class RedLightBot : IMiniGameBot
             bot.Press(finger);
             phase = Phase.Pressing;
             still = 0;
+            hand.NewShot(bot, AimTolerance);
             return;
         }
 
         if (target == null || !target.IsAlive || target.playerDestroyed || !target.Enabled) { bot.Release(); phase = Phase.Idle; return; }
         var sight = game.sightCamera!.Transform;
         var error = AimError(sight, AimPoint(target, aimHead));
-        if (MathF.Abs(error.X) <= AimTolerance && MathF.Abs(error.Y) <= AimTolerance)
+        error = hand.Error(error);
+        if (hand.OnTarget(error))
         {
             // Hold still a couple of frames so the view the shot is taken from has caught up.
             if (++still < 3) return;
@@ -93,7 +99,7 @@ public sealed class RedLightBot : IMiniGameBot
             bot.Release();
             if (aimHead) headTried = true;
             phase = Phase.Idle;
-            nextShotAt = bot.LevelSeconds + ShotInterval;
+            nextShotAt = bot.LevelSeconds + ShotInterval + bot.Human.Reaction();
             return;
         }
         still = 0;

@@ -30,12 +30,14 @@ public sealed class StealthBot : IMiniGameBot
     private float sidestepSign = 1f;
     private int shots;
     private double dieSeen = -1;
+    private readonly SteeringHand hand = new();
 
     public void Begin(BotContext bot, BotGoal goal)
     {
         holding = false;
         stillFrames = 0;
         sidestep = 0;
+        hand.Reset();
     }
 
     public void Play(BotContext bot, BotGoal goal)
@@ -77,7 +79,7 @@ public sealed class StealthBot : IMiniGameBot
             sidestep--;
             dir = Vector3.Normalize(dir + new Vector3(dir.Z, 0, -dir.X) * 1.5f * sidestepSign);
         }
-        Steer(bot, stick, new Vector2(dir.X, dir.Z));
+        Steer(bot, stick, hand.Steer(bot, new Vector2(dir.X, dir.Z)));
     }
 
     // Pictures of the moments that show the game, for window runs with --screenshot.

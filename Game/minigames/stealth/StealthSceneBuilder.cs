@@ -157,8 +157,7 @@ public static class StealthSceneBuilder
 
         var tutorial = Ui.Rect("Tutorial", touch, Ui.Bottom, new Vector2(0, 640), new Vector2(900, 260));
         Ui.Text(Ui.Rect("TutorialText", tutorial), "Press and drag to sneak\nStab the guards from behind", 52, Color32.White, TextAlign.MiddleCenter, bold: true);
-        var hand = Ui.Image(Ui.Rect("Hand", tutorial, Ui.Bottom, new Vector2(0, -70), new Vector2(90, 90)), new Color32(255, 255, 255, 220), 45);
-        hand.RaycastTarget = false;
+        SwipeTutorial.Build(tutorial, Ui.Bottom, new Vector2(0, -120));
         return (joystick.SceneObject, joystick, tutorial.SceneObject);
     }
 
@@ -317,6 +316,7 @@ public static class StealthSceneBuilder
         look.AddAccessory(AccessoryKind.Mask, new Material(new Color32(230, 230, 235)));
         look.AddAccessory(AccessoryKind.Knife);
         foreach (var part in look.BodyParts) part.blobShadow = true;
+        Skins.SkinModels.DressInPlace(man);
         var outline = man.AddComponent<Outline>();
         outline.color = new Color32(80, 220, 255);
         outline.Enabled = false;

@@ -1,0 +1,3 @@
+using SixTrials.DifficultyTable;
+
+return TableRunner.Run(args, Console.Out, Console.Error);
