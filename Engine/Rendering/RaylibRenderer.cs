@@ -244,15 +244,29 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
         if (gpu.Version != m.Version)
         {
             gpu.Version = m.Version;
-            if (gpu.Uploaded) { Raylib.UnloadMesh(gpu.Mesh); gpu.Uploaded = false; }
             MeshBuilder.FromRuntime(m, scratch);
-            if (scratch.VertexCount > 0 && scratch.Indices.Length >= 3 && scratch.VertexCount <= ushort.MaxValue)
+            bool drawable = scratch.VertexCount > 0 && scratch.Indices.Length >= 3 && scratch.VertexCount <= ushort.MaxValue;
+            // A mesh that keeps its sizes (a vision cone reshaped each frame) is rewritten in its buffers.
+            if (drawable && gpu.Uploaded && gpu.Mesh.VertexCount == scratch.VertexCount && gpu.Mesh.TriangleCount == scratch.TriangleCount)
+                UpdateInPlace(gpu.Mesh, scratch);
+            else
             {
-                gpu.Mesh = Upload(scratch, dynamic: true);
-                gpu.Uploaded = true;
+                if (gpu.Uploaded) { Raylib.UnloadMesh(gpu.Mesh); gpu.Uploaded = false; }
+                if (drawable)
+                {
+                    gpu.Mesh = Upload(scratch, dynamic: true);
+                    gpu.Uploaded = true;
+                }
             }
         }
         return gpu;
+    }
+
+    private static void UpdateInPlace(Raylib_cs.Mesh mesh, MeshData d)
+    {
+        Raylib.UpdateMeshBuffer<Vector3>(mesh, Raylib_cs.Mesh.VboIdIndexVertices, d.Positions, 0);
+        Raylib.UpdateMeshBuffer<Vector3>(mesh, Raylib_cs.Mesh.VboIdIndexNormals, d.Normals, 0);
+        Raylib.UpdateMeshBuffer<ushort>(mesh, Raylib_cs.Mesh.VboIdIndexIndices, d.Indices, 0);
     }
 
     private void SweepRuntimeMeshes()

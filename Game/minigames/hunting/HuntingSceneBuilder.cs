@@ -25,20 +25,30 @@ public static class HuntingSceneBuilder
     public const int CharacterLayer = 9;
     public const int CompetitorCount = 8;
     public const int LevelSeconds = 60;
-    /// <summary>Half the inner width of the square arena, centred on <see cref="ArenaCentre"/>.</summary>
-    public const float ArenaHalf = 5f;
-    public static readonly Vector3 ArenaCentre = new(0, 0, 1);
-    public static readonly Vector3 HunterStart = new(0, 0, -2.2f);
+    /// <summary>The one ground height: the sand's top, the ground collider's top, every spawn point and marker.</summary>
+    public const float GroundY = 0f;
+    /// <summary>Half the inner width (x) and depth (z) of the arena, centred on <see cref="ArenaCentre"/>: narrow
+    /// and deep, as a portrait window sees it.</summary>
+    public const float ArenaHalfX = 3f, ArenaHalfZ = 4.5f;
+    public static readonly Vector3 ArenaCentre = new(0, GroundY, 1);
+    public static readonly Vector3 HunterStart = new(0, GroundY, -2.2f);
+    /// <summary>Height of the hunter's pointer arrow over the ground.</summary>
+    public const float ArrowHeight = 0.12f;
+
+    // The follow camera: high and steep enough that, wherever the hunter runs, the guards'
+    // row behind the far wall stays in the picture.
+    public const float CameraHeight = 13f, CameraBack = 6.5f, CameraFov = 62f;
 
     private static readonly Vector3[] SpawnPoints =
     {
-        new(-3.5f, 0, 4.5f), new(0, 0, 4.8f), new(3.5f, 0, 4.5f), new(-3.8f, 0, 1.5f),
-        new(3.8f, 0, 1.5f), new(-3f, 0, -1.6f), new(3f, 0, -1.6f), new(0, 0, 1.8f),
+        new(-2.2f, GroundY, 4.6f), new(0, GroundY, 4.9f), new(2.2f, GroundY, 4.6f), new(-2.3f, GroundY, 2.2f),
+        new(2.3f, GroundY, 2.2f), new(-2.2f, GroundY, -0.6f), new(2.2f, GroundY, -0.6f), new(0, GroundY, 1.8f),
     };
 
-    private static readonly Vector3[] GuardSpots =
+    /// <summary>The guards' posts: a row behind the far wall, facing the arena.</summary>
+    public static readonly Vector3[] GuardSpots =
     {
-        new(-6.3f, 0, 5.5f), new(6.3f, 0, 5.5f), new(-6.3f, 0, -1.5f), new(6.3f, 0, -1.5f),
+        new(-1.5f, GroundY, 6.6f), new(-0.5f, GroundY, 6.6f), new(0.5f, GroundY, 6.6f), new(1.5f, GroundY, 6.6f),
     };
 
     public static void Build(Scene scene)
@@ -70,18 +80,22 @@ public static class HuntingSceneBuilder
 
     private static void BuildArena(SceneObject game)
     {
+        const float slab = 0.2f;
         var ground = new SceneObject("Ground", game.Transform) { Layer = PhysicsLayers.Ground };
-        ground.Transform.Position = new Vector3(ArenaCentre.X, -0.1f, ArenaCentre.Z);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(30f, 0.2f, 30f);
+        ground.Transform.Position = new Vector3(ArenaCentre.X, GroundY - slab / 2f, ArenaCentre.Z);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(30f, slab, 30f);
 
-        var sand = Box("Sand", game, ArenaCentre + new Vector3(0, 0.17f, 0), new Vector3(ArenaHalf * 2f, 0.02f, ArenaHalf * 2f), new Color32(232, 210, 160));
-        _ = sand;
+        // The sand is the top of that same slab; the grass around sits a hair lower so they never fight.
+        Box("Sand", game, ArenaCentre + new Vector3(0, -slab / 2f, 0), new Vector3(ArenaHalfX * 2f, slab, ArenaHalfZ * 2f), new Color32(232, 210, 160));
+        Box("Grass", game, ArenaCentre + new Vector3(0, -slab / 2f - 0.01f, 3f), new Vector3(40f, slab, 40f), new Color32(126, 178, 92));
+        Box("GuardStand", game, new Vector3(0, GroundY + 0.05f, GuardSpots[0].Z), new Vector3(4.6f, 0.1f, 1.1f), new Color32(92, 84, 80));
         var wallColor = Color32.Lerp(Accent, Color32.Black, 0.35f);
-        float len = ArenaHalf * 2f + 0.6f, t = 0.3f, h = 0.7f, off = ArenaHalf + t / 2f;
-        Wall("WallNorth", game, ArenaCentre + new Vector3(0, h / 2, off), new Vector3(len, h, t), wallColor);
-        Wall("WallSouth", game, ArenaCentre + new Vector3(0, h / 2, -off), new Vector3(len, h, t), wallColor);
-        Wall("WallEast", game, ArenaCentre + new Vector3(off, h / 2, 0), new Vector3(t, h, len), wallColor);
-        Wall("WallWest", game, ArenaCentre + new Vector3(-off, h / 2, 0), new Vector3(t, h, len), wallColor);
+        float t = 0.3f, h = 0.7f, offX = ArenaHalfX + t / 2f, offZ = ArenaHalfZ + t / 2f;
+        float lenX = ArenaHalfX * 2f + 2f * t, lenZ = ArenaHalfZ * 2f + 2f * t;
+        Wall("WallNorth", game, ArenaCentre + new Vector3(0, h / 2, offZ), new Vector3(lenX, h, t), wallColor);
+        Wall("WallSouth", game, ArenaCentre + new Vector3(0, h / 2, -offZ), new Vector3(lenX, h, t), wallColor);
+        Wall("WallEast", game, ArenaCentre + new Vector3(offX, h / 2, 0), new Vector3(t, h, lenZ), wallColor);
+        Wall("WallWest", game, ArenaCentre + new Vector3(-offX, h / 2, 0), new Vector3(t, h, lenZ), wallColor);
     }
 
     private static SceneObject Box(string name, SceneObject parent, Vector3 at, Vector3 size, Color32 color)
@@ -111,11 +125,12 @@ public static class HuntingSceneBuilder
         var uniform = new Material(new Color32(46, 52, 60)) { name = "GuardUniform" };
         var mask = new Material(new Color32(20, 20, 24)) { name = "GuardMask" };
         var guards = new List<SceneObject>();
+        var tracerTemplate = SniperSceneParts.TracerTemplate(game);
         for (int i = 0; i < GuardSpots.Length; i++)
         {
             var guard = Mannequin.Build("Guard" + i, game.Transform);
-            guard.Transform.Position = GuardSpots[i];
-            guard.Transform.LookAt(new Vector3(ArenaCentre.X, 0, ArenaCentre.Z));
+            guard.Transform.Position = GuardSpots[i] + new Vector3(0, 0.1f, 0);
+            guard.Transform.LookAt(new Vector3(ArenaCentre.X, guard.Transform.Position.Y, ArenaCentre.Z));
             var look = guard.GetComponent<CharacterLook>()!;
             look.SetBodyMaterial(uniform);
             look.SetHair(HairStyle.None);
@@ -126,13 +141,9 @@ public static class HuntingSceneBuilder
 
             var muzzle = new SceneObject("Muzzle", rifle.Transform);
             muzzle.Transform.LocalPosition = new Vector3(0, 0, 0.6f);
-            var shot = new SceneObject("Shot", guard.Transform);
-            var line = shot.AddComponent<LineRenderer>();
-            line.width = 0.05f;
-            line.color = new Color32(255, 236, 140);
-            var trail = guard.AddComponent<GuardShotTrail>();
-            trail.muzzle = muzzle.Transform;
-            trail.line = line;
+            var tracer = guard.AddComponent<ProjectileEffect>();
+            tracer.posShoot = muzzle.Transform;
+            tracer.bulletTrail = tracerTemplate;
             guards.Add(guard);
         }
         return guards;
@@ -223,10 +234,10 @@ public static class HuntingSceneBuilder
 
         var cam = new SceneObject("CMRPlayer", game.Transform).AddComponent<VirtualCamera>();
         cam.priority = 20;
-        cam.followOffset = new Vector3(0, 11f, -7f);
+        cam.followOffset = new Vector3(0, CameraHeight, -CameraBack);
         cam.lookAt = hunter.Transform;
-        cam.lookAtOffset = new Vector3(0, 0, 1.2f);
-        cam.fieldOfView = 50f;
+        cam.lookAtOffset = new Vector3(0, 0, 1.5f);
+        cam.fieldOfView = CameraFov;
         cam.followDamping = 0.15f;
 
         var player = hunter.AddComponent<PlayerHunting>();
@@ -245,7 +256,7 @@ public static class HuntingSceneBuilder
     private static (SceneObject arrow, CanvasGroup group) BuildArrow(SceneObject hunter)
     {
         var arrow = new SceneObject("ArrowTarget", hunter.Transform);
-        arrow.Transform.LocalPosition = new Vector3(0, 0.15f, 0);
+        arrow.Transform.LocalPosition = new Vector3(0, ArrowHeight, 0);
         var group = arrow.AddComponent<CanvasGroup>();
         var spin = arrow.AddComponent<Arrow>();
         spin.Enabled = false;
