@@ -27,6 +27,8 @@ public sealed class WinScreenTests
         var win = game.Win();
         double t0 = game.Runtime.Clock.Time;
         Assert.Equal("Level 1", win.textNumbLevel!.Value);
+        // The play HUD is faded out under the result screen.
+        Assert.Equal(0f, UiManager.Instance!.levelHud!.Alpha);
         Assert.Equal("+0", win.txtMoney!.Value);
         Assert.Equal("0%", win.txtPercent!.Value);
 
