@@ -34,9 +34,9 @@ public class SceneFramingTests
             var mgr = ThrowBallManager.Instance!;
             return [("hole", mgr.transHole!.Position), .. Support.Framing.Figure("player", mgr.player!), .. Support.Framing.Figure("rival", mgr.competitor!)];
         },
-        // The sniper games look around by drag; the bullet's close-up must show the head it flies to.
-        ["light-bullet"] = () => Aimed(LightGame.Instance!.listViolationPlayer),
-        ["vantor-bullet"] = () => Aimed(VantorCandy.Instance!.listViolationPlayer),
+        // The sniper games look around by drag; the bullet's close-up must show the head it struck.
+        ["light-bullet"] = () => Aimed(LightGame.Instance!.SceneObject.Scene),
+        ["vantor-bullet"] = () => Aimed(VantorCandy.Instance!.SceneObject.Scene),
         ["hunt-chase"] = () =>
         {
             var mgr = HuntingGameManager.Instance!;
@@ -59,15 +59,17 @@ public class SceneFramingTests
         },
     };
 
-    // The marked figure nearest the middle of the view: the one the scope is on.
-    private static (string, Vector3)[] Aimed(List<SceneObject> marked)
+    // The head nearest the middle of the view: the one the close-up is on (a struck figure leaves the marked list).
+    private static (string, Vector3)[] Aimed(Scene scene)
     {
         var cam = Camera.Main!;
         var centre = new Vector2(540, 960);
-        var head = marked.Where(f => f.IsAlive)
-            .Select(f => f.GetComponentInChildren<CharacterLook>() is { } look ? look.Bone(Bone.Head).Position : f.Transform.Position + new Vector3(0, 1.7f, 0))
-            .MinBy(p => Vector2.Distance(centre, Flat(cam.WorldToScreenPoint(p))));
-        return [("aimed head", head)];
+        // Behind the camera a point projects mirrored, so only heads in front compete.
+        var heads = scene.Roots.SelectMany(r => r.GetComponentsInChildren<CharacterLook>())
+            .Where(l => l.IsActiveAndEnabled)
+            .Select(l => l.Bone(Bone.Head).Position)
+            .Where(p => cam.WorldToScreenPoint(p).Z > cam.nearClipPlane);
+        return [("aimed head", heads.MinBy(p => Vector2.Distance(centre, Flat(cam.WorldToScreenPoint(p)))))];
     }
 
     private static Vector2 Flat(Vector3 p) => new(p.X, p.Y);
@@ -76,9 +78,9 @@ public class SceneFramingTests
     [InlineData(1, "candy-boxes")]
     [InlineData(1, "candy-tracing-half")]
     [InlineData(2, "ball-aim")]
-    [InlineData(3, "light-bullet", Skip = "the sniper scenes' own framing change is still to land")]
-    [InlineData(4, "hunt-chase", Skip = "the hunt arena's own framing change is still to land")]
-    [InlineData(5, "vantor-bullet", Skip = "the sniper scenes' own framing change is still to land")]
+    [InlineData(3, "light-bullet")]
+    [InlineData(4, "hunt-chase")]
+    [InlineData(5, "vantor-bullet")]
     [InlineData(6, "stealth-floor")]
     [InlineData(6, "stealth-cutin")]
     public void BotMoment_ShowsItsSubjectsInsideTheSafeArea(int level, string moment)

@@ -28,6 +28,8 @@ public sealed class WinScreenTests
         var win = game.Win();
         double t0 = game.Runtime.Clock.Time;
         Assert.Equal("Level 1", win.textNumbLevel!.Value);
+        // The play HUD is faded out under the result screen.
+        Assert.Equal(0f, UiManager.Instance!.levelHud!.Alpha);
         Assert.Equal("+0", win.txtMoney!.Value);
         Assert.Equal("0%", win.txtPercent!.Value);
 
@@ -205,8 +207,7 @@ public sealed class WinScreenTests
         Assert.Equal("+300", win.txtMoney!.Value);
         game.Tap(win.objRewardButton!.GetComponent<Button>()!);
         Assert.True(game.StepUntil(() => win.txtMoney.Value == "+600", 30));
-        Assert.Equal(0, game.Coins());
-        game.Seconds(0.6f);
+        // Stored the moment the ad ends, in a write of its own.
         Assert.Equal(600, game.Coins());
         Assert.Equal(50, game.Runtime.Store.GetInt("numbP_Skill"));
     }
