@@ -178,14 +178,14 @@ public sealed class LevelWin : Behaviour
     {
         if (txtPercent == null || numb == percentShownAs) return;
         percentShownAs = numb;
-        txtPercent.Value = numb + "%";
+        txtPercent.SetNumber(numb, suffix: "%");
     }
 
     public void IncreaseMoney(int numb)
     {
         if (txtMoney == null || numb == rewardShownAs) return;
         rewardShownAs = numb;
-        txtMoney.Value = "+" + numb;
+        txtMoney.SetNumber(numb, prefix: "+");
     }
     public void IncreaseMoneyGame(int numb)
     {

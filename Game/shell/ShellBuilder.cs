@@ -215,8 +215,12 @@ public static partial class ShellBuilder
         // Bottom: the start button, with the shop beside it once a skin has been claimed.
         var start = RaisedButton("ButtonStart", root, Ui.Bottom, new Vector2(0, 430), new Vector2(640, 190), "START", Go, GoDark, 92, flow.OnPressStart);
         start.SceneObject.AddComponent<Tutorial>();
-        Ui.Text("TapHint", root, Ui.Bottom, new Vector2(0, 320), new Vector2(900, 70), "Tap START to play", 46, Ink, TextAlign.MiddleCenter);
-        var shop = RaisedButton("ButtonShop", root, Ui.BottomLeft, new Vector2(150, 170), new Vector2(220, 120), "SHOP", Pink, PinkDark, 52, flow.OnPressShop);
+        // The hint on a pill of its own, readable over any floor.
+        var tapHint = Ui.Panel("TapHint", root, Ui.Bottom, new Vector2(0, 300), new Vector2(540, 84), Glass, 42);
+        tapHint.RaycastTarget = false;
+        Ui.Text(Ui.Rect("Text", tapHint), "Tap START to play", 44, Color32.White, TextAlign.MiddleCenter, bold: true);
+        // Beside START and clear of the banner's margin.
+        var shop = RaisedButton("ButtonShop", root, Ui.BottomLeft, new Vector2(30, 300), new Vector2(200, 120), "SHOP", Pink, PinkDark, 52, flow.OnPressShop);
         shop.SceneObject.SetActive(false);
         return (panel, money, start, setting, shop);
     }

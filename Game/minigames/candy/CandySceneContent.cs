@@ -261,9 +261,13 @@ public static class CandySceneContent
         Round(Ui.Image(Ui.Rect("Back", clock, Ui.Center, Vector2.Zero, new Vector2(160, 160)), new Color32(255, 226, 232)), 160);
         var face = Ui.FillImage("Foreground", clock, Ui.Center, Vector2.Zero, new Vector2(160, 160), Pink, FillMethod.Radial360, FillOrigin.Top);
         Round(face, 160);
-        Round(Ui.Image(Ui.Rect("Hub", clock, Ui.Center, Vector2.Zero, new Vector2(34, 34)), Color32.White), 34);
+        // The seconds left, on a hub in the middle of the running fill.
+        var hub = Ui.Image(Ui.Rect("Hub", clock, Ui.Center, Vector2.Zero, new Vector2(96, 96)), Color32.White);
+        Round(hub, 96);
+        var seconds = Ui.Text("Seconds", hub, Ui.Center, Vector2.Zero, new Vector2(96, 80), TimeLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), 54, new Color32(200, 40, 90), TextAlign.MiddleCenter, bold: true);
         var timer = new SceneObject("Timer", clock.Transform).AddComponent<TimeDrowCandy>();
         timer.foreground = face;
+        timer.seconds = seconds;
         timer.Enabled = false;
         clock.SceneObject.SetActive(false);
         return (clock.SceneObject, face);

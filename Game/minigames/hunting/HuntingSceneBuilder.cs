@@ -62,6 +62,7 @@ public static class HuntingSceneBuilder
     private static void BuildMiniGame(ShellObjects shell)
     {
         var game = shell.Game;
+        // The hunt has its own walled arena: the shell's posts would stand around it.
         shell.Arena.SetActive(false);
         BuildArena(game);
         var guards = BuildGuards(game);

@@ -181,6 +181,8 @@ public sealed class EnemyStealthMaster : BaseCharacter
         Tween.DelayedCall(1f, () =>
         {
             if (this.IsEmpty() || dead || targetDetection) return;
+            // The patrol script moves the guard itself; the walk clip's motion on top would double it.
+            if (anim != null) anim.applyRootMotion = false;
             Transform.EulerAngles = posCurrent;
             isMoving = true;
             if (isMove)

@@ -15,7 +15,7 @@ public class AnimatorTests
         "Run", "Running", "Crying", "Throw", "WaveHipHopDance", "SillyDance", "StandUp", "Stabbing",
         "HipHopDance", "RifleWalk", "IdleEnemy", "die", "Dead3", "Dead4", "idle",
         "Pose1", "Pose2", "Pose3", "Pose4", "Pose5", "Pose6", "Pose7", "Pose8", "Pose9",
-        "HipHop", "ChickenDance", "Jumping",
+        "HipHop", "ChickenDance", "Jumping", "LastHit",
     };
 
     private static (Runtime rt, SceneObject man, Animator anim) Setup()

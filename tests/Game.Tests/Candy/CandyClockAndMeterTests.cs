@@ -17,10 +17,15 @@ public sealed class CandyClockAndMeterTests
         f.OpenBox();
         f.TapFinger();
         Assert.True(f.Clock.Enabled);
+        // The clock's number counts the seconds left, whole seconds rounded up.
+        Assert.Equal("15", f.Clock.seconds!.Value);
+        f.Game.Seconds(5.5f);
+        Assert.Equal("10", f.Clock.seconds.Value);
 
-        f.Game.Seconds(14.8f);
+        f.Game.Seconds(9.3f);
         Assert.False(f.Ui.loseLevel!.ActiveSelf);
         Assert.True(f.Clock.foreground!.FillAmount is > 0f and < 0.05f);
+        Assert.Equal("1", f.Clock.seconds.Value);
         f.Game.Seconds(0.4f);
         Assert.True(f.Ui.loseLevel.ActiveSelf);
         Assert.Equal(1, f.Count("fail_level_7"));

@@ -180,6 +180,21 @@ public class HuntingTests
     }
 
     [Fact]
+    public void Stab_KicksTheCamera_Briefly()
+    {
+        using var game = Started();
+        ClearAround(game);
+        var impulses = game.Runtime.GetSystem<Engine.CameraRig.CameraImpulseManager>();
+        game.Seconds(1f);
+        Assert.Equal(0, impulses.ActiveCount);
+        Body(0).Transform.Position = Hunter.Transform.Position + new Vector3(0, 0, 0.7f);
+        game.Frames(2);
+        Assert.Equal(1, impulses.ActiveCount);
+        game.Seconds(0.5f);
+        Assert.Equal(0, impulses.ActiveCount);
+    }
+
+    [Fact]
     public void CompetitorStruckDuringAPause_NeverRunsAgain()
     {
         using var game = Started();
