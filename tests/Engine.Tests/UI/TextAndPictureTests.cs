@@ -87,15 +87,7 @@ public class TextAndPictureTests
         percent.SetNumber(100);
         Assert.Equal("100", percent.Value);
 
-        // The least of a few windows: a one-off runtime allocation on this thread must not decide it.
-        long least = long.MaxValue;
-        for (int w = 0; w < 3; w++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Count();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, least);
+        Assert.Equal(0, AllocationProbe.Least(Count, windows: 3));
     }
 
     [Fact]
