@@ -34,9 +34,9 @@ public class SceneFramingTests
             var mgr = ThrowBallManager.Instance!;
             return [("hole", mgr.transHole!.Position), .. Support.Framing.Figure("player", mgr.player!), .. Support.Framing.Figure("rival", mgr.competitor!)];
         },
-        // The sniper games look around by drag; the bullet's close-up must show the head it struck.
-        ["light-bullet"] = () => Aimed(LightGame.Instance!.SceneObject.Scene),
-        ["vantor-bullet"] = () => Aimed(VantorCandy.Instance!.SceneObject.Scene),
+        // The sniper games look around by drag; the bullet's close-up must show the head it flies to.
+        ["light-bullet"] = () => [("head shot", LightGame.Instance!.posHead!.Position)],
+        ["vantor-bullet"] = () => [("head shot", VantorCandy.Instance!.posHead!.Position)],
         ["hunt-chase"] = () =>
         {
             var mgr = HuntingGameManager.Instance!;
@@ -58,21 +58,6 @@ public class SceneFramingTests
             return [.. Support.Framing.Figure("quarry", mystery), ("quarry's sign", mystery.Transform.Position + new Vector3(0, 2.86f, 0))];
         },
     };
-
-    // The head nearest the middle of the view: the one the close-up is on (a struck figure leaves the marked list).
-    private static (string, Vector3)[] Aimed(Scene scene)
-    {
-        var cam = Camera.Main!;
-        var centre = new Vector2(540, 960);
-        // Behind the camera a point projects mirrored, so only heads in front compete.
-        var heads = scene.Roots.SelectMany(r => r.GetComponentsInChildren<CharacterLook>())
-            .Where(l => l.IsActiveAndEnabled)
-            .Select(l => l.Bone(Bone.Head).Position)
-            .Where(p => cam.WorldToScreenPoint(p).Z > cam.nearClipPlane);
-        return [("aimed head", heads.MinBy(p => Vector2.Distance(centre, Flat(cam.WorldToScreenPoint(p)))))];
-    }
-
-    private static Vector2 Flat(Vector3 p) => new(p.X, p.Y);
 
     [Theory]
     [InlineData(1, "candy-boxes")]
