@@ -86,6 +86,7 @@ public static partial class ShellBuilder
         flow.winLevel = winLevel;
         flow.loseLevel = loseLevel;
         flow.popupAds = popupAds;
+        flow.resultJuice = ResultJuice.Build(camera);
         flow.txtMoneyGame = money;
 
         return new ShellObjects

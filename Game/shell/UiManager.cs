@@ -27,6 +27,7 @@ public sealed partial class UiManager : Behaviour
     public SceneObject? panelHome, panelSetting, panelShop;
     public SceneObject? winLevel, loseLevel;
     public SceneObject? popupAds;
+    public ResultJuice? resultJuice;
     public Text? txtMoneyGame;
     public float timeCompleteLevel;
     public int moneyGame;
@@ -76,6 +77,7 @@ public sealed partial class UiManager : Behaviour
     public void Win()
     {
         ShowLevelHud(false);
+        resultJuice?.Play(won: true);
         winLevel?.SetActive(true);
         TimeCompleteLevel();
     }
@@ -89,6 +91,7 @@ public sealed partial class UiManager : Behaviour
     private void Lose()
     {
         ShowLevelHud(false);
+        resultJuice?.Play(won: false);
         loseLevel?.SetActive(true);
     }
 

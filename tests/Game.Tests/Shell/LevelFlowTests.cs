@@ -1,3 +1,5 @@
+using System.Numerics;
+using SixTrials.Engine.CameraRig;
 using SixTrials.Engine.Input;
 using SixTrials.Engine.UI;
 using SixTrials.Game.Ads;
@@ -166,5 +168,30 @@ public sealed class LevelFlowTests
         game.Runtime.Store.SetInt("money_Game", 40);
         game.Frames(1);
         Assert.Equal("40", ui.txtMoneyGame.Value);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Result_KicksTheCameraOnceAndBurstsInFrontOfIt(bool won)
+    {
+        using var game = Booted();
+        var ui = UiManager.Instance!;
+        game.Tap(ui.panelHome!.FindChild("ButtonStart")!.GetComponent<Button>()!);
+        game.Frames(2);
+        var impulses = game.Runtime.GetSystem<CameraImpulseManager>();
+        int before = impulses.ActiveCount;
+        var juice = ui.resultJuice!;
+        var (burst, other) = won ? (juice.winBurst!, juice.loseBurst!) : (juice.loseBurst!, juice.winBurst!);
+
+        if (won) ui.ShowWinLevel(); else ui.ShowLoseLevel();
+
+        Assert.Equal(before + 1, impulses.ActiveCount);
+        Assert.True(burst.isPlaying && burst.particleCount > 0);
+        Assert.False(other.isPlaying);
+        var view = ui.cameraMain!.Transform;
+        Assert.True(Vector3.Dot(burst.Transform.Position - view.Position, view.Forward) > 1f);
+        game.Seconds(1f);
+        Assert.True(impulses.ActiveCount <= before);
     }
 }
