@@ -69,13 +69,11 @@ public static class CandySceneContent
         var arena = shell.Arena.Transform;
         for (int i = 0; i < arena.ChildCount; i++)
             if (arena.GetChild(i).Name.StartsWith("Post", StringComparison.Ordinal)) hide.targets.Add(arena.GetChild(i).SceneObject);
+        hide.targets.Add(BuildHomeSet());
         // Far enough back that the outer lids stand whole inside the portrait frame.
         VCam("CMR Boxes", game.Transform, new Vector3(0, TableTop + 9.7f, 8.1f), new Vector3(0, TableTop - 0.2f, -0.2f), 10);
         for (int i = 0; i < LidNames.Length; i++)
-        {
-            float x = (i - 1) * (BoxSize + BoxGap);
-            ctrl.listBoxs.Add(BuildBox(game, i, new Vector3(x, TableTop, 0)));
-        }
+            ctrl.listBoxs.Add(BuildBox(game, i, BoxPosition(i)));
 
         var needle = BuildNeedle(game);
         ctrl.needle = needle.SceneObject;
@@ -108,9 +106,43 @@ public static class CandySceneContent
         }
     }
 
+    /// <summary>
+    /// The table and its closed gifts seen behind the home panel; a look-alike with nothing to
+    /// tap, standing where the playing set appears, so the start hands over without a jump.
+    /// </summary>
+    private static SceneObject BuildHomeSet()
+    {
+        var set = new SceneObject("HomeSet");
+        BuildTable(set);
+        for (int i = 0; i < LidNames.Length; i++)
+        {
+            // Other names than the playing set's: lookups by name must keep finding the real lids.
+            var (box, lid) = BuildClosedBox(set, i, BoxPosition(i));
+            box.Name = "Home" + box.Name;
+            lid.Name = "Home" + lid.Name;
+        }
+        return set;
+    }
+
+    private static Vector3 BoxPosition(int index) => new((index - 1) * (BoxSize + BoxGap), TableTop, 0);
+
     private static SceneObject BuildBox(SceneObject game, int index, Vector3 at)
     {
-        var box = new SceneObject("Box" + (index + 1), game.Transform);
+        var (box, lid) = BuildClosedBox(game, index, at);
+        var candy = box.AddComponent<Candy>();
+        candy.Enabled = false;
+        for (int k = 0; k < Candy.ShapeCount; k++)
+            candy.listCandys.Add(BuildShape(box, (CandyShapes.Kind)k));
+
+        // The lid is found again by its name, so each has its own; the collider sits on the lid itself.
+        lid.AddComponent<BoxCollider>().Size = new Vector3(BoxSize + 0.08f, 0.12f, BoxSize + 0.08f);
+        return box;
+    }
+
+    /// <summary>A gift box's looks alone: walls, floor and the ribboned lid on top.</summary>
+    private static (SceneObject box, SceneObject lid) BuildClosedBox(SceneObject parent, int index, Vector3 at)
+    {
+        var box = new SceneObject("Box" + (index + 1), parent.Transform);
         box.Transform.Position = at;
         var (lidColor, ribbon) = BoxColors[index];
         float h = 0.36f, wall = 0.07f, half = BoxSize / 2;
@@ -120,22 +152,15 @@ public static class CandySceneContent
         Part("WallE", box.Transform, MeshShape.Box, new Vector3(half - wall / 2, h / 2, 0), new Vector3(wall, h, BoxSize), lidColor);
         Part("WallW", box.Transform, MeshShape.Box, new Vector3(-half + wall / 2, h / 2, 0), new Vector3(wall, h, BoxSize), lidColor);
 
-        var candy = box.AddComponent<Candy>();
-        candy.Enabled = false;
-        for (int k = 0; k < Candy.ShapeCount; k++)
-            candy.listCandys.Add(BuildShape(box, (CandyShapes.Kind)k));
-
-        // The lid is found again by its name, so each has its own; the collider sits on the lid itself.
         var lid = new SceneObject(LidNames[index], box.Transform);
         lid.Transform.LocalPosition = new Vector3(0, h + 0.06f, 0);
-        lid.AddComponent<BoxCollider>().Size = new Vector3(BoxSize + 0.08f, 0.12f, BoxSize + 0.08f);
         Part("LidTop", lid.Transform, MeshShape.Box, Vector3.Zero, new Vector3(BoxSize + 0.08f, 0.12f, BoxSize + 0.08f), lidColor);
         Part("RibbonX", lid.Transform, MeshShape.Box, new Vector3(0, 0.005f, 0), new Vector3(BoxSize + 0.1f, 0.125f, 0.16f), ribbon);
         Part("RibbonZ", lid.Transform, MeshShape.Box, new Vector3(0, 0.005f, 0), new Vector3(0.16f, 0.125f, BoxSize + 0.1f), ribbon);
         Part("BowL", lid.Transform, MeshShape.Sphere, new Vector3(-0.13f, 0.1f, 0), new Vector3(0.24f, 0.12f, 0.16f), ribbon);
         Part("BowR", lid.Transform, MeshShape.Sphere, new Vector3(0.13f, 0.1f, 0), new Vector3(0.24f, 0.12f, 0.16f), ribbon);
         Part("Knot", lid.Transform, MeshShape.Sphere, new Vector3(0, 0.1f, 0), new Vector3(0.1f), ribbon);
-        return box;
+        return (box, lid);
     }
 
     /// <summary>A honey disc with a shape pressed in: crumbs of disc around the shape, outline markers, the traced line, cameras.</summary>

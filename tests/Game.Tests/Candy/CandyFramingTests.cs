@@ -11,6 +11,27 @@ namespace SixTrials.Game.Tests.Candy;
 public sealed class CandyFramingTests
 {
     [Fact]
+    public void Home_ShowsTheClosedGiftsOnTheTable_ThenHandsThemOverAtStart()
+    {
+        using var f = new CandyFixture();
+        var homeSet = f.Game.Scene.Find("HomeSet")!;
+        var homeLids = CandySceneContent.LidNames.Select(n => homeSet.FindChild("Home" + n.Replace("Lid", "Box"))!.FindChild("Home" + n)!).ToArray();
+        Assert.True(homeSet.ActiveInHierarchy && !f.Ui.game!.ActiveSelf);
+        var misses = Support.Framing.Outside(Camera.Main!, Support.Framing.SafeTop(f.Game.Scene), homeLids.Select(l => (l.Name, l.Transform.Position)).ToArray());
+        Assert.True(misses.Count == 0, string.Join("\n", misses));
+
+        f.PressStart();
+
+        Assert.False(homeSet.ActiveInHierarchy);
+        for (int i = 0; i < homeLids.Length; i++)
+        {
+            var lid = f.Game.Scene.Find(CandySceneContent.LidNames[i])!;
+            Assert.True(lid.ActiveInHierarchy);
+            Assert.Equal(homeLids[i].Transform.Position, lid.Transform.Position);
+        }
+    }
+
+    [Fact]
     public void BoxChoice_ShowsEveryLidWhole()
     {
         using var f = new CandyFixture();
