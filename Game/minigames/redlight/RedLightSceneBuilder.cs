@@ -34,6 +34,9 @@ public static class RedLightSceneBuilder
 
     public const int Runners = 12;
     public const int RunnerSpeed = 2;
+    /// <summary>Runners marked at each red light: fewest and most, in the first cycle and by the sixth.</summary>
+    public static int MarkedFewest => LevelCycle.Ramp(1, 2);
+    public static int MarkedMost => LevelCycle.Ramp(2, 4);
     public const float StartZ = 0f, FinishZ = 12.5f, FieldFarZ = 16f;
     public const float FieldMinX = -1.5f, FieldMaxX = 7.5f;
     public static readonly Vector3 TowerAt = new(-11f, 0f, 6f);
@@ -63,6 +66,8 @@ public static class RedLightSceneBuilder
             var mgr = mgrObj.AddComponent<LightGame>();
             mgr.numbPlayer = Runners;
             mgr.speedPlayer = RunnerSpeed;
+            mgr.numbMin = MarkedFewest;
+            mgr.numbMax = MarkedMost + 1;
             mgr.CMRMain = shell.Camera.GetComponent<CameraBrain>();
             mgr.blendOptions.Add(CinemaBlendDefinition.Cut);
             mgr.blendOptions.Add(new CinemaBlendDefinition(CinemaBlendStyle.EaseInOut, 0.35f));

@@ -13,12 +13,13 @@ public sealed class CandyClockAndMeterTests
     {
         using var f = new CandyFixture(level: 7);
         f.PressStart();
-        Assert.Equal(15, f.Ctrl.timeLevel);
+        // Level 7 is in the second cycle: its clock is a second shorter than the first cycle's.
+        Assert.Equal(14, f.Ctrl.timeLevel);
         f.OpenBox();
         f.TapFinger();
         Assert.True(f.Clock.Enabled);
 
-        f.Game.Seconds(14.8f);
+        f.Game.Seconds(13.8f);
         Assert.False(f.Ui.loseLevel!.ActiveSelf);
         Assert.True(f.Clock.foreground!.FillAmount is > 0f and < 0.05f);
         f.Game.Seconds(0.4f);

@@ -13,7 +13,8 @@ public static class VantorKit
 {
     public static GameHarness Started(int? passers = null, int? timeLevel = null)
     {
-        var game = new GameHarness(store => store.SetInt(PlayerPrefManager.Id_Level, 5));
+        // Level 35: the sixth cycle's full crowd of twenty workers and its clock, which the cases count on.
+        var game = new GameHarness(store => store.SetInt(PlayerPrefManager.Id_Level, 35));
         game.Load(CandyWatchSceneBuilder.Name);
         game.Frames(2);
         VantorCandy? mgr = null;
