@@ -18,6 +18,7 @@ public sealed class AppOptions
     public string? Scene { get; private set; }
     public string? ScreenshotDir { get; private set; }
     public string? RemoteConfig { get; private set; }
+    public string? FrameStats { get; private set; }
     public bool Help { get; private set; }
 
     public static readonly string[] AutoplayPlans = { "win", "lose", "revive", "start" };
@@ -40,6 +41,7 @@ public sealed class AppOptions
           --max-seconds S      run S seconds of game time, then exit 0 (an unfinished plan exits 1)
           --scene NAME         load one scene directly (for example Gallery)
           --screenshot DIR     window mode: save PNGs at each scene change and on F12
+          --frame-stats FILE   one CSV row per frame (scene, logic, 3D, UI, present ms, bytes); a summary at exit
           --help               this text
         """;
 
@@ -108,6 +110,7 @@ public sealed class AppOptions
                 }
                 case "--scene": o.Scene = Next(); if (o.Scene == null) error = "--scene needs a name"; break;
                 case "--screenshot": o.ScreenshotDir = Next(); if (o.ScreenshotDir == null) error = "--screenshot needs a directory"; break;
+                case "--frame-stats": o.FrameStats = Next(); if (o.FrameStats == null) error = "--frame-stats needs a file"; break;
                 case "--remote-config": o.RemoteConfig = Next(); if (o.RemoteConfig == null) error = "--remote-config needs a path or URL"; break;
                 default: error = $"unknown option '{a}'"; break;
             }

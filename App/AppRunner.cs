@@ -1,13 +1,17 @@
 using SixTrials.Engine.Core;
+using SixTrials.Engine.Diagnostics;
 using SixTrials.Engine.Hosting;
 using SixTrials.Game;
 
 namespace SixTrials.App;
 
+/// <summary>How a bench runs the real game: its own statistics, and no frame-rate cap.</summary>
+public sealed record HostTuning(FrameStats Stats, bool Uncapped);
+
 /// <summary>Parses the command line, builds the runtime and the game, and runs a host. Returns the exit code.</summary>
 public static class AppRunner
 {
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, HostTuning? tuning = null)
     {
         var options = AppOptions.Parse(args, out var error);
         if (error != null)
@@ -40,7 +44,7 @@ public static class AppRunner
         });
         try
         {
-            return RunGame(runtime, options, stdout, stderr);
+            return RunGame(runtime, options, stdout, stderr, tuning);
         }
         finally
         {
@@ -48,7 +52,7 @@ public static class AppRunner
         }
     }
 
-    private static int RunGame(Runtime runtime, AppOptions options, TextWriter stdout, TextWriter stderr)
+    private static int RunGame(Runtime runtime, AppOptions options, TextWriter stdout, TextWriter stderr, HostTuning? tuning)
     {
         if (options.Level is int level) runtime.Store.SetInt("idLevel", level);
         foreach (var (key, value) in options.Sets) runtime.Store.SetParsed(key, value);
@@ -69,6 +73,9 @@ public static class AppRunner
             return 2;
         }
         runtime.Log.Info($"Six Trials starting: data {runtime.DataDirectory}, seed {runtime.Random.Seed}, {(options.Headless ? "headless" : "window")}");
+        using var own = options.FrameStats != null ? new FrameStats(options.FrameStats) : null;
+        var stats = tuning?.Stats ?? own;
+        Func<bool> afterFrame = stats == null ? session.AfterFrame : SampleEachLevel(runtime, stats, session.AfterFrame);
         runtime.Scenes.LoadNow(first);
 
         double maxSeconds = options.MaxSeconds ?? double.PositiveInfinity;
@@ -79,7 +86,7 @@ public static class AppRunner
                 stderr.WriteLine("error: --headless needs --max-seconds or --autoplay, or it would never end");
                 return 2;
             }
-            var host = new HeadlessHost(runtime) { AfterFrame = session.AfterFrame };
+            var host = new HeadlessHost(runtime) { AfterFrame = afterFrame, Stats = stats };
             host.Run(maxSeconds);
         }
         else
@@ -88,6 +95,8 @@ public static class AppRunner
             {
                 ScreenshotDirectory = options.ScreenshotDir,
                 MaxGameSeconds = maxSeconds,
+                Stats = stats,
+                Uncapped = tuning?.Uncapped ?? false,
             })
             {
                 ScriptedPointer = options.Autoplay != null,
@@ -95,15 +104,28 @@ public static class AppRunner
             host.AfterFrame = () =>
             {
                 if (session.TakeScreenshotRequest() is { } label) host.RequestScreenshot(label);
-                return session.AfterFrame();
+                return afterFrame();
             };
             host.WindowOpened += session.WindowOpened;
             if (options.ScreenshotDir != null) session.RequestScreenshot = host.RequestScreenshot;
             host.Run();
         }
 
+        own?.WriteSummary(stdout);
         var summary = session.Finish();
         if (summary != null) stdout.WriteLine(summary.Json);
         return summary?.ExitCode ?? 0;
+    }
+
+    /// <summary>Samples memory whenever the stored level changes, then does the frame's usual work.</summary>
+    private static Func<bool> SampleEachLevel(Runtime runtime, FrameStats stats, Func<bool> then)
+    {
+        int sampled = int.MinValue;
+        return () =>
+        {
+            int level = runtime.Store.GetInt("idLevel", 1);
+            if (level != sampled) { sampled = level; stats.SampleMemory(level); }
+            return then();
+        };
     }
 }

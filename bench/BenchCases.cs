@@ -9,7 +9,9 @@ namespace SixTrials.Bench;
 /// <summary>The list of cases. Later work adds its scenes here.</summary>
 public static partial class BenchCases
 {
-    public static List<BenchCase> All() => new()
+    public static List<BenchCase> All() => new(Listed().Concat(SceneCases.All()));
+
+    private static List<BenchCase> Listed() => new()
     {
         new BenchCase("empty", "an empty scene", () => Headless(_ => { })),
         new BenchCase("behaviours1000", "1,000 updating behaviours with routines and tweens", () => Headless(Thousand)),

@@ -12,6 +12,8 @@ public sealed record BenchCase(string Name, string Description, Func<Runtime> Se
     /// <summary>Extra key=value pairs for the result line.</summary>
     public Func<Runtime, string>? Extra { get; init; }
     public Action<Runtime>? Teardown { get; init; }
+    /// <summary>A case that runs and times itself (the game in its window), returning its result line.</summary>
+    public Func<string>? Measure { get; init; }
 }
 
 /// <summary>
@@ -41,6 +43,7 @@ public static class BenchRunner
 
     public static string Run(BenchCase c)
     {
+        if (c.Measure != null) return c.Measure();
         var runtime = c.Setup();
         try
         {

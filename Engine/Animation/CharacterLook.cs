@@ -23,12 +23,14 @@ public sealed class CharacterLook : Behaviour
     private readonly List<MeshRenderer> bodyParts = new();
     private readonly List<MeshRenderer> skinParts = new();
     private readonly List<MeshRenderer> hairParts = new();
+    private readonly List<MeshRenderer> shoeParts = new();
     // Parallel lists (not tuples) so a template copy remaps the objects; kind -1 is a custom object.
     private readonly List<SceneObject> accessories = new();
     private readonly List<int> accessoryKinds = new();
     private Material bodyMaterial = new(Mannequin.DefaultBody) { name = "Body" };
     private Material skinMaterial = new(Mannequin.DefaultSkin) { name = "Skin" };
     private Material hairMaterial = new(Mannequin.DefaultHair) { name = "Hair" };
+    private Material shoeMaterial = ShoeMaterial;
     private Material accessoryMaterial = new(new Color32(50, 50, 55)) { name = "Accessory" };
     private HairStyle hair = HairStyle.None;
 
@@ -37,15 +39,28 @@ public sealed class CharacterLook : Behaviour
     public Material HairMaterial => hairMaterial;
     public HairStyle Hair => hair;
     public IReadOnlyList<MeshRenderer> BodyParts => bodyParts;
+    public IReadOnlyList<MeshRenderer> ShoeParts => shoeParts;
     public int AccessoryCount => accessories.Count;
 
     internal void RegisterBodyPart(MeshRenderer r, bool skin) => (skin ? skinParts : bodyParts).Add(r);
+
+    internal void RegisterShoe(MeshRenderer r)
+    {
+        r.material = shoeMaterial;
+        shoeParts.Add(r);
+    }
 
     /// <summary>Clothes and limbs (everything but skin and hair).</summary>
     public void SetBodyMaterial(Material m)
     {
         bodyMaterial = m;
         foreach (var r in bodyParts) r.material = m;
+        // A figure dressed again after its death look gets its shoes back.
+        if (m != DeadMaterial && shoeMaterial != ShoeMaterial)
+        {
+            shoeMaterial = ShoeMaterial;
+            foreach (var r in shoeParts) r.material = ShoeMaterial;
+        }
     }
 
     /// <summary>Head, neck and hands.</summary>
@@ -67,11 +82,15 @@ public sealed class CharacterLook : Behaviour
         SetBodyMaterial(DeadMaterial);
         SetSkinMaterial(DeadMaterial);
         SetHairMaterial(DeadHairMaterial);
+        shoeMaterial = DeadHairMaterial;
+        foreach (var r in shoeParts) r.material = DeadHairMaterial;
     }
 
     // Shared by every corpse, so a death builds nothing; treat them as read-only.
     public static readonly Material DeadMaterial = new(new Color32(120, 120, 125)) { name = "Dead" };
     public static readonly Material DeadHairMaterial = new(new Color32(90, 90, 95)) { name = "DeadHair" };
+    /// <summary>White shoes on every figure: they ground it and split legs from the floor.</summary>
+    public static readonly Material ShoeMaterial = new(new Color32(244, 244, 240)) { name = "Shoes" };
 
     public Transform Bone(Bone bone) =>
         Mannequin.FindBone(SceneObject, bone) ?? throw new InvalidOperationException($"{SceneObject.Path} has no bone {MannequinBones.NameOf(bone)}");

@@ -7,7 +7,7 @@ namespace SixTrials.Engine.Animation;
 /// <summary>
 /// Builds the jointed humanoid: a character object with a "Hips" bone tree
 /// (names in <see cref="MannequinBones"/>), each bone carrying low-poly
-/// capsule/sphere/box parts in "*.Mesh" children. About 1.8 m tall, feet on
+/// gap-free limb pieces (see <see cref="FigureMeshes"/>) in "*.Mesh" children. About 1.8 m tall, feet on
 /// y = 0 of the character object, facing +z. The character object gets a
 /// <see cref="CharacterLook"/> (materials, hair, accessories) and an
 /// <see cref="Animator"/>.
@@ -38,7 +38,7 @@ public static class Mannequin
 
     /// <summary>
     /// Builds a mannequin named <paramref name="name"/> under <paramref name="parent"/> (or at the scene root).
-    /// <paramref name="lowDetail"/> leaves out the neck, nose, hands and waist parts (same bones) for crowds.
+    /// <paramref name="lowDetail"/> leaves out the nose and hands (same bones) for crowds.
     /// </summary>
     public static SceneObject Build(string name = "Mannequin", Transform? parent = null, bool withAnimator = true, bool lowDetail = false)
     {
@@ -70,24 +70,35 @@ public static class Mannequin
     {
         var skin = look.SkinMaterial;
         var body = look.BodyMaterial;
-        // The pelvis block carries the blob shadow: it stays near the ground under the figure.
-        Part(look, b[(int)Bone.Hips], MeshShape.Box, new(0, -0.02f, 0), new(0.32f, 0.16f, 0.2f), body, shadow: true);
-        if (!low) Part(look, b[(int)Bone.Spine], MeshShape.Box, new(0, 0.09f, 0), new(0.3f, 0.26f, 0.18f), body);
-        Part(look, b[(int)Bone.Chest], MeshShape.Capsule, new(0, 0.13f, 0), new(0.4f, 0.15f, 0.22f), body);
-        if (!low) Part(look, b[(int)Bone.Neck], MeshShape.Cylinder, new(0, 0.04f, 0), new(0.08f, 0.05f, 0.08f), skin, skinPart: true);
+        // The pelvis carries the blob shadow: it stays near the ground under the figure.
+        // The torso's waist dips deep into it, so bending the spine never opens the middle.
+        Part(look, b[(int)Bone.Hips], MeshShape.Sphere, new(0, 0.005f, 0), new(0.34f, 0.25f, 0.24f), body, shadow: true);
+        Part(look, b[(int)Bone.Chest], MeshShape.Torso, Vector3.Zero, Vector3.One, body);
+        Part(look, b[(int)Bone.Neck], MeshShape.Neck, Vector3.Zero, Vector3.One, skin, skinPart: true);
         Part(look, b[(int)Bone.Head], MeshShape.Sphere, new(0, 0.12f, 0), new(0.22f, 0.25f, 0.23f), skin, skinPart: true);
         // A nose, so which way the head faces reads at a glance.
-        if (!low) Part(look, b[(int)Bone.Head], MeshShape.Box, new(0, 0.11f, 0.115f), new(0.04f, 0.05f, 0.04f), skin, skinPart: true);
+        if (!low) Part(look, b[(int)Bone.Head], MeshShape.Sphere, new(0, 0.105f, 0.112f), new(0.045f, 0.055f, 0.05f), skin, skinPart: true);
         foreach (var side in new[] { (Bone.UpperArmL, Bone.LowerArmL, Bone.HandL, Bone.UpperLegL, Bone.LowerLegL, Bone.FootL),
                                      (Bone.UpperArmR, Bone.LowerArmR, Bone.HandR, Bone.UpperLegR, Bone.LowerLegR, Bone.FootR) })
         {
-            Part(look, b[(int)side.Item1], MeshShape.Capsule, new(0, -0.14f, 0), new(0.1f, 0.15f, 0.1f), body);
-            Part(look, b[(int)side.Item2], MeshShape.Capsule, new(0, -0.13f, 0), new(0.085f, 0.14f, 0.085f), body);
-            if (!low) Part(look, b[(int)side.Item3], MeshShape.Sphere, new(0, -0.05f, 0), new(0.09f, 0.11f, 0.06f), skin, skinPart: true);
-            Part(look, b[(int)side.Item4], MeshShape.Capsule, new(0, -0.21f, 0), new(0.14f, 0.23f, 0.14f), body);
-            Part(look, b[(int)side.Item5], MeshShape.Capsule, new(0, -0.21f, 0), new(0.11f, 0.22f, 0.11f), body);
-            Part(look, b[(int)side.Item6], MeshShape.Box, new(0, -0.03f, 0.05f), new(0.1f, 0.06f, 0.22f), body);
+            Part(look, b[(int)side.Item1], MeshShape.UpperArm, Vector3.Zero, Vector3.One, body);
+            Part(look, b[(int)side.Item2], MeshShape.LowerArm, Vector3.Zero, Vector3.One, body);
+            if (!low) Part(look, b[(int)side.Item3], MeshShape.Sphere, new(0, -0.045f, 0.005f), new(0.095f, 0.12f, 0.07f), skin, skinPart: true);
+            Part(look, b[(int)side.Item4], MeshShape.UpperLeg, Vector3.Zero, Vector3.One, body);
+            Part(look, b[(int)side.Item5], MeshShape.LowerLeg, Vector3.Zero, Vector3.One, body);
+            // A rounded shoe whose sole rests on the ground; it swallows the ankle's cap.
+            Shoe(look, b[(int)side.Item6]);
         }
+    }
+
+    private static void Shoe(CharacterLook look, Transform foot)
+    {
+        var obj = new SceneObject(foot.SceneObject.Runtime, foot.Name + ".Mesh", foot);
+        obj.Transform.LocalPosition = new(0, -0.02f, 0.045f);
+        obj.Transform.LocalScale = new(0.12f, 0.1f, 0.25f);
+        var r = obj.AddComponent<MeshRenderer>();
+        r.shape = MeshShape.Sphere;
+        look.RegisterShoe(r);
     }
 
     private static void Part(CharacterLook look, Transform bone, MeshShape shape, Vector3 pos, Vector3 scale, Material m, bool shadow = false, bool skinPart = false)

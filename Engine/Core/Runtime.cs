@@ -36,6 +36,8 @@ public sealed partial class Runtime
     private readonly BehaviourList lateUpdaters = new(BehaviourList.LateSlot);
     private readonly BehaviourList fixedUpdaters = new(BehaviourList.FixedSlot);
     private readonly BehaviourList focusListeners = new(BehaviourList.FocusSlot);
+    /// <summary>Entries in the hook lists, holes included: tests check that removals are released.</summary>
+    internal int ListedBehaviours => updaters.Count + lateUpdaters.Count + fixedUpdaters.Count + focusListeners.Count;
     private readonly List<Behaviour> pendingStarts = new();
     private readonly List<Component> pendingWakes = new();
     private int wakeDeferDepth;

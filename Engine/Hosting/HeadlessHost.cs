@@ -13,6 +13,8 @@ public sealed class HeadlessHost
 
     /// <summary>Called after every frame; return false to stop.</summary>
     public Func<bool>? AfterFrame { get; set; }
+    /// <summary>Times each frame's logic when set (nothing is drawn headless).</summary>
+    public Diagnostics.FrameStats? Stats { get; set; }
 
     /// <summary>Runs until quit, <paramref name="maxGameSeconds"/> of game time, or AfterFrame says stop.</summary>
     public void Run(double maxGameSeconds = double.PositiveInfinity, long maxFrames = long.MaxValue)
@@ -20,7 +22,10 @@ public sealed class HeadlessHost
         long frames = 0;
         while (!runtime.QuitRequested && frames < maxFrames)
         {
+            Stats?.BeginFrame();
             runtime.Step(FrameSeconds);
+            Stats?.EndLogic();
+            Stats?.EndFrame(runtime.Scenes.Active.Name);
             frames++;
             if (AfterFrame != null && !AfterFrame()) break;
             if (runtime.Clock.Time >= maxGameSeconds) break;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using SixTrials.Engine.Core;
+using SixTrials.Engine.Diagnostics;
 using SixTrials.Engine.Input;
 
 namespace SixTrials.Engine.Hosting;
@@ -9,9 +10,6 @@ public sealed class WindowHostOptions
 {
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
-    /// <summary>Size of the render texture the canvas is drawn into (portrait).</summary>
-    public int RenderWidth { get; init; } = 540;
-    public int RenderHeight { get; init; } = 960;
     public string Title { get; init; } = "Six Trials";
     /// <summary>Saves PNGs here at each scene change and on F12, when set.</summary>
     public string? ScreenshotDirectory { get; init; }
@@ -20,18 +18,21 @@ public sealed class WindowHostOptions
     public long MaxFrames { get; init; } = long.MaxValue;
     /// <summary>Hidden window (screenshots under a virtual display).</summary>
     public bool Hidden { get; init; }
+    /// <summary>Times each frame's parts when set.</summary>
+    public FrameStats? Stats { get; init; }
+    /// <summary>No frame-rate cap, so a frame's time is its work, not the wait for the next one (benches).</summary>
+    public bool Uncapped { get; init; }
 }
 
 /// <summary>
 /// The window host: a portrait, resizable, letterboxed window; the mouse is the
 /// primary pointer; closing the window quits; F11 toggles full screen. The
-/// canvas is drawn into a render texture by the registered draw layers.
+/// registered draw layers draw each frame straight into the window's back buffer.
 /// </summary>
 public sealed class WindowHost
 {
     private readonly Runtime runtime;
     private readonly WindowHostOptions options;
-    private RenderTexture2D canvas;
     private int lastSceneHandle = -1;
     private int screenshotCounter;
     private bool hadFocus = true;
@@ -58,9 +59,7 @@ public sealed class WindowHost
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (runtime.Clock.TargetFrameRate > 0) Raylib.SetTargetFPS(runtime.Clock.TargetFrameRate);
-        canvas = Raylib.LoadRenderTexture(options.RenderWidth, options.RenderHeight);
-        Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
+        if (runtime.Clock.TargetFrameRate > 0 && !options.Uncapped) Raylib.SetTargetFPS(runtime.Clock.TargetFrameRate);
         WindowOpened?.Invoke();
         var layers = runtime.GetSystem<DrawLayers>();
         int appliedFps = runtime.Clock.TargetFrameRate;
@@ -69,17 +68,21 @@ public sealed class WindowHost
         {
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
             {
-                if (appliedFps != runtime.Clock.TargetFrameRate)
+                if (appliedFps != runtime.Clock.TargetFrameRate && !options.Uncapped)
                 {
                     appliedFps = runtime.Clock.TargetFrameRate;
                     Raylib.SetTargetFPS(Math.Max(0, appliedFps));
                 }
+                var stats = options.Stats;
+                stats?.BeginFrame();
                 ReadFocus();
                 ReadInput();
                 float dt = Raylib.GetFrameTime();
                 if (frames == 0 || dt <= 0f) dt = 1f / 60f;
                 runtime.Step(MathF.Min(dt, 0.25f));
-                DrawFrame(layers);
+                stats?.EndLogic();
+                DrawFrame(layers, stats);
+                stats?.EndFrame(runtime.Scenes.Active.Name);
                 frames++;
                 if (AfterFrame != null && !AfterFrame()) break;
                 if (runtime.Clock.Time >= options.MaxGameSeconds || frames >= options.MaxFrames) break;
@@ -87,7 +90,6 @@ public sealed class WindowHost
         }
         finally
         {
-            Raylib.UnloadRenderTexture(canvas);
             Raylib.CloseWindow();
         }
     }
@@ -133,25 +135,44 @@ public sealed class WindowHost
 
     private static void Set(PointerInput input, Key key, KeyboardKey raylibKey) => input.SetKeyRaw(key, Raylib.IsKeyDown(raylibKey));
 
-    private void DrawFrame(DrawLayers layers)
+    /// <summary>Layers below this order draw the 3D scene; the rest are UI and overlays.</summary>
+    private const int UiOrder = 100;
+
+    // Drawn straight into the back buffer: a window-sized render texture and its blit
+    // cost more than the rest of an empty frame on a software renderer.
+    private void DrawFrame(DrawLayers layers, FrameStats? stats)
     {
-        Raylib.BeginTextureMode(canvas);
-        if (layers.Layers.Count == 0) DrawPlaceholder();
-        else foreach (var layer in layers.Layers) layer.Draw(options.RenderWidth, options.RenderHeight);
-        Raylib.EndTextureMode();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+        var box = Letterbox();
+        int bx = (int)MathF.Round(box.X), by = (int)MathF.Round(box.Y);
+        int bw = (int)MathF.Round(box.Width), bh = (int)MathF.Round(box.Height);
+        var list = layers.Layers;
+        int i = 0;
+        // The 3D layers see only the letterbox: their clear stops at its edges, their
+        // cameras keep the canvas's shape.
+        Raylib.BeginScissorMode(bx, by, bw, bh);
+        Rlgl.Viewport(bx, wh - by - bh, bw, bh);
+        if (list.Count == 0) DrawPlaceholder();
+        for (; i < list.Count && list[i].Order < UiOrder; i++) list[i].Draw(bw, bh);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, ww, wh);
+        Raylib.EndScissorMode();
+        stats?.EndDraw3D();
+        // The UI fits its canvases into the whole window itself, the same letterbox.
+        for (; i < list.Count; i++) list[i].Draw(ww, wh);
+        Rlgl.DrawRenderBatchActive();
+        stats?.EndUi();
 
         bool sceneChanged = runtime.Scenes.Active.Handle != lastSceneHandle;
         lastSceneHandle = runtime.Scenes.Active.Handle;
         if (options.ScreenshotDirectory != null && (Raylib.IsKeyPressed(KeyboardKey.F12) || sceneChanged || screenshotRequest != null))
-            SaveScreenshot(screenshotRequest ?? runtime.Scenes.Active.Name);
+            SaveScreenshot(screenshotRequest ?? runtime.Scenes.Active.Name, new Rectangle(bx, by, bw, bh));
         screenshotRequest = null;
 
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        var box = Letterbox();
-        var src = new Rectangle(0, 0, canvas.Texture.Width, -canvas.Texture.Height);
-        Raylib.DrawTexturePro(canvas.Texture, src, box, Vector2.Zero, 0f, Color.White);
         Raylib.EndDrawing();
+        stats?.EndPresent();
     }
 
     private string? screenshotRequest;
@@ -162,18 +183,19 @@ public sealed class WindowHost
     private void DrawPlaceholder()
     {
         Raylib.ClearBackground(new Color(34, 40, 64, 255));
-        int w = options.RenderWidth;
+        int w = Raylib.GetScreenWidth();
         Raylib.DrawText("Six Trials", w / 2 - Raylib.MeasureText("Six Trials", 48) / 2, 300, 48, Color.White);
         var scene = "scene: " + runtime.Scenes.Active.Name;
         Raylib.DrawText(scene, w / 2 - Raylib.MeasureText(scene, 24) / 2, 380, 24, Color.LightGray);
         Raylib.DrawText("renderer not attached", w / 2 - Raylib.MeasureText("renderer not attached", 20) / 2, 420, 20, Color.Gray);
     }
 
-    private void SaveScreenshot(string label)
+    /// <summary>What the back buffer holds inside the letterbox, before it is shown.</summary>
+    private void SaveScreenshot(string label, Rectangle box)
     {
         Directory.CreateDirectory(options.ScreenshotDirectory!);
-        var image = Raylib.LoadImageFromTexture(canvas.Texture);
-        Raylib.ImageFlipVertical(ref image);
+        var image = Raylib.LoadImageFromScreen();
+        if (box.Width < image.Width || box.Height < image.Height) Raylib.ImageCrop(ref image, box);
         var safe = string.Concat(label.Select(c => char.IsLetterOrDigit(c) || c == '-' || c == '_' ? c : '_'));
         var file = Path.Combine(options.ScreenshotDirectory!, $"{++screenshotCounter:D3}-{safe}.png");
         Raylib.ExportImage(image, file);

@@ -33,6 +33,10 @@ public abstract class Collider : Behaviour, ICollider
     internal bool contactsEnabled = true;
     /// <summary>A rebuild for a layer change keeps the trigger pairs so they exit only if they must.</summary>
     internal bool keepPairs;
+    /// <summary>Waiting in the world's dirty list.</summary>
+    internal bool queued;
+    /// <summary>The colliders it must never touch (pairs held by the world).</summary>
+    internal List<Collider>? ignoredWith;
     private static int idCounter;
     private static int NextId() => Interlocked.Increment(ref idCounter);
 
@@ -79,6 +83,8 @@ public abstract class Collider : Behaviour, ICollider
         spareShape = null;
         onLayerChanged = null;
         keepPairs = false;
+        queued = false;
+        ignoredWith = null;
     }
 
     /// <summary>A shape or trigger property changed: rebuild before the next query or step.</summary>

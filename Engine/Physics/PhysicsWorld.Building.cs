@@ -29,9 +29,20 @@ public sealed partial class PhysicsWorld
 
     private void MarkDirty(Collider c)
     {
-        dirtyColliders.Add(c);
+        Queue(c);
         dirty = true;
     }
+
+    // Once per flush: a collider queued twice would be rebuilt twice.
+    private void Queue(Collider c)
+    {
+        if (c.queued) return;
+        c.queued = true;
+        dirtyColliders.Add(c);
+    }
+
+    /// <summary>Colliders built since the world was made; each enable or change costs one.</summary>
+    internal int AttachCount { get; private set; }
 
     /// <summary>Applies queued component changes to the Jitter world.</summary>
     internal void Flush()
@@ -46,12 +57,14 @@ public sealed partial class PhysicsWorld
             {
                 CreateBody(rb);
                 rb.SceneObject.GetComponentsInChildren(scratchColliders, includeInactive: false);
-                foreach (var c in scratchColliders) dirtyColliders.Add(c);
+                foreach (var c in scratchColliders) Queue(c);
+                // The list only appends; cleared, it neither grows nor keeps an old scene alive.
+                scratchColliders.Clear();
             }
             else if (!want && rb.body != null)
             {
                 var b = rb.body;
-                foreach (var c in b.Colliders) dirtyColliders.Add(c);
+                foreach (var c in b.Colliders) Queue(c);
                 foreach (var c in dirtyColliders) if (c.body == b) Detach(c);
                 RemoveBody(b);
                 rb.body = null;
@@ -61,9 +74,11 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < dirtyColliders.Count; i++)
         {
             var c = dirtyColliders[i];
+            c.queued = false;
             Detach(c);
             c.keepPairs = false;
             if (c.IsAlive && c.IsActiveAndEnabled) AttachCollider(c);
+            else if (!c.IsAlive) ForgetIgnores(c);
         }
         for (int i = 0; i < dirtyColliders.Count; i++)
             if (dirtyColliders[i].body?.Rigidbody is { } owner) ApplySettings(owner);
@@ -96,11 +111,14 @@ public sealed partial class PhysicsWorld
             b.Jitter.BeginCollide -= onBeginCollide;
             world.Remove(b.Jitter);
         }
+        // Whatever Jitter still holds of a removed body must not hold the scene's objects.
+        b.Jitter.Tag = null;
         bodies.Remove(b);
     }
 
     private void AttachCollider(Collider c)
     {
+        AttachCount++;
         var owner = FindOwner(c);
         var scale = c.Transform.LossyScale;
         PhysicsBody b;

@@ -17,7 +17,31 @@ public sealed partial class PhysicsWorld
     public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
     {
         long key = PairKey(a.id, b.id);
-        if (ignore) ignoredPairs.Add(key); else ignoredPairs.Remove(key);
+        if (ignore)
+        {
+            if (!ignoredPairs.Add(key)) return;
+            (a.ignoredWith ??= new()).Add(b);
+            (b.ignoredWith ??= new()).Add(a);
+        }
+        else if (ignoredPairs.Remove(key))
+        {
+            a.ignoredWith!.Remove(b);
+            b.ignoredWith!.Remove(a);
+        }
+    }
+
+    /// <summary>Number of collider pairs kept apart; a destroyed collider takes its pairs along.</summary>
+    internal int IgnoredPairCount => ignoredPairs.Count;
+
+    private void ForgetIgnores(Collider c)
+    {
+        if (c.ignoredWith is not { } partners) return;
+        foreach (var other in partners)
+        {
+            ignoredPairs.Remove(PairKey(c.id, other.id));
+            other.ignoredWith?.Remove(c);
+        }
+        c.ignoredWith = null;
     }
 
     public bool IsIgnored(Collider a, Collider b) => ignoredPairs.Contains(PairKey(a.id, b.id));

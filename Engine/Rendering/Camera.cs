@@ -17,8 +17,12 @@ public sealed class Camera : Behaviour
     public float fieldOfView = 60f;
     public float nearClipPlane = 0.1f;
     public float farClipPlane = 500f;
-    /// <summary>Colour the frame is cleared to.</summary>
+    /// <summary>Colour the frame is cleared to: the sky at the horizon, and the fog's colour.</summary>
     public Color32 backgroundColor = new(120, 170, 220, 255);
+    /// <summary>The sky straight up; the first camera paints a gradient from the horizon toward it. Alpha 0: a deeper shade of the background.</summary>
+    public Color32 skyColor;
+    /// <summary>Distance fog toward <see cref="backgroundColor"/> between these depths; <see cref="fogEnd"/> 0 turns it off.</summary>
+    public float fogStart = 14f, fogEnd;
     /// <summary>Layers this camera draws (bit per layer).</summary>
     public int cullingMask = -1;
     /// <summary>Cameras with a lower depth draw first; only the first clears the frame.</summary>
@@ -57,6 +61,24 @@ public sealed class Camera : Behaviour
                 0, f, 0, 0,
                 0, 0, (fa + n) / (fa - n), 1,
                 0, 0, -2f * fa * n / (fa - n), 0);
+        }
+    }
+
+    /// <summary>The zenith colour the sky gradient runs to.</summary>
+    public Color32 SkyZenith => skyColor.A > 0 ? skyColor : Color32.Lerp(backgroundColor, new Color32(40, 86, 190), 0.55f);
+
+    /// <summary>
+    /// Where the horizon crosses the view, in viewport y (0 bottom, 1 top), from the
+    /// camera's pitch; above 1 the camera looks down past it and sees no sky.
+    /// </summary>
+    public float HorizonViewportY
+    {
+        get
+        {
+            var f = Transform.Forward;
+            float pitch = MathF.Asin(Math.Clamp(f.Y, -1f, 1f));
+            if (pitch >= MathF.PI * 0.5f - 1e-3f) return -1f;
+            return 0.5f - 0.5f * MathF.Tan(pitch) / TanHalfFov;
         }
     }
 

@@ -40,6 +40,8 @@ public sealed class DrawList
     private readonly List<CustomDraw> custom = new();
 
     public Camera? Camera { get; private set; }
+    /// <summary>Leaves out what the camera cannot see; off, every renderer is listed (the bench's bare loop).</summary>
+    public bool Cull { get; set; } = true;
     public List<CustomDraw> Custom => custom;
 
     private static InstanceBatch[] NewBatches(int n)
@@ -103,6 +105,7 @@ public sealed class DrawList
     {
         Clear();
         Camera = camera;
+        SetFrustum(camera);
         var light = world.Lighting;
         var renderers = world.renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -110,6 +113,8 @@ public sealed class DrawList
             var r = renderers[i];
             if (!camera.DrawsLayer(r.SceneObject.Layer)) continue;
             var m = r.Transform.LocalToWorld;
+            if (r.blobShadow) AddShadow(r, light);
+            if (r.shape != MeshShape.Custom && !InView(m, ShapeRadius[(int)r.shape])) continue;
             var color = r.DrawColor;
             bool see = r.material.transparent || color.A < 255;
             if (r.shape == MeshShape.Custom)
@@ -117,7 +122,6 @@ public sealed class DrawList
                 if (r.mesh != null) custom.Add(new CustomDraw(r.mesh, Pack(m, color), r.material.lit, see));
             }
             else Add(r.shape, m, color, r.material.lit, see);
-            if (r.blobShadow) AddShadow(r, light);
         }
         var outlines = world.outlines;
         for (int i = 0; i < outlines.Count; i++)
@@ -128,7 +132,9 @@ public sealed class DrawList
             {
                 var r = o.renderers[k];
                 if (!r.IsActiveAndEnabled || r.shape == MeshShape.Custom || !camera.DrawsLayer(r.SceneObject.Layer)) continue;
-                Outline((int)r.shape).Add(Pack(r.Transform.LocalToWorld, c.R / 255f, c.G / 255f, c.B / 255f, o.width));
+                var m = r.Transform.LocalToWorld;
+                if (!InView(m, ShapeRadius[(int)r.shape], o.width)) continue;
+                Outline((int)r.shape).Add(Pack(m, c.R / 255f, c.G / 255f, c.B / 255f, o.width));
             }
         }
         var contributors = world.contributors;
@@ -147,7 +153,61 @@ public sealed class DrawList
         if (fade <= 0f) return;
         float size = MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z)) * (1.9f + height * 0.1f);
         var m = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(p.X, light.shadowGroundHeight + 0.015f, p.Z);
+        if (!InView(m, 0.5f)) return;
         Shadows.Add(Pack(m, 0f, 0f, 0f, light.shadowStrength * fade));
+    }
+
+    // ---- culling ------------------------------------------------------------------------
+
+    /// <summary>Bounding-sphere radius of each unit shape about its origin (the cone's is loose enough for either base).</summary>
+    // Bounding radius of each built-in unit shape about its origin, read off its own vertices so a
+    // shape added to the list is never culled with a missing or stale radius.
+    private static readonly float[] ShapeRadius = BuildShapeRadii();
+
+    private static float[] BuildShapeRadii()
+    {
+        var radii = new float[(int)MeshShape.Custom];
+        for (int s = 0; s < radii.Length; s++)
+            foreach (var p in MeshBuilder.Build((MeshShape)s).Positions) radii[s] = MathF.Max(radii[s], p.Length());
+        return radii;
+    }
+
+    private readonly Vector4[] planes = new Vector4[6];
+
+    /// <summary>The six planes of the camera's view volume, facing in, from its GL clip matrix.</summary>
+    private void SetFrustum(Camera camera)
+    {
+        var m = camera.ViewMatrix * camera.ProjectionMatrix;
+        var x = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var y = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var z = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var w = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = w + x; planes[1] = w - x;
+        planes[2] = w + y; planes[3] = w - y;
+        planes[4] = w + z; planes[5] = w - z;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            float len = new Vector3(p.X, p.Y, p.Z).Length();
+            planes[i] = len > 0f ? p / len : new Vector4(0, 0, 0, 1);
+        }
+    }
+
+    /// <summary>Whether a unit shape of <paramref name="radius"/> placed by <paramref name="world"/> may be seen.</summary>
+    private bool InView(in Matrix4x4 world, float radius, float grow = 0f)
+    {
+        if (!Cull) return true;
+        float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+        float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
+        float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+        float r = radius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz))) + grow;
+        var c = world.Translation;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -r) return false;
+        }
+        return true;
     }
 
     /// <summary>A box stretched from <paramref name="a"/> to <paramref name="b"/>: one segment of a line or trail.</summary>

@@ -30,6 +30,7 @@ public static class MeshBuilder
         MeshShape.Cylinder => Cylinder(),
         MeshShape.Plane => Plane(),
         MeshShape.Cone => Cone(),
+        >= MeshShape.Torso and < MeshShape.Custom => Animation.FigureMeshes.Build(shape),
         _ => throw new ArgumentOutOfRangeException(nameof(shape), "custom meshes come from a RuntimeMesh"),
     };
 
@@ -78,10 +79,20 @@ public static class MeshBuilder
         return w.Done();
     }
 
-    public static MeshData Plane()
+    /// <summary>The 10x10 plane as a grid, so per-vertex fog and light hold across a large floor.</summary>
+    public static MeshData Plane(int cells = 8)
     {
         var w = new Writer();
-        Quad(w, Vector3.Zero, Vector3.UnitZ * 5f, Vector3.UnitX * 5f, Vector3.UnitY);
+        for (int z = 0; z <= cells; z++)
+            for (int x = 0; x <= cells; x++)
+                w.V(new Vector3(x * 10f / cells - 5f, 0, z * 10f / cells - 5f), Vector3.UnitY);
+        for (int z = 0; z < cells; z++)
+            for (int x = 0; x < cells; x++)
+            {
+                int a = z * (cells + 1) + x, b = a + 1, c = a + cells + 1, d = c + 1;
+                // cross(c - a, b - a) points up.
+                w.T(a, c, b); w.T(b, c, d);
+            }
         return w.Done();
     }
 
@@ -118,6 +129,40 @@ public static class MeshBuilder
             rows.Add((0.5f * MathF.Sin(a), -0.5f - 0.5f * MathF.Cos(a), new Vector2(MathF.Sin(a), -MathF.Cos(a))));
         }
         return Lathe(segments, 1f, -1f, rows);
+    }
+
+    /// <summary>
+    /// A capsule along -y whose top cap is a sphere of radius <paramref name="r0"/> centred
+    /// at the origin and whose bottom cap is a sphere of radius <paramref name="r1"/> centred
+    /// <paramref name="length"/> below, joined by the cone tangent to both. With both cap
+    /// centres on joint pivots, a joint is a shared sphere and stays covered at any angle.
+    /// <paramref name="depth"/> squashes z (an oval section).
+    /// </summary>
+    public static MeshData TaperedCapsule(float r0, float r1, float length, int segments, int capRows, float depth = 1f)
+    {
+        // The tangent ring sits past the equator by the cone's half-angle.
+        float tilt = MathF.Asin(Math.Clamp((r0 - r1) / length, -1f, 1f));
+        float split = MathF.PI * 0.5f + tilt;
+        var rows = new List<(float r, float y, Vector2 n)>();
+        for (int k = 1; k <= capRows; k++)
+        {
+            float a = split * k / capRows;
+            rows.Add((r0 * MathF.Sin(a), r0 * MathF.Cos(a), new Vector2(MathF.Sin(a), MathF.Cos(a))));
+        }
+        for (int k = 0; k < capRows; k++)
+        {
+            float a = split + (MathF.PI - split) * k / capRows;
+            rows.Add((r1 * MathF.Sin(a), -length + r1 * MathF.Cos(a), new Vector2(MathF.Sin(a), MathF.Cos(a))));
+        }
+        var m = Lathe(segments, r0, -length - r1, rows);
+        if (depth != 1f)
+            for (int i = 0; i < m.VertexCount; i++)
+            {
+                m.Positions[i].Z *= depth;
+                var n = m.Normals[i];
+                m.Normals[i] = Vector3.Normalize(n with { Z = n.Z / depth });
+            }
+        return m;
     }
 
     /// <summary>A smooth surface of revolution about y between two poles, welded at the seam.</summary>

@@ -17,8 +17,12 @@ public sealed class Material
     public Material Clone() => (Material)MemberwiseClone();
 }
 
-/// <summary>The built-in low-poly shapes; <see cref="Custom"/> uses a run-time mesh.</summary>
-public enum MeshShape { Box, Sphere, Capsule, Cylinder, Plane, Cone, Custom }
+/// <summary>
+/// The built-in low-poly shapes; <see cref="Custom"/> uses a run-time mesh. The
+/// figure pieces (torso to neck) are the mannequin's limbs built at their exact
+/// size in bone space, drawn unscaled.
+/// </summary>
+public enum MeshShape { Box, Sphere, Capsule, Cylinder, Plane, Cone, Torso, UpperArm, LowerArm, UpperLeg, LowerLeg, Neck, Custom }
 
 /// <summary>
 /// Draws a mesh at its object's transform. Unit shapes: a 1x1x1 box, a sphere

@@ -145,15 +145,7 @@ public sealed unsafe class RaylibPictureRenderer : IPictureRenderer, IDisposable
 
     private void Draw(Matrix4x4 view, Matrix4x4 projection, Vector3 lightDir)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(&projection.M11);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(&view.M11);
-        Rlgl.EnableDepthTest();
+        RaylibRenderer.BeginCamera(view, projection);
         Rlgl.EnableBackfaceCulling();
         // Same handedness as the scene renderer: GL's front faces are our back faces.
         Rlgl.SetCullFace(0);
@@ -175,12 +167,7 @@ public sealed unsafe class RaylibPictureRenderer : IPictureRenderer, IDisposable
         }
         Rlgl.EnableDepthMask();
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
+        RaylibRenderer.EndCamera();
         Rlgl.SetCullFace(1);
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using SixTrials.Engine.Core;
 using SixTrials.Engine.Hosting;
+using SixTrials.Engine.Mathematics;
 
 namespace SixTrials.Engine.Rendering;
 
@@ -23,7 +24,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
     private readonly List<RuntimeMesh> stale = new();
     private Shader shader;
     private Raylib_cs.Material material;
-    private int locLit, locOutline, locLightDir, locLightColor, locAmbient;
+    private int locLit, locOutline, locLightDir, locLightColor, locAmbient, locGround, locFillDir, locFillColor, locRim, locCamPos, locFogColor, locFog;
     private long frame;
     private bool disposed;
 
@@ -50,16 +51,25 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
         shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the lit instancing shader did not compile");
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-        locLit = Raylib.GetShaderLocation(shader, "lit");
-        locOutline = Raylib.GetShaderLocation(shader, "outlinePass");
-        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
-        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
-        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+        locLit = Loc("lit");
+        locOutline = Loc("outlinePass");
+        locLightDir = Loc("lightDir");
+        locLightColor = Loc("lightColor");
+        locAmbient = Loc("ambient");
+        locGround = Loc("groundBounce");
+        locFillDir = Loc("fillDir");
+        locFillColor = Loc("fillColor");
+        locRim = Loc("rimColor");
+        locCamPos = Loc("camPos");
+        locFogColor = Loc("fogColor");
+        locFog = Loc("fogRange");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         for (int i = 0; i < (int)MeshShape.Custom; i++) meshes[i] = Upload(MeshBuilder.Build((MeshShape)i), dynamic: false);
         meshes[DrawList.ShadowDisc] = Upload(MeshBuilder.SoftDisc(), dynamic: false);
     }
+
+    private int Loc(string uniform) => Raylib.GetShaderLocation(shader, uniform);
 
     /// <summary>Makes the GL renderer for <paramref name="runtime"/> and registers it to draw first. Call once the window exists.</summary>
     public static RaylibRenderer Attach(Runtime runtime)
@@ -90,26 +100,34 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
             {
                 var bg = cam.backgroundColor;
                 Raylib.ClearBackground(new Color(bg.R, bg.G, bg.B, bg.A));
+                DrawSky(cam, width, height);
             }
             DrawCamera(cam, w.Lighting);
         }
         if ((frame & 255) == 0) SweepRuntimeMeshes();
     }
 
+    /// <summary>
+    /// The sky as a 2D gradient behind the 3D pass, from the horizon line (where the
+    /// camera's pitch puts it) up to the top edge; the clear colour is the horizon.
+    /// </summary>
+    private static void DrawSky(Camera cam, int width, int height)
+    {
+        float horizon = cam.HorizonViewportY;
+        if (horizon >= 1f) return;
+        float from = MathF.Max(horizon, 0f);
+        // The zenith is 90 degrees up; the top edge shows the part of the way there its elevation reaches.
+        float topElevation = MathF.Asin(Math.Clamp(cam.Transform.Forward.Y, -1f, 1f)) + cam.fieldOfView * MathUtil.Deg2Rad * 0.5f;
+        float reach = Math.Clamp(topElevation / (MathF.PI * 0.35f), 0f, 1f);
+        var top = Color32.Lerp(cam.backgroundColor, cam.SkyZenith, reach);
+        int bottomPx = (int)MathF.Ceiling((1f - from) * height);
+        Raylib.DrawRectangleGradientV(0, 0, width, bottomPx, new Color(top.R, top.G, top.B, (byte)255),
+            new Color(cam.backgroundColor.R, cam.backgroundColor.G, cam.backgroundColor.B, (byte)255));
+    }
+
     private void DrawCamera(Camera cam, Lighting light)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        var p = cam.ProjectionMatrix;
-        // System.Numerics memory order is GL's column-major order for the same transform.
-        Rlgl.MultMatrixf(&p.M11);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        var v = cam.ViewMatrix;
-        Rlgl.MultMatrixf(&v.M11);
-        Rlgl.EnableDepthTest();
+        BeginCamera(cam.ViewMatrix, cam.ProjectionMatrix);
         Rlgl.EnableBackfaceCulling();
         // Camera space is left-handed, so outward faces reach GL clockwise: GL's front is our back.
         Rlgl.SetCullFace(CullGlFront);
@@ -120,6 +138,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
         Raylib.SetShaderValue(shader, locLightDir, dir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locLightColor, lc, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locAmbient, amb, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locGround, ToVec(light.groundBounce), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locFillDir, Vector3.Normalize(light.fillDirection), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locFillColor, ToVec(light.fillColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locRim, ToVec(light.rimColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locCamPos, cam.Transform.Position, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locFogColor, ToVec(cam.backgroundColor), ShaderUniformDataType.Vec3);
+        // (start, 1 / length); no fog starts beyond anything drawn.
+        var fog = cam.fogEnd > cam.fogStart ? new Vector2(cam.fogStart, 1f / (cam.fogEnd - cam.fogStart)) : new Vector2(1e9f, 0f);
+        Raylib.SetShaderValue(shader, locFog, fog, ShaderUniformDataType.Vec2);
         SetOutline(false);
 
         for (int lit = 1; lit >= 0; lit--)
@@ -146,13 +173,34 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
         DrawCustom(transparent: true);
         Rlgl.EnableDepthMask();
 
+        EndCamera();
+        Rlgl.SetCullFace(CullGlBack);
+    }
+
+    /// <summary>Flushes what was queued and sets a camera's matrices, depth test on.</summary>
+    internal static void BeginCamera(Matrix4x4 view, Matrix4x4 projection)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        // System.Numerics memory order is GL's column-major order for the same transform.
+        Rlgl.MultMatrixf(&projection.M11);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(&view.M11);
+        Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>Flushes the camera's draws and puts the 2D matrices back.</summary>
+    internal static void EndCamera()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
-        Rlgl.SetCullFace(CullGlBack);
     }
 
     private static Vector3 ToVec(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
@@ -260,8 +308,12 @@ internal static class Shaders
         in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform float outlinePass;
+        uniform vec3 camPos;
+        uniform vec2 fogRange;
         out vec3 fragNormal;
+        out vec3 fragWorld;
         out vec4 fragColor;
+        out float fragFog;
         void main()
         {
             mat4 m = instanceTransform;
@@ -275,7 +327,10 @@ internal static class Shaders
             vec4 world = m * vec4(vertexPosition, 1.0);
             if (outlinePass > 0.5) { world.xyz += n * tint.a; tint.a = 1.0; }
             fragNormal = n;
+            fragWorld = world.xyz;
             fragColor = tint * vertexColor;
+            // Per vertex is exact enough on tessellated floors and costs nothing.
+            fragFog = clamp((distance(world.xyz, camPos) - fogRange.x) * fogRange.y, 0.0, 1.0);
             gl_Position = mvp * world;
         }
         """;
@@ -283,20 +338,37 @@ internal static class Shaders
     public const string Fragment = """
         #version 330
         in vec3 fragNormal;
+        in vec3 fragWorld;
         in vec4 fragColor;
+        in float fragFog;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
+        uniform vec3 groundBounce;
+        uniform vec3 fillDir;
+        uniform vec3 fillColor;
+        uniform vec3 rimColor;
+        uniform vec3 camPos;
+        uniform vec3 fogColor;
         uniform float lit;
         out vec4 finalColor;
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -lightDir), 0.0);
-            float sky = 0.75 + 0.25 * n.y;
-            vec3 light = ambient * sky + lightColor * diffuse;
-            vec3 shaded = fragColor.rgb * light;
-            finalColor = vec4(mix(fragColor.rgb, shaded, lit), fragColor.a);
+            vec3 c = fragColor.rgb;
+            if (lit > 0.5)
+            {
+                vec3 n = normalize(fragNormal);
+                vec3 v = normalize(camPos - fragWorld);
+                vec3 hemi = mix(groundBounce, ambient, 0.5 + 0.5 * n.y);
+                vec3 light = hemi + lightColor * max(dot(n, -lightDir), 0.0) + fillColor * max(dot(n, -fillDir), 0.0);
+                float rim = 1.0 - max(dot(n, v), 0.0);
+                rim *= rim; rim *= rim;
+                rim *= 1.0 - smoothstep(0.6, 0.95, n.y);
+                c = c * light + rimColor * rim;
+                // A soft shoulder keeps saturated colours where a filmic curve would wash them out.
+                c = c * 1.3 / (1.0 + 0.3 * c);
+            }
+            finalColor = vec4(mix(c, fogColor, fragFog), fragColor.a);
         }
         """;
 }

@@ -20,13 +20,26 @@ public sealed class NullRenderer : IRenderer
     public void Render(RenderWorld world, int width, int height) { }
 }
 
-/// <summary>One directional light plus ambient.</summary>
+/// <summary>
+/// The light rig every scene shares: a warm key light, a cool fill from the
+/// other side, a sky/ground hemisphere and a rim that lifts silhouettes off the
+/// background. Colours are linear-ish, before the renderer's soft tone curve.
+/// </summary>
 public sealed class Lighting
 {
-    /// <summary>The direction the light travels (from the sun toward the ground).</summary>
+    /// <summary>The direction the key light travels (from the sun toward the ground).</summary>
     public Vector3 direction = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
-    public Color32 color = new(205, 198, 184);
-    public Color32 ambient = new(100, 108, 128);
+    /// <summary>The key light.</summary>
+    public Color32 color = new(220, 198, 166);
+    /// <summary>The hemisphere's sky half: what faces up receives.</summary>
+    public Color32 ambient = new(90, 104, 138);
+    /// <summary>The hemisphere's ground half: light bounced up from the floor.</summary>
+    public Color32 groundBounce = new(61, 54, 38);
+    /// <summary>The cool fill, travelling along <see cref="fillDirection"/>.</summary>
+    public Color32 fillColor = new(26, 36, 66);
+    public Vector3 fillDirection = Vector3.Normalize(new Vector3(-0.6f, -0.3f, -0.7f));
+    /// <summary>Added where a surface turns away from the viewer; upward faces (floors) get none.</summary>
+    public Color32 rimColor = new(77, 87, 107);
     /// <summary>Height of the ground blob shadows fall on.</summary>
     public float shadowGroundHeight;
     /// <summary>Darkness of a blob shadow right under its caster (0..1).</summary>

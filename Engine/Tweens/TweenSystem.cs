@@ -31,6 +31,9 @@ public sealed class TweenSystem : IRuntimeSystem
         }
     }
 
+    /// <summary>Records in the active list, dead ones not yet compacted included.</summary>
+    internal int RecordCount => active.Count;
+
     public void Attach(Runtime rt) => runtime = rt;
 
     private Runtime Rt => runtime ?? throw new InvalidOperationException("TweenSystem is not attached to a runtime.");

@@ -25,6 +25,16 @@ public sealed class CountdownTime : Behaviour
     /// <summary>Starts the countdown with <see cref="time"/>.</summary>
     public void Countdown() => StartCoroutine(CountdownStartTime(time));
 
+    // The countdown is for an idle player at home: once the home panel goes (start, shop,
+    // settings) it ends, so no interstitial lands on what the player went to.
+    protected override void Update()
+    {
+        var flow = UiManager.Instance;
+        if (flow.IsEmpty() || flow!.panelHome is not { ActiveSelf: false }) return;
+        flow.showAds = false;
+        SceneObject.SetActive(false);
+    }
+
     public IEnumerator CountdownStartTime(int _time)
     {
         while (_time > 0)

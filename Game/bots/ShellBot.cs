@@ -112,6 +112,12 @@ public sealed class ShellBot
             return !Done;
         }
 
+        // Revived only once the revive object is on: a tap whose ad never played revived nothing.
+        if (reviveAsked && !revived && ui.Revived)
+        {
+            revived = true;
+            miniGame?.Begin(context, Goal);
+        }
         if (ui.winLevel is { ActiveInHierarchy: true } win) { OnWinScreen(win); return true; }
         if (ui.loseLevel is { ActiveInHierarchy: true } lose) { OnLoseScreen(lose); return true; }
         if (miniGame == null)
@@ -146,7 +152,8 @@ public sealed class ShellBot
         if (started && result != null)
         {
             levels.Add(new PlayedLevel(startLevel, startScene, result, revived, Math.Round(runtime.Clock.Time - startTime, 2), Math.Round(resultAt - startTime, 2)));
-            if (levels.Count >= levelsWanted) { bool ok = PlanCarriedOut(); Finish(ok, ok ? null : "the " + plan + " plan was not carried out"); return; }
+            if (PlanMissed() is { } missed) { Finish(false, missed); return; }
+            if (levels.Count >= levelsWanted) { Finish(true, null); return; }
         }
         else if (started)
         {
@@ -161,20 +168,13 @@ public sealed class ShellBot
         miniGame = bots.TryGetValue(scene.Name, out var make) ? make() : null;
     }
 
-    // A skilled bot may lose a level it meant to win: the run then says so and fails.
-    private bool PlanCarriedOut()
+    /// <summary>Why the level just played did not follow the plan, or null.</summary>
+    private string? PlanMissed()
     {
-        foreach (var l in levels)
-        {
-            bool ok = plan switch
-            {
-                "lose" => l.Result == "lose",
-                "revive" => l.Result == "win" && l.Revived,
-                _ => l.Result == "win",
-            };
-            if (!ok) return false;
-        }
-        return true;
+        if (plan == "revive" && !revived) return "no revive happened in " + startScene;
+        if (plan == "lose" && result != "lose") return "the level was not lost in " + startScene;
+        if (plan != "lose" && result != "win") return "the level was not won in " + startScene;
+        return null;
     }
 
     private void BeginLevel(Scene scene)
@@ -208,10 +208,7 @@ public sealed class ShellBot
     {
         if (plan == "revive" && !reviveAsked && Ready(lose, ReviveButton) is { } revive)
         {
-            if (!context.Tap(revive)) return;
-            reviveAsked = true;
-            revived = true;
-            miniGame?.Begin(context, Goal);
+            if (context.Tap(revive)) reviveAsked = true;
             return;
         }
         if (result != "lose") resultAt = runtime.Clock.Time;

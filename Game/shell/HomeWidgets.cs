@@ -13,10 +13,14 @@ public sealed class ItemProgressHome : Behaviour
     public bool opened = true;
     public int _numb;
 
+    // Shown from the first drawn frame: a scene is drawn once before any Start or Update runs.
+    protected override void OnEnable() => Update();
+
     protected override void Start() => _numb = MenuManager.Instance?.numbMiniGame ?? 6;
 
     protected override void Update()
     {
+        if (_numb == 0) _numb = MenuManager.Instance?.numbMiniGame ?? 6;
         if (_numb <= 0) return;
         int level = RemoteConfigManager.ReadOr(Runtime.Store.GetInt(PlayerPrefManager.Id_Level), 1);
         int r = level % _numb;
@@ -65,10 +69,13 @@ public sealed class AvatarLevel : Behaviour
     public Image? avatar;
     public int _numb;
 
+    protected override void OnEnable() => Update();
+
     protected override void Start() => _numb = MenuManager.Instance?.numbMiniGame ?? 6;
 
     protected override void Update()
     {
+        if (_numb == 0) _numb = MenuManager.Instance?.numbMiniGame ?? 6;
         if (_numb <= 0 || avatar == null) return;
         int level = RemoteConfigManager.ReadOr(Runtime.Store.GetInt(PlayerPrefManager.Id_Level), 1);
         int index = IndexFor(level, _numb, indexState);

@@ -263,7 +263,8 @@ public sealed class ProgressSkin : Behaviour
         int n = list.Count;
         var store = Runtime.Store;
         int p = store.GetInt(PlayerPrefManager.Id_Progressing);
-        if (p < n - 1)
+        // An entry already owned (bought in the shop) is no goal: the next one not owned is.
+        if (p >= 0 && p < n - 1 && !Check(list[p].idSkin))
         {
             win.isIdProg = p;
             index = list[p].idSkin;
@@ -278,7 +279,8 @@ public sealed class ProgressSkin : Behaviour
             LoadImg();
             return;
         }
-        // Every progress skin is owned: no goal to show.
+        // Every progress skin is owned: no goal to show, and a full bar pays only its coins.
+        index = 0;
         win.imgSkin?.SceneObject.SetActive(false);
         win.bgSkin?.SceneObject.SetActive(false);
     }

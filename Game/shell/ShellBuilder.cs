@@ -115,6 +115,10 @@ public static partial class ShellBuilder
         var cam = obj.AddComponent<Camera>();
         cam.fieldOfView = 50f;
         cam.backgroundColor = Color32.Lerp(new Color32(150, 196, 236), accent, 0.15f);
+        cam.skyColor = Color32.Lerp(new Color32(58, 112, 214), accent, 0.2f);
+        // Only the deep fields reach it: the far end of a long floor melts into the horizon.
+        cam.fogStart = 28f;
+        cam.fogEnd = 90f;
         // The mini-game's virtual cameras drive this brain; slow motion must not slow them.
         obj.AddComponent<Engine.CameraRig.CameraBrain>();
         obj.AddComponent<UnscaledTimeCameraRig>();
@@ -355,17 +359,21 @@ public static partial class ShellBuilder
     }
 }
 
-/// <summary>Shows "LEVEL n" for the run's level, rebuilding the text only when the number changes.</summary>
+/// <summary>
+/// Shows "LEVEL n" for the level this scene plays, from the first drawn frame on. It is read
+/// when the label is shown, not every frame: leaving the win screen advances the stored level
+/// seconds before the next scene comes, and the screen still speaks of the level just won.
+/// </summary>
 public sealed class LevelLabel : Behaviour
 {
     public Text? label;
-    private int shown = int.MinValue;
 
-    protected override void Update()
+    protected override void OnEnable()
     {
-        int level = RemoteConfigManager.Instance?.idLevel ?? 1;
-        if (level == shown || label == null) return;
-        shown = level;
+        if (label == null) return;
+        // A scene opened directly may show its label before the run's singleton has woken.
+        int level = RemoteConfigManager.Instance is { idLevel: > 0 } rc ? rc.idLevel
+            : RemoteConfigManager.ReadOr(Runtime.Store.GetInt(PlayerPrefManager.Id_Level), 1);
         label.Value = "LEVEL " + level;
     }
 }

@@ -40,6 +40,7 @@ public sealed class ShopManager : Behaviour
 
     private int shownBalance;
     private int priceShownAs = int.MinValue;
+    private Tween balanceCount;
 
     protected override void Awake()
     {
@@ -117,14 +118,32 @@ public sealed class ShopManager : Behaviour
         store.SetInt(PlayerPrefManager.Id_Skin_Using, id);
         if (!SkinPlayer.Instance.IsEmpty()) SkinPlayer.Instance!.LoadingSkin(id);
         MusicManager.Instance?.BuyCoin();
-        int from = currMoney, to = currMoney - priceSkin;
-        shownBalance = from;
-        Tween.To(this, () => shownBalance, IncreaseMoneyGame, to, 1.5f).SetEase(Ease.Linear).OnComplete(() =>
+        // Paid at the tap, not when the count ends: a second purchase during the count, or a
+        // scene change that kills it, must not find the old balance still in the store.
+        int to = currMoney - priceSkin;
+        store.SetInt(PlayerPrefManager.Money_Game, to);
+        currMoney = to;
+        CountBalanceTo(to, ShowSelectionState);
+    }
+
+    // Another skin may have been selected while the count ran.
+    private void ShowSelectionState()
+    {
+        if (JSONSkins.Instance is { } skins && !skins.IsEmpty() && !skins.Owns(isIdItem))
         {
-            store.SetInt(PlayerPrefManager.Money_Game, to);
-            ResetStateUnlock();
-            objUnlocked?.SetActive(true);
-        });
+            CheckUnlockButton(priceSkin);
+            return;
+        }
+        ResetStateUnlock();
+        objUnlocked?.SetActive(true);
+    }
+
+    /// <summary>Counts the shown balance from what it shows now; a newer count replaces an older one.</summary>
+    private void CountBalanceTo(int to, Action done)
+    {
+        // The older count's own ending (panel state, particles, buttons) still happens.
+        balanceCount.Kill(complete: true);
+        balanceCount = Tween.To(this, () => shownBalance, IncreaseMoneyGame, to, 1.5f).SetEase(Ease.Linear).OnComplete(done);
     }
 
     public void OnPressAdsMoney()
@@ -144,17 +163,18 @@ public sealed class ShopManager : Behaviour
         var store = Runtime.Store;
         currMoney = store.GetInt(PlayerPrefManager.Money_Game);
         parMoney?.SetActive(true);
-        int from = currMoney, to = currMoney + AdCoins;
         Tween.DelayedCall(0.5f, () => Tween.DelayedCall(1.5f, () =>
         {
             if (!IsAlive) return;
             MusicManager.Instance?.FlyCoin();
-            shownBalance = from;
-            Tween.To(this, () => shownBalance, IncreaseMoneyGame, to, 1.5f).SetEase(Ease.Linear).OnComplete(() =>
+            // Added to the balance as it is now, and saved before the count: a purchase during
+            // the count or a scene change that kills it must neither undo nor lose the grant.
+            int to = store.GetInt(PlayerPrefManager.Money_Game) + AdCoins;
+            store.SetInt(PlayerPrefManager.Money_Game, to);
+            CountBalanceTo(to, () =>
             {
                 MusicManager.Instance?.StopSoundSFX();
                 parMoney?.SetActive(false);
-                store.SetInt(PlayerPrefManager.Money_Game, to);
                 if (priceSkin != 0) CheckUnlockButton(priceSkin);
                 if (adsButton != null) adsButton.Enabled = true;
             });
@@ -287,7 +307,8 @@ public sealed class ItemSkin : Behaviour
         var shop = ShopManager.Instance;
         if (shop == null) return;
         if (shop.unlockButton != null) shop.unlockButton.Enabled = false;
-        shop.objUnlock?.SetActive(false);
+        // One state at a time: the tab has just put up its "pick a skin" state.
+        shop.ResetStateUnlock();
         shop.objUnlocked?.SetActive(true);
     }
 

@@ -57,12 +57,11 @@ public sealed partial class UiManager
         MusicManager.Instance?.ButtonNext();
         var store = Runtime.Store;
         var win = LevelWin.Instance;
-        var list = win?.listProgress;
-        if (list != null && list.Count > 0)
+        // The claim grants the goal the screen shows; with every progress skin owned there is
+        // none, and the claim pays its coins without granting or dressing anything.
+        int id = win?.GetComponent<ProgressSkin>()?.index ?? 0;
+        if (id > 0)
         {
-            int p = store.GetInt(PlayerPrefManager.Id_Progressing);
-            int index = p < list.Count - 1 ? p : store.GetInt(PlayerPrefManager.Id_Progress_Loaded);
-            int id = list[Math.Clamp(index, 0, list.Count - 1)].idSkin;
             JSONSkins.Instance?.AddSkinToInventory(id);
             ProgressFull();
             store.SetInt(PlayerPrefManager.Id_Skin_Using, id);
@@ -140,13 +139,21 @@ public sealed partial class UiManager
         int level = Level;
         LogEvent("button_revive_click");
         LogEvent("revive_level_" + level);
-        void Revive() { if (!reviveLevel.IsEmpty()) reviveLevel!.SetActive(true); }
+        void Revive()
+        {
+            if (reviveLevel.IsEmpty()) return;
+            Revived = true;
+            reviveLevel!.SetActive(true);
+        }
         // No ad to pay with: the screen is left with dead buttons, so it goes on to the restart state itself.
         void NoAd() { if (lose != null && !lose.IsEmpty()) lose.RestartLevel(); }
         var ads = AdsManager.Instance;
         if (ads.IsEmpty()) NoAd();
         else ads!.ShowRewardedAd(PlayerPrefManager.Revive_Reward, Revive, NoAd);
     }
+
+    /// <summary>The revive's ad played and the revive object went on (a tap alone revives nothing).</summary>
+    public bool Revived { get; private set; }
 
     public void OnPressNoThanksLose()
     {

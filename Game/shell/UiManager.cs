@@ -45,6 +45,8 @@ public sealed partial class UiManager : Behaviour
         indexTimeAFK = RemoteConfigManager.ReadOr(store.GetInt(PlayerPrefManager.afk_time), 45);
         indexTurnAFK = store.GetInt(PlayerPrefManager.afk_show_on_off);
         indexShow = store.GetInt(PlayerPrefManager.before_after);
+        // The scene is drawn once before its first update.
+        txtMoneyGame?.SetNumber(store.GetInt(PlayerPrefManager.Money_Game));
     }
 
     protected override void Start() => MusicManager.Instance?.MusicHome();
@@ -155,14 +157,18 @@ public sealed partial class UiManager : Behaviour
         MenuManager.Instance?.LoadingLevel(rc.idLevel);
     }
 
-    /// <summary>4 s (real time) later, loads the scene of the already advanced level.</summary>
+    /// <summary>
+    /// 4 s (real time) later, loads the scene of the already advanced level. The wait belongs
+    /// to the scene that asked: if another scene comes first, it is not reloaded.
+    /// </summary>
     public static void NextLevel()
     {
-        Tween.DelayedCall(4f, () =>
+        var wait = Tween.DelayedCall(4f, () =>
         {
             var rc = RemoteConfigManager.Instance;
             MenuManager.Instance?.LoadingLevel(rc?.idLevel ?? 1);
         });
+        if (!Instance.IsEmpty()) wait.SetTarget(Instance);
     }
 
     private static int Level => RemoteConfigManager.Instance?.idLevel ?? 1;

@@ -27,6 +27,8 @@ public class SkinManager : Behaviour
     public SceneObject? outfit_f;
     public SceneObject? rig_two;
     public SceneObject? rig_three;
+    /// <summary>A character dressed in place keeps its scene's own body material for skin 1.</summary>
+    public Material? ownMaterial;
 
     /// <summary>The model that is shown now (the standard one or a complete other model).</summary>
     public SceneObject? ShownModel =>
@@ -37,6 +39,7 @@ public class SkinManager : Behaviour
     {
         switch (index)
         {
+            case 1 when ownMaterial != null: TypeMain(); TurnOffSkin(); On(body); ResetMaterial(ownMaterial); break;
             case 1: ResetSkinGood(0); break;
             case 2: ResetSkinGood(1); On(hair_main); break;
             case 3: ResetSkinGood(4); On(old_man); break;
@@ -143,5 +146,34 @@ public sealed class PartGroup : Behaviour
     {
         for (int i = 0; i < parts.Count; i++)
             if (parts[i].IsAlive && parts[i].ActiveSelf != on) parts[i].SetActive(on);
+    }
+}
+
+/// <summary>Holds a mannequin in the pose of another one with the same bones, copied after it is animated.</summary>
+public sealed class PoseMirror : Behaviour
+{
+    public SceneObject? source;
+    private readonly Transform?[] from = new Transform?[MannequinBones.Count];
+    private readonly Transform?[] to = new Transform?[MannequinBones.Count];
+    private bool bound;
+
+    protected override void LateUpdate()
+    {
+        if (source == null) return;
+        if (!bound)
+        {
+            for (int i = 0; i < MannequinBones.Count; i++)
+            {
+                from[i] = Mannequin.FindBone(source, (Bone)i);
+                to[i] = Mannequin.FindBone(SceneObject, (Bone)i);
+            }
+            bound = true;
+        }
+        for (int i = 0; i < MannequinBones.Count; i++)
+        {
+            if (from[i] is not { } f || to[i] is not { } t) continue;
+            t.LocalRotation = f.LocalRotation;
+            if (i == 0) t.LocalPosition = f.LocalPosition;
+        }
     }
 }

@@ -45,12 +45,51 @@ public static class SkinModels
         finally { runtime.EndBatch(); }
     }
 
+    /// <summary>
+    /// Dresses a mannequin a scene has already built (with its own behaviours, accessories and
+    /// look) in the skin in use: the outfits hang on its own bones, and the two complete models
+    /// ride along, copying its pose. The worn skin 1 keeps the scene's own body material.
+    /// </summary>
+    public static SkinPlayer DressInPlace(SceneObject figure)
+    {
+        var runtime = Runtime.Current;
+        runtime.BeginBatch();
+        try
+        {
+            var look = figure.GetComponent<CharacterLook>()!;
+            // Its own model as one switchable object: its hair, the body group and the outfits.
+            var own = new SceneObject("OwnModel", figure.Transform);
+            var ownGroup = own.AddComponent<PartGroup>();
+            if (Mannequin.FindBone(figure, Bone.Head)?.Find(CharacterLook.HairObjectName) is { } hair) ownGroup.parts.Add(hair.SceneObject);
+            var skins = figure.AddComponent<SkinPlayer>();
+            skins.main = own;
+            skins.materialbodyPlayer = look;
+            skins.ownMaterial = look.BodyMaterial;
+            skins.body = BodyGroup(own, look);
+            BuildOutfits(skins, own, look);
+            skins.rig_two = PosedLike(figure, BuildRobot(figure.Transform));
+            skins.rig_three = PosedLike(figure, BuildTeddy(figure.Transform));
+            skins.rig_two.SetActive(false);
+            skins.rig_three.SetActive(false);
+            return skins;
+        }
+        finally { runtime.EndBatch(); }
+    }
+
+    private static SceneObject PosedLike(SceneObject figure, SceneObject rig)
+    {
+        if (rig.GetComponent<Animator>() is { } own) own.Enabled = false;
+        rig.AddComponent<PoseMirror>().source = figure;
+        return rig;
+    }
+
     // ---- the standard model's outfits -------------------------------------------------
 
     private static SceneObject BodyGroup(SceneObject main, CharacterLook look)
     {
         var group = new SceneObject("Body", main.Transform).AddComponent<PartGroup>();
         foreach (var r in look.BodyParts) group.parts.Add(r.SceneObject);
+        foreach (var r in look.ShoeParts) group.parts.Add(r.SceneObject);
         return group.SceneObject;
     }
 

@@ -310,8 +310,8 @@ public static class BallSceneContent
         var brain = main.GetComponent<CameraBrain>() ?? main.SceneObject.AddComponent<CameraBrain>();
         brain.defaultBlend = new CinemaBlendDefinition(CinemaBlendStyle.EaseInOut, 1.5f);
         // Home shows the field from where play will see it.
-        var playAt = new Vector3(0.4f, 4.4f, -3.8f);
-        var playLook = new Vector3(0.2f, 0f, 6.2f);
+        var playAt = new Vector3(0.4f, 5.4f, -5.4f);
+        var playLook = new Vector3(0.2f, 0f, 5.2f);
         main.Transform.Position = playAt;
         main.Transform.LookAt(playLook);
 

@@ -177,9 +177,8 @@ public sealed class ThrowBallManager : Behaviour
                 }
                 BallShell.ShowLoseLevel();
                 if (BallShell.ReviveUsed) BallShell.RestartLevel();
-                string fail = "fail_level_" + BallShell.LevelNumber;
-                BallShell.LogEvent(fail);
-                Log.Info(fail);
+                // The event call mirrors its text into the debug log itself.
+                BallShell.LogEvent("fail_level_" + BallShell.LevelNumber);
             }).SetTarget(this);
         }).SetTarget(this);
         Tween.DelayedCall(2.45f, () =>

@@ -23,6 +23,8 @@ public sealed class CandyGameManager : Behaviour
     public List<SceneObject> listBoxs = new();
     public SceneObject? needle;
     public bool stopTime;
+    /// <summary>The needle reached the outline's last point: no clock may lose the level after that.</summary>
+    public bool outlineComplete;
     public SceneObject? notfAFK;
     public SceneObject? notfTab;
     public SceneObject? meter;

@@ -131,6 +131,7 @@ public sealed class Needle : Behaviour
             idPoint++;
             return;
         }
+        ctrl.outlineComplete = true;
         shape?.cmrIsDetaching?.SceneObject.SetActive(true);
         var clockTime = ctrl.clock?.GetComponentInChildren<TimeDrowCandy>(includeInactive: true);
         clockTime?.tweener.Kill(false);

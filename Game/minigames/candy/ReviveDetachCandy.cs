@@ -38,7 +38,8 @@ public sealed class ReviveDetachCandy : Behaviour
             .SetEase(Ease.Linear)
             .OnComplete(() =>
             {
-                if (!ctrl.IsAlive) return;
+                // The meter shows a second after the outline is done; the revived clock may end in between.
+                if (!ctrl.IsAlive || ctrl.outlineComplete) return;
                 ctrl.LoseLevel();
                 CandyShell.RestartLevel();
             });

@@ -26,7 +26,7 @@ public sealed class TimeDrowCandy : Behaviour
                 .OnComplete(() =>
                 {
                     if (!ctrl.IsAlive) return;
-                    if (ctrl.meter is { ActiveSelf: true }) return;
+                    if (ctrl.outlineComplete || ctrl.meter is { ActiveSelf: true }) return;
                     ctrl.LoseLevel();
                 });
         }

@@ -163,6 +163,7 @@ public static class CandyWatchSceneBuilder
         outline.Enabled = false;
 
         var worker = figure.AddComponent<PlayerVantorCandy>();
+        worker.speedPlayerViol = WanderSpeed;
         worker.outline = outline;
         worker.anim = figure.GetComponent<Animator>();
         worker.bodyCharacter = figure;

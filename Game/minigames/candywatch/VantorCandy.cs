@@ -242,7 +242,6 @@ public sealed class VantorCandy : ShootingGameManager
         lost = true;
         animPlayer?.SetTrigger(PoolKey.animVantor_Idle);
         CMRLose?.SceneObject.SetActive(true);
-        VantorManLookAtPlayer();
         StartLoseSequence();
     }
 

@@ -46,6 +46,9 @@ public sealed class LightGame : ShootingGameManager
     public Tween tweenR;
     public Tween tweenAmmoLoading;
 
+    /// <summary>Red lights so far in this level (for the debug log and the bots).</summary>
+    public int redLights;
+
     // A second loss trigger (a late shot, the timer) while the first one plays out is ignored.
     private bool losing;
 
@@ -162,6 +165,8 @@ public sealed class LightGame : ShootingGameManager
             runner.SignalPlayerDie();
         }
         if (numViolationPlayer == 0) destroyedAll = true;
+        redLights++;
+        Runtime.Log.Info("red light " + redLights + ": " + numViolationPlayer + " marked, " + listPlayer.Count + " still running");
     }
 
     private void GreenLightResumption()
@@ -194,7 +199,8 @@ public sealed class LightGame : ShootingGameManager
         for (int i = listPlayer.Count - 1; i >= 0; i--)
             if (listPlayer[i].GetComponentInChildren<PlayerLightGame>(includeInactive: true) is { playerWin: true })
                 listPlayer.RemoveAt(i);
-        if (listPlayer.Count != 0 || numViolationPlayer != 0 || _winLevel) return;
+        // A loss already under way (a wrong shot a moment after the last violator) keeps the level lost.
+        if (listPlayer.Count != 0 || numViolationPlayer != 0 || _winLevel || losing) return;
         endGame = true;
         TurnOffActivities();
         _winLevel = true;
@@ -254,7 +260,6 @@ public sealed class LightGame : ShootingGameManager
             runner.Enabled = false;
             if (runner.anim != null) runner.anim.Enabled = false;
         }
-        VantorManLookAtPlayer();
         StartLoseSequence();
     }
 

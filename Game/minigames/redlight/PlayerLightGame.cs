@@ -64,16 +64,13 @@ public sealed class PlayerLightGame : PlayerCharacter
     protected override void OnTriggerEnter(ICollider other) => Touched(other);
     protected override void OnCollisionEnter(ICollider other) => Touched(other);
 
+    // Only the finish is ever touched: runners and guards are all kinematic, so they pass
+    // through one another and a wanderer retargets on its own distance rule alone.
     private void Touched(ICollider other)
     {
-        if (other.Tag == PoolKey.BoxCol_Destination)
-        {
-            if (!playerViolation) PlayerWins();
-            else collided = true;
-            return;
-        }
-        var parentTag = other.Transform.Parent?.SceneObject.Tag;
-        if (parentTag == PoolKey.BoxCol_Player || parentTag == PoolKey.BoxCol_VantorMan) collided = true;
+        if (other.Tag != PoolKey.BoxCol_Destination) return;
+        if (!playerViolation) PlayerWins();
+        else collided = true;
     }
 
     public void PlayerWins()

@@ -32,12 +32,15 @@ public static class RedLightSceneBuilder
     // The crowd runs along +z from the start line to the finish; the sniper stands on a
     // tower to the side (x < 0) and looks across the field towards +x.
 
-    public const int Runners = 12;
+    // A loose pack: each row starts most of a green light behind the one ahead, so the rows
+    // finish on different lights and the last ones are often marked before they get there;
+    // how many red lights a level takes then turns on who is marked.
+    public const int Runners = 16, Columns = 4;
+    public const float RowGap = 2.6f;
     public const int RunnerSpeed = 2;
-    /// <summary>Runners marked at each red light: fewest and most, in the first cycle and by the sixth.</summary>
-    public static int MarkedFewest => LevelCycle.Ramp(1, 2);
-    public static int MarkedMost => LevelCycle.Ramp(2, 4);
+    public const int TimeRun = 3;
     public const float StartZ = 0f, FinishZ = 12.5f, FieldFarZ = 16f;
+    public static float BackRowZ => StartZ - (Runners / Columns - 1) * RowGap;
     public const float FieldMinX = -1.5f, FieldMaxX = 7.5f;
     public static readonly Vector3 TowerAt = new(-11f, 0f, 6f);
     public const float TowerHeight = 6f;
@@ -66,8 +69,8 @@ public static class RedLightSceneBuilder
             var mgr = mgrObj.AddComponent<LightGame>();
             mgr.numbPlayer = Runners;
             mgr.speedPlayer = RunnerSpeed;
-            mgr.numbMin = MarkedFewest;
-            mgr.numbMax = MarkedMost + 1;
+            mgr.timeRun = TimeRun;
+            (mgr.numbMin, mgr.numbMax, mgr.timeStop) = Difficulty(LevelInStore());
             mgr.CMRMain = shell.Camera.GetComponent<CameraBrain>();
             mgr.blendOptions.Add(CinemaBlendDefinition.Cut);
             mgr.blendOptions.Add(new CinemaBlendDefinition(CinemaBlendStyle.EaseInOut, 0.35f));
@@ -91,6 +94,16 @@ public static class RedLightSceneBuilder
         finally { runtime.EndBatch(); }
     }
 
+    /// <summary>Violators per red light (from, below) and seconds of each red light: each turn of
+    /// the level cycle marks up to one more and gives five seconds less, down to 15.</summary>
+    public static (int numbMin, int numbMax, int timeStop) Difficulty(int level)
+    {
+        int cycle = Math.Max(level - 1, 0) / 6;
+        return (2, 4 + Math.Min(cycle, 2), Math.Max(15, 30 - 5 * cycle));
+    }
+
+    private static int LevelInStore() => RemoteConfigManager.ReadOr(Runtime.Current.Store.GetInt(PlayerPrefManager.Id_Level), 1);
+
     // ---- field -------------------------------------------------------------------------
 
     private static void BuildField(SceneObject root)
@@ -104,7 +117,7 @@ public static class RedLightSceneBuilder
         Look(root, "FinishZone", new Vector3(3f, 0.003f, (FinishZ + FieldFarZ) * 0.5f), new Vector3(FieldMaxX - FieldMinX + 2f, 0.005f, FieldFarZ - FinishZ), new Color32(250, 236, 200));
         Look(root, "WallFar", new Vector3(3f, 2f, FieldFarZ + 3f), new Vector3(24f, 4f, 0.4f), Wall);
         Look(root, "WallRight", new Vector3(FieldMaxX + 4f, 2f, 7f), new Vector3(0.4f, 4f, 24f), Wall);
-        Look(root, "WallNear", new Vector3(3f, 2f, StartZ - 5f), new Vector3(24f, 4f, 0.4f), Wall);
+        Look(root, "WallNear", new Vector3(3f, 2f, BackRowZ - 3f), new Vector3(24f, 4f, 0.4f), Wall);
 
         // The finish: a trigger across the field that a runner's feet enter.
         var destination = new SceneObject("Destination", root.Transform) { Tag = PoolKey.BoxCol_Destination };
@@ -145,11 +158,10 @@ public static class RedLightSceneBuilder
         var labels = Ui.Rect("RunnerCodes", shell.CanvasLevel);
         var dead = new Material(new Color32(120, 120, 125)) { name = "Dead" };
         var deadHair = new Material(new Color32(90, 90, 95)) { name = "DeadHair" };
-        const int columns = 4;
         for (int i = 0; i < Runners; i++)
         {
-            int col = i % columns, row = i / columns;
-            var at = new Vector3(FieldMinX + 1.5f + col * 1.9f + (row % 2) * 0.5f, 0f, StartZ - row * 1.4f);
+            int col = i % Columns, row = i / Columns;
+            var at = new Vector3(FieldMinX + 1.5f + col * 1.9f + (row % 2) * 0.5f, 0f, StartZ - row * RowGap);
             mgr.listPosPlayer.Add(Point("Spawn" + i, spawns, at));
             mgr.listTypePlayer.Add(RunnerTemplate(templates, i, Tracksuits[i % Tracksuits.Length], labels, dead, deadHair));
         }
@@ -178,6 +190,7 @@ public static class RedLightSceneBuilder
         outline.Enabled = false;
 
         var runner = figure.AddComponent<PlayerLightGame>();
+        runner.speedPlayerViol = WanderSpeed;
         runner.anim = figure.GetComponent<Animator>();
         runner.bodyCharacter = figure;
         runner.hairCharacter = figure;

@@ -11,8 +11,8 @@ namespace SixTrials.Game.MiniGames.Shared;
 
 /// <summary>
 /// The head-shot bullet: flies at constant speed to the head hit, reaching it
-/// <see cref="time"/> seconds after it is enabled; after 4.75 s it moves its inner
-/// object instead, so the camera on the bullet stays put.
+/// <see cref="time"/> seconds after it is enabled; after 4.75 s its inner object flies the
+/// rest of the way alone, so the camera on the bullet stays put.
 /// </summary>
 public sealed class Bullet : Behaviour
 {
@@ -46,9 +46,10 @@ public sealed class Bullet : Behaviour
     protected override void Update()
     {
         if (pos == null || speedTime <= 0f) return;
-        var next = MathUtil.MoveTowards(Transform.Position, posCompetitor, distance / speedTime * Time.DeltaTime);
-        if (stop && objBullet != null) objBullet.Position = next;
-        else Transform.Position = next;
+        // Once stopped, the inner object flies on from where it is, so it still lands on the
+        // head at `time` while the camera riding on the bullet holds its place.
+        var moving = stop && objBullet != null ? objBullet : Transform;
+        moving.Position = MathUtil.MoveTowards(moving.Position, posCompetitor, distance / speedTime * Time.DeltaTime);
     }
 
     /// <summary>The shortest rotation taking unit vector <paramref name="a"/> onto unit vector <paramref name="b"/>.</summary>

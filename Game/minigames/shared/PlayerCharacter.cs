@@ -16,7 +16,11 @@ namespace SixTrials.Game.MiniGames.Shared;
 /// </summary>
 public class PlayerCharacter : Behaviour
 {
-    public const float WanderStep = 2f;
+    /// <summary>Half the side of the square a wanderer roams in, around where it was marked.</summary>
+    public const float WanderSquare = 2f;
+    /// <summary>How far each new target lies from where the wanderer stands, on both axes. Half the
+    /// square, so that from the marking point (and from anywhere inside) some candidate lies inside.</summary>
+    public const float WanderStep = 1f;
     public const float WanderReach = 0.75f;
     public const float TurnDegreesPerStep = 500f;
     public const float LaserHeight = 0.6f;
@@ -78,7 +82,7 @@ public class PlayerCharacter : Behaviour
 
     /// <summary>Strictly inside the wandering square around <paramref name="centre"/>.</summary>
     public static bool InsideSquare(Vector3 centre, float x, float z) =>
-        x > centre.X - WanderStep && x < centre.X + WanderStep && z > centre.Z - WanderStep && z < centre.Z + WanderStep;
+        x > centre.X - WanderSquare && x < centre.X + WanderSquare && z > centre.Z - WanderSquare && z < centre.Z + WanderSquare;
 
     public void LaserStartPoint()
     {

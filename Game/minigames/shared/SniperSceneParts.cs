@@ -20,6 +20,9 @@ namespace SixTrials.Game.MiniGames.Shared;
 /// </summary>
 internal static class SniperSceneParts
 {
+    /// <summary>Wanderers' speed factor: with the one-metre wander step they walk about 0.2 m/s.</summary>
+    internal const float WanderSpeed = 0.3f;
+
     internal static readonly Color32 TowerColor = new(120, 96, 80);
     internal static readonly Color32 GuardSuit = new(226, 60, 110);
     internal static readonly Color32 MaskBlack = new(26, 24, 30);
@@ -49,6 +52,7 @@ internal static class SniperSceneParts
         look.AddAccessory(AccessoryKind.Helmet, new Material(SniperSuit));
         look.AddAccessory(AccessoryKind.Mask, new Material(MaskBlack));
         look.AddAccessory(AccessoryKind.Rifle);
+        Skins.SkinModels.DressInPlace(figure);
         var man = figure.AddComponent<VantorMan>();
         man.posSpinePlayer = look.Bone(Bone.Spine);
         man.bloodParticle = Blood(figure, 1.3f);
@@ -202,10 +206,11 @@ internal static class SniperSceneParts
         // The track lies in the bullet's own frame (its up axis points at the head).
         var track = new SceneObject("BulletTrack", bulletObj.Transform);
         var path = track.AddComponent<DollyPath>();
-        // Closing in from behind the bullet, a little off its line, so the runner ahead stays in the picture.
-        path.waypoints.Add(new Vector3(0.1f, -3.2f, 0.1f));
-        path.waypoints.Add(new Vector3(0.3f, -1.8f, 0.2f));
-        path.waypoints.Add(new Vector3(0.4f, -1.1f, 0.25f));
+        // Closing in from behind the bullet and only a hand's width off its line: in a portrait
+        // frame the head far ahead and the bullet near by must both fit the narrow width.
+        path.waypoints.Add(new Vector3(0.04f, -3.2f, 0.04f));
+        path.waypoints.Add(new Vector3(0.06f, -1.8f, 0.06f));
+        path.waypoints.Add(new Vector3(0.07f, -1.1f, 0.07f));
         var cartObj = new SceneObject("DollyCart", bulletObj.Transform);
         var cart = cartObj.AddComponent<DollyCart>();
         cart.path = path;

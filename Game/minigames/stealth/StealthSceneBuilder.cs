@@ -317,6 +317,7 @@ public static class StealthSceneBuilder
         look.AddAccessory(AccessoryKind.Mask, new Material(new Color32(230, 230, 235)));
         look.AddAccessory(AccessoryKind.Knife);
         foreach (var part in look.BodyParts) part.blobShadow = true;
+        Skins.SkinModels.DressInPlace(man);
         var outline = man.AddComponent<Outline>();
         outline.color = new Color32(80, 220, 255);
         outline.Enabled = false;

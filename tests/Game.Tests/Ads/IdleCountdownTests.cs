@@ -35,9 +35,10 @@ public sealed class IdleCountdownTests
         }
     }
 
-    private static GameHarness Idle(int levelShow, int afkOn = 1, int afkTime = 45, string fill = "fill") =>
+    private static GameHarness Idle(int levelShow, int afkOn = 1, int afkTime = 45, string fill = "fill", int? capping = null) =>
         Scene(fill, store: s =>
         {
+            if (capping is int c) s.SetInt("capping_time", c);
             s.SetInt("idLevel", 5);
             s.SetInt("level_show", levelShow);
             s.SetInt("afk_show_on_off", afkOn);
@@ -101,6 +102,21 @@ public sealed class IdleCountdownTests
         var watch = new PopupWatch();
         watch.Watch(game, 60f);
         Assert.Empty(watch.Opened);
+    }
+
+    [Fact]
+    public void StartDuringTheCountdown_EndsIt_AndNoInterstitialCoversThePlay()
+    {
+        using var game = Idle(levelShow: 0, afkTime: 5, capping: 1);
+        var watch = new PopupWatch();
+        for (int i = 0; i < 600 && watch.Opened.Count == 0; i++) watch.Watch(game, GameHarness.Frame);
+        Assert.Single(watch.Opened);
+        watch.Watch(game, 1f); // "Ads in 2s"
+        game.Tap(UiManager.Instance!.panelHome!.FindChild("ButtonStart")!.GetComponent<Engine.UI.Button>()!);
+        Assert.Contains("start_level_5", game.Events());
+        watch.Watch(game, 20f);
+        Assert.Single(watch.Closed);
+        Assert.Equal(0, game.Count("ads_inter_show"));
     }
 
     [Fact]

@@ -126,4 +126,32 @@ public class CommandLineTests
         }
         finally { Directory.Delete(dataDir, true); }
     }
+
+    [Fact]
+    public void Frame_stats_write_one_row_per_frame_and_a_summary_per_scene()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("six-trials-app-").FullName;
+        try
+        {
+            var csv = Path.Combine(dataDir, "stats", "frames.csv");
+            var o = new StringWriter();
+            Assert.Equal(0, AppRunner.Run(new[] { "--headless", "--max-seconds", "5", "--seed", "3", "--data-dir", dataDir, "--frame-stats", csv }, o, new StringWriter()));
+
+            var lines = File.ReadAllLines(csv);
+            Assert.Equal("scene,frame,logic_ms,draw3d_ms,ui_ms,present_ms,total_ms,alloc_bytes", lines[0]);
+            Assert.Equal(300, lines.Length - 1);
+            for (int i = 1; i < lines.Length; i++)
+            {
+                var cells = lines[i].Split(',');
+                Assert.Equal(8, cells.Length);
+                Assert.Equal((i - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), cells[1]);
+                Assert.True(double.Parse(cells[2], System.Globalization.CultureInfo.InvariantCulture) >= 0);
+            }
+            Assert.Equal("Loading", lines[1].Split(',')[0]);
+            var summary = o.ToString();
+            Assert.Contains("FRAMES Loading frames=", summary);
+            Assert.Contains("PROCESS first_frame_after_start_ms=", summary);
+        }
+        finally { Directory.Delete(dataDir, true); }
+    }
 }

@@ -130,6 +130,8 @@ public sealed class BallDuelTests
         Assert.Equal(playerWins, game.Ui.winLevel.ActiveSelf);
         Assert.Equal(!playerWins, game.Ui.loseLevel!.ActiveSelf);
         Assert.Equal(!playerWins, game.Harness.Events().Contains("fail_level_2"));
+        // One debug-log line per loss, not one from the event and one more of its own.
+        Assert.Equal(playerWins ? 0 : 1, game.Harness.Runtime.Log.Lines.Count(l => l.Contains("fail_level_2")));
         Assert.Equal(playerWins, game.Harness.Events().Exists(e => e.StartsWith("level_2_complete_")));
     }
 

@@ -68,6 +68,29 @@ public sealed class BallFlightTests
     }
 
     [Fact]
+    public void TapOnTheBall_WithoutADrag_KeepsItInHand_ThenASwipeThrowsIt()
+    {
+        using var game = new BallGame();
+        var ball = game.WaitForPlayerBall();
+        var input = game.Harness.Runtime.Input;
+        var on = game.Screen(ball.Transform.Position);
+        input.Press(on);
+        game.Harness.Frames(6);
+        input.MoveTo(on + new Vector2(20f, -15f));   // a finger's wobble
+        game.Harness.Frames(1);
+        input.Release();
+        game.Harness.Seconds(4f);
+        Assert.False(ball.startThrowing || ball.threwP);
+        Assert.Equal(RigidbodyConstraints.FreezeAll, ball.rb!.Constraints);
+        Assert.True(game.Mgr.ballPlayer[0].SceneObject.ActiveSelf);
+        Assert.Single(game.Mgr.served);
+
+        Assert.Same(ball, game.ThrowAt(BallGame.Goal));
+        game.Harness.Seconds(2f);
+        Assert.Equal(1, game.Mgr.numbOfPlayer);
+    }
+
+    [Fact]
     public void Touch_LiftWithoutAFreeBall_DoesNothing()
     {
         using var game = new BallGame();

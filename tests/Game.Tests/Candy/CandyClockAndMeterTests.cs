@@ -85,6 +85,41 @@ public sealed class CandyClockAndMeterTests
         Assert.Equal(1, f.Count("fail_level_1"));
     }
 
+    /// <summary>Seconds of travel the needle still needs to reach the outline's last point.</summary>
+    private static float TravelLeft(CandyFixture f)
+    {
+        var pts = f.Shape.listPosPoint;
+        var at = f.Needle.Transform.Position;
+        float d = 0f;
+        for (int i = f.Needle.currentNeedle; i < pts.Count; i++) { d += Vector3.Distance(at, pts[i]); at = pts[i]; }
+        return d / f.Needle.speed;
+    }
+
+    [Fact]
+    public void RevivedOutline_CompletedInTheRevivedClocksLastSecond_IsNotLost()
+    {
+        using var f = new CandyFixture(idCandy: 2);
+        f.PressStart();
+        f.OpenBox();
+        f.Press();
+        Assert.True(f.Game.StepUntil(() => TravelLeft(f) < 1f, 15f));
+        f.Release();
+        f.Game.StepUntil(() => f.Ui.loseLevel!.ActiveSelf, 16f);
+        Assert.True(f.Ui.loseLevel!.ActiveSelf);
+
+        f.Ui.reviveLevel!.SetActive(true);
+        f.Game.Frames(1);
+        // Wait until the revived clock holds little more than the travel left, then finish.
+        var fill = f.Clock.foreground!;
+        float need = TravelLeft(f) + Needle.LowerSeconds + 0.4f;
+        Assert.True(f.Game.StepUntil(() => fill.FillAmount * f.Ctrl.timeLevel < need, 8f));
+        f.Press();
+        f.Game.Seconds(3f);
+        Assert.True(f.Ctrl.meter!.ActiveSelf, "the outline was not completed");
+        Assert.False(f.Ui.loseLevel.ActiveSelf);
+        Assert.Equal(1, f.Count("fail_level_1"));
+    }
+
     [Theory]
     [InlineData(0, 317f, true)]
     [InlineData(0, 223f, true)]

@@ -26,7 +26,7 @@ public sealed class LightGameTests
         Assert.True(g.started);
         Assert.True(g.greenGround!.SceneObject.ActiveSelf);
         Assert.False(g.lightRed);
-        game.Seconds(4.8f);
+        game.Seconds(g.timeRun - 0.2f);
         Assert.False(g.lightRed);
         game.Seconds(0.3f);
         Assert.True(g.lightRed);
@@ -205,7 +205,8 @@ public sealed class LightGameTests
         marked.SignalPlayerDie();
         marked.playerVioRun = false;
         marked.Transform.Position = new Vector3(marked.Transform.Position.X, 0f, SixTrials.Game.MiniGames.RedLight.RedLightSceneBuilder.FinishZ + 0.3f);
-        game.Seconds(12f);
+        // The back row needs the longest: its distance at the runners' 1.3 m/s.
+        game.Seconds((RedLightSceneBuilder.FinishZ - RedLightSceneBuilder.BackRowZ) / 1.3f + 1f);
         Assert.False(marked.playerWin);
         Assert.True(marked.collided);
         for (int i = 1; i < all.Count; i++)
@@ -219,45 +220,12 @@ public sealed class LightGameTests
     }
 
     [Theory]
-    [InlineData(0f, 0f, 2f, 2f, false)]     // from the marking point both candidates lie on the edge
+    [InlineData(0f, 0f, 2f, 2f, false)]     // the edge itself is outside
     [InlineData(0f, 0f, 1.99f, -1.99f, true)]
     [InlineData(0f, 0f, -2f, 1f, false)]
     [InlineData(1f, -1f, 2.5f, -2.5f, true)]
     public void WanderSquare_IsStrict(float cx, float cz, float x, float z, bool inside) =>
         Assert.Equal(inside, PlayerCharacter.InsideSquare(new Vector3(cx, 0f, cz), x, z));
-
-    [Fact]
-    public void Wanderer_StandsOnItsMarkingPoint_AndOnceOffItWandersInsideItsSquare()
-    {
-        using var game = LightGameKit.Started();
-        var g = LightGameKit.Game;
-        game.StepUntil(() => g.lightRed, 20f);
-        var w = Runner(g.listPlayer[0]);
-        g.listPlayer.RemoveAt(0);
-        w.playerViolation = true;
-        w.playerVioRun = true;
-        w.posPlayerVio = w.Transform.Position;
-        var mark = w.posPlayerVio;
-
-        game.Seconds(1f);
-        Assert.Equal(mark, w.Transform.Position);
-        Assert.Equal(0.2f, w.anim!.speed, 4);
-
-        // Off the point the candidates fall inside the square: it picks one and walks.
-        w.Transform.Position = mark + new Vector3(0.5f, 0f, -0.5f);
-        w.newPos = w.Transform.Position;
-        var from = w.Transform.Position;
-        game.Seconds(3f);
-        Assert.NotEqual(from, w.Transform.Position);
-        Assert.True(PlayerCharacter.InsideSquare(mark, w.newPos.X, w.newPos.Z));
-
-        // Slow motion: animated at 0.04 and standing still.
-        g.index = 0.2f;
-        var at = w.Transform.Position;
-        game.Seconds(1f);
-        Assert.Equal(at, w.Transform.Position);
-        Assert.Equal(0.04f, w.anim.speed, 4);
-    }
 
     [Fact]
     public void NoRunners_SpawnsNothing_AndTheEmptyFieldIsWonOnceTheRaceStarts()

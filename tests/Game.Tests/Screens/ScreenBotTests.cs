@@ -95,8 +95,9 @@ public sealed class ScreenBotTests
         }
         else
         {
-            // No ad: the lose screen's restart state, and the bot restarts the level.
-            Assert.Equal("lose", bot.Levels[0].Result);
+            // No ad: the lose screen's restart state, and the bot restarts the level; the plan was not carried out.
+            Assert.Equal(("lose", false), (bot.Levels[0].Result, bot.Levels[0].Revived));
+            Assert.False(bot.Succeeded);
             Assert.Equal(1, RemoteConfigManager.Instance!.idLevel);
         }
     }

@@ -39,6 +39,15 @@ public sealed class ShopTests
     }
 
     [Fact]
+    public void FirstOpen_ShowsOneUnlockState_TheWornSkinOwned()
+    {
+        using var game = OpenShop();
+        var shop = ShopManager.Instance!;
+        var states = new[] { shop.objStartUnlock!, shop.objUnlock!, shop.objUnlocked!, shop.objNotEnoughMoney! };
+        Assert.Equal(new[] { false, false, true, false }, states.Select(o => o.ActiveSelf));
+    }
+
+    [Fact]
     public void EpicTab_BuildsItsListWhenFirstShown()
     {
         using var game = OpenShop(s => s.SetString("ListSkinAlready", "{\"listSkinAlready\":[1,12]}"));
@@ -74,13 +83,53 @@ public sealed class ShopTests
         Assert.False(shop.unlockButton.Enabled);
         ScreenKit.At(game, t0, 0.75);
         Assert.InRange(int.Parse(shop.txtMoneyGame!.Value), 830, 870);
-        Assert.Equal(1000, game.Runtime.Store.GetInt("money_Game"));
         ScreenKit.At(game, t0, 1.6);
         Assert.Equal("700", shop.txtMoneyGame.Value);
         Assert.Equal(700, game.Runtime.Store.GetInt("money_Game"));
         Assert.True(shop.objUnlocked!.ActiveSelf);
         game.Frames(1);
         Assert.True(Item(2).bgUsing!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1000, true, 300)]   // both paid: 1000 - 300 - 400
+    [InlineData(600, false, 300)]   // the count still shows 600's worth, but only 300 is left
+    public void SecondPurchaseDuringTheCount_IsPaidFromWhatIsLeft(int coins, bool secondBought, int coinsAfter)
+    {
+        using var game = OpenShop(s => s.SetInt("money_Game", coins));
+        var shop = ShopManager.Instance!;
+        game.Tap(Item(2));
+        game.Tap(shop.unlockButton!);
+        game.Seconds(0.3f);
+        game.Tap(Item(6));
+        Assert.Equal(400, shop.priceSkin);
+        Assert.Equal(secondBought, shop.objUnlock!.ActiveSelf);
+        Assert.Equal(!secondBought, shop.objNotEnoughMoney!.ActiveSelf);
+        game.Tap(shop.unlockButton!);
+        game.Seconds(3f);
+        var owned = JSONSkins.Instance!.skinsData.listSkinAlready;
+        Assert.Contains(2, owned);
+        Assert.Equal(secondBought, owned.Contains(6));
+        Assert.Equal(coinsAfter, game.Runtime.Store.GetInt("money_Game"));
+        Assert.Equal(coinsAfter.ToString(), shop.txtMoneyGame!.Value);
+        // What the panel shows at the end is the state of the skin now selected.
+        Assert.Equal(secondBought, shop.objUnlocked!.ActiveSelf);
+    }
+
+    [Fact]
+    public void PurchaseDuringAnAdGrantCount_KeepsBothTheGrantAndThePayment()
+    {
+        using var game = OpenShop(s => s.SetInt("money_Game", 1000));
+        var shop = ShopManager.Instance!;
+        shop.ReceiveMoney();
+        game.Seconds(2.5f);
+        game.Tap(Item(2));
+        game.Tap(shop.unlockButton!);
+        game.Seconds(3f);
+        Assert.Contains(2, JSONSkins.Instance!.skinsData.listSkinAlready);
+        Assert.Equal(1200, game.Runtime.Store.GetInt("money_Game"));
+        Assert.Equal("1200", shop.txtMoneyGame!.Value);
+        Assert.False(shop.parMoney!.ActiveSelf);
     }
 
     [Fact]

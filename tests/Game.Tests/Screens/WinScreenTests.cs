@@ -223,6 +223,46 @@ public sealed class WinScreenTests
         }
     }
 
+    [Theory]
+    // progress entry, owned besides skin 1 (list order 4, 2, 7, 10, 13), worn; expected granted skin (0: none)
+    [InlineData(4, new[] { 4, 2, 7, 10, 13 }, 7, 0)]   // all owned: coins only, the worn skin stays
+    [InlineData(4, new[] { 4, 2, 7, 10 }, 2, 13)]
+    [InlineData(1, new[] { 2 }, 1, 4)]                 // entry 1 (skin 2) bought in the shop: the next not owned
+    public void Claim_GrantsTheShownGoal_NeverASkinAlreadyOwned(int progressing, int[] owned, int worn, int granted)
+    {
+        using var game = Scene(s =>
+        {
+            Progress(2, 50, 0.5f)(s);
+            s.SetInt("IdProgressing", progressing);
+            s.SetInt("IdSkinUsing", worn);
+            s.SetString("ListSkinAlready", "{\"listSkinAlready\":[1," + string.Join(",", owned) + "]}");
+        });
+        var win = game.Win();
+        game.At(game.Runtime.Clock.Time, 3.7);
+        game.Tap(win.objClaimButton!.GetComponent<Button>()!);
+        var now = JSONSkins.Instance!.skinsData.listSkinAlready;
+        Assert.Equal(granted == 0 ? worn : granted, game.Runtime.Store.GetInt("IdSkinUsing"));
+        Assert.Equal(owned.Length + 1 + (granted == 0 ? 0 : 1), now.Count);
+        if (granted != 0) Assert.Contains(granted, now);
+        game.Seconds(1f);
+        Assert.Equal(300, game.Coins());
+    }
+
+    [Fact]
+    public void LeavingTheWinScreen_TheLevelPillStillShowsTheLevelJustWon()
+    {
+        using var game = Scene(Progress(4, 0, 0f));
+        UiManager.Instance!.OnPressStart();
+        game.Frames(1);
+        var pill = UiManager.Instance.canvasLevel!.SceneObject.FindChild("LevelText")!.GetComponent<Text>()!;
+        var win = game.Win();
+        game.At(game.Runtime.Clock.Time, 6.5);
+        game.Tap(win.objNoThanksButton!.GetComponent<Button>()!);
+        Assert.Equal(5, game.Runtime.Store.GetInt("idLevel"));
+        game.Seconds(2f);
+        Assert.Equal(("Level 4", "LEVEL 4"), (win.textNumbLevel!.Value, pill.Value));
+    }
+
     [Fact]
     public void ProgressBelowTheLastEntry_ShowsThatEntry()
     {

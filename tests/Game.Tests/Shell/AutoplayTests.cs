@@ -47,6 +47,28 @@ public sealed class AutoplayTests
         }
     }
 
+    [Theory]
+    [InlineData("none", false, 1)]  // the tap asks for an ad that never plays
+    [InlineData("fill", true, 0)]
+    public void App_RevivePlan_ReportsTheReviveThatHappened(string ads, bool revived, int exit)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sixtrials-app-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var stdout = new StringWriter();
+            int code = AppRunner.Run(new[] { "--headless", "--data-dir", dir, "--level", "2", "--autoplay", "revive", "--ads", ads, "--seed", "5" },
+                stdout, new StringWriter());
+            using var summary = JsonDocument.Parse(stdout.ToString().Trim().Split('\n')[^1]);
+            var level = Assert.Single(summary.RootElement.GetProperty("levels").EnumerateArray());
+            Assert.Equal(revived, level.GetProperty("revived").GetBoolean());
+            Assert.Equal(exit, code);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     [Fact]
     public void WinPlan_NoBotForTheScene_EndsAtOnceWithExitOne()
     {

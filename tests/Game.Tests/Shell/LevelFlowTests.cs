@@ -124,6 +124,38 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
+    public void NextLevel_PendingWhenAnotherSceneLoads_DiesWithTheSceneThatAsked()
+    {
+        using var game = Booted();
+        RemoteConfigManager.Instance!.idLevel = 2;
+        UiManager.NextLevel();
+        game.Seconds(1f);
+        game.PressKey(Key.PageDown);
+        Assert.Equal("LightGame", game.Scene.Name);
+        int handle = game.Scene.Handle;
+        game.Seconds(5f);
+        Assert.Equal(handle, game.Scene.Handle);
+    }
+
+    [Fact]
+    public void NewScene_ItsFirstDrawnFrame_ShowsTheLevelCoinsAndMarkers()
+    {
+        using var game = Booted(s => { s.SetInt("money_Game", 1250); s.SetInt("idLevel", 8); });
+        // The load happens at the end of the frame that asked for it, and that frame is drawn next.
+        game.Runtime.Input.SetKeyRaw(Key.PageDown, true);
+        game.Frames(1);
+        game.Runtime.Input.SetKeyRaw(Key.PageDown, false);
+        Assert.Equal("LightGame", game.Scene.Name);
+        var ui = UiManager.Instance!;
+        Assert.Equal("1250", ui.txtMoneyGame!.Value);
+        Assert.Equal("LEVEL 9", ui.panelHome!.FindChild("TxtLevel")!.GetComponent<Text>()!.Value);
+        var third = ui.panelHome.FindChild("ItemProgressHome3")!.GetComponent<ItemProgressHome>()!;
+        var first = ui.panelHome.FindChild("ItemProgressHome1")!.GetComponent<ItemProgressHome>()!;
+        Assert.True(third.img2!.SceneObject.ActiveSelf, "the current marker");
+        Assert.True(first.img3!.SceneObject.ActiveSelf, "a passed marker");
+    }
+
+    [Fact]
     public void Home_ShowsTheStoredCoinsAndTheLevel()
     {
         using var game = Booted(s => { s.SetInt("money_Game", 1250); s.SetInt("idLevel", 9); });

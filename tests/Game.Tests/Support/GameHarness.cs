@@ -23,7 +23,7 @@ public sealed class GameHarness : IDisposable
     /// <param name="remoteConfigSource">A JSON file path or URL; null: no source (every fetch fails).</param>
     /// <param name="config">Services settings instead of services.json's defaults.</param>
     public GameHarness(Action<Engine.Store.SettingsStore>? store = null, string? remoteConfigSource = null,
-        ServicesConfig? config = null, string? plan = null, int levels = 1, bool files = false)
+        ServicesConfig? config = null, string? plan = null, int levels = 1, bool files = false, int seed = 11)
     {
         DataDirectory = Path.Combine(Path.GetTempPath(), "sixtrials-game-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
@@ -31,7 +31,7 @@ public sealed class GameHarness : IDisposable
         {
             DataDirectory = DataDirectory,
             Headless = true,
-            Seed = 11,
+            Seed = seed,
             LogToFiles = files,
             LogToStderr = false,
         });

@@ -6,10 +6,13 @@ namespace SixTrials.Game.Tests.Support;
 /// <summary>One level played by the shell bot from the loading scene, through the pointer and the real result screens.</summary>
 public static class ShellBotRun
 {
-    public static void EndsWith(string scene, string plan, int level, string result, bool revived)
+    // The local ad network with a valid key, so the revive is paid for with a real rewarded ad.
+    public static GameHarness Harness(string plan, int level) =>
+        new(store => store.SetInt(PlayerPrefManager.Id_Level, level), config: Ads.AdsKit.Config(), plan: plan);
+
+    /// <summary>Plays one level of <paramref name="plan"/> from the loading scene (at most 300 s of game time).</summary>
+    public static ShellBot Play(GameHarness game, string plan)
     {
-        // The local ad network with a valid key, so the revive is paid for with a real rewarded ad.
-        using var game = new GameHarness(store => store.SetInt(PlayerPrefManager.Id_Level, level), config: Ads.AdsKit.Config(), plan: plan);
         var shell = new ShellBot(game.Runtime, plan, 1);
         game.Load(GameSetup.FirstScene);
         bool ended = false;
@@ -18,6 +21,13 @@ public static class ShellBotRun
             game.Frames(1);
             ended = !shell.AfterFrame();
         }
+        return shell;
+    }
+
+    public static void EndsWith(string scene, string plan, int level, string result, bool revived)
+    {
+        using var game = Harness(plan, level);
+        var shell = Play(game, plan);
         Assert.True(shell.Succeeded, shell.Failure);
         var played = Assert.Single(shell.Levels);
         Assert.Equal((level, scene, result, revived), (played.Level, played.Scene, played.Result, played.Revived));

@@ -1,0 +1,96 @@
+using System.Numerics;
+using SixTrials.Engine.Animation;
+using SixTrials.Engine.Core;
+using SixTrials.Engine.Rendering;
+using SixTrials.Game.Bots;
+using SixTrials.Game.MiniGames.Ball;
+using SixTrials.Game.MiniGames.Candy;
+using SixTrials.Game.MiniGames.CandyWatch;
+using SixTrials.Game.MiniGames.Hunting;
+using SixTrials.Game.MiniGames.RedLight;
+using SixTrials.Game.MiniGames.Stealth;
+using SixTrials.Game.Shell;
+using SixTrials.Game.Tests.Support;
+
+namespace SixTrials.Game.Tests.Framing;
+
+/// <summary>
+/// Each mini-game played by its win bot from the loading scene; at the moments the
+/// bot photographs, what the scene is about must show inside the portrait safe area.
+/// </summary>
+[Collection("serial")]
+public class SceneFramingTests
+{
+    private delegate (string, Vector3)[] Subjects();
+
+    private static readonly Dictionary<string, Subjects> Moments = new()
+    {
+        ["candy-boxes"] = () => CandyGameManager.Instance!.listBoxs
+            .Select((b, i) => ("box " + i, b.Transform.Position)).ToArray(),
+        ["candy-tracing-half"] = () => DetachCandy.Instance!.listPoint
+            .Select((p, i) => ("outline point " + i, p.Transform.Position)).ToArray(),
+        ["ball-aim"] = () =>
+        {
+            var mgr = ThrowBallManager.Instance!;
+            return [("hole", mgr.transHole!.Position), .. Support.Framing.Figure("player", mgr.player!), .. Support.Framing.Figure("rival", mgr.competitor!)];
+        },
+        // The sniper games look around by drag; the bullet's close-up must show the head it flies to.
+        ["light-bullet"] = () => Aimed(LightGame.Instance!.listViolationPlayer),
+        ["vantor-bullet"] = () => Aimed(VantorCandy.Instance!.listViolationPlayer),
+        ["hunt-chase"] = () =>
+        {
+            var mgr = HuntingGameManager.Instance!;
+            return [.. Support.Framing.Figure("hunter", mgr.player!),
+                    .. mgr.listVantorMans.Where(g => g.IsAlive).Select((g, i) => ("guard " + i, g.Transform.Position + new Vector3(0, 1f, 0)))];
+        },
+        ["stealth-floor"] = () =>
+        {
+            var map = LevelManagerStealthMaster.CurrentMap!;
+            return [.. Support.Framing.Figure("player", map.player!), .. Support.Framing.Figure("quarry", map.mysteryCharacter!)];
+        },
+    };
+
+    // The marked figure nearest the middle of the view: the one the scope is on.
+    private static (string, Vector3)[] Aimed(List<SceneObject> marked)
+    {
+        var cam = Camera.Main!;
+        var centre = new Vector2(540, 960);
+        var head = marked.Where(f => f.IsAlive)
+            .Select(f => f.GetComponentInChildren<CharacterLook>() is { } look ? look.Bone(Bone.Head).Position : f.Transform.Position + new Vector3(0, 1.7f, 0))
+            .MinBy(p => Vector2.Distance(centre, Flat(cam.WorldToScreenPoint(p))));
+        return [("aimed head", head)];
+    }
+
+    private static Vector2 Flat(Vector3 p) => new(p.X, p.Y);
+
+    [Theory]
+    [InlineData(1, "candy-boxes")]
+    [InlineData(1, "candy-tracing-half", Skip = "the candy's own framing change is still to land")]
+    [InlineData(2, "ball-aim")]
+    [InlineData(3, "light-bullet", Skip = "the sniper scenes' own framing change is still to land")]
+    [InlineData(4, "hunt-chase", Skip = "the hunt arena's own framing change is still to land")]
+    [InlineData(5, "vantor-bullet", Skip = "the sniper scenes' own framing change is still to land")]
+    [InlineData(6, "stealth-floor", Skip = "the stealth floor's own framing change is still to land")]
+    public void BotMoment_ShowsItsSubjectsInsideTheSafeArea(int level, string moment)
+    {
+        using var game = new GameHarness(store => store.SetInt(PlayerPrefManager.Id_Level, level), plan: "win");
+        var shell = new ShellBot(game.Runtime, "win", 1);
+        List<string>? misses = null;
+        void Look(string label)
+        {
+            if (label != moment || misses != null) return;
+            misses = Support.Framing.Outside(Camera.Main!, Support.Framing.SafeTop(game.Scene), Moments[moment]());
+        }
+        shell.Screenshot = Look;
+        var requests = game.Runtime.GetSystem<ScreenshotRequests>();
+        game.Load(GameSetup.FirstScene);
+        for (int i = 0; i < 60 * 120 && misses == null; i++)
+        {
+            game.Frames(1);
+            if (!shell.AfterFrame()) break;
+            if (requests.Take() is { } label) Look(label);
+        }
+        Assert.True(misses != null, $"the bot never reached the moment {moment}");
+        Assert.True(misses!.Count == 0, $"{moment}:\n" + string.Join("\n", misses));
+    }
+}
