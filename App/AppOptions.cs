@@ -18,6 +18,8 @@ public sealed class AppOptions
     public string? Scene { get; private set; }
     public string? ScreenshotDir { get; private set; }
     public string? RemoteConfig { get; private set; }
+    public string? Record { get; private set; }
+    public string? Replay { get; private set; }
     public string? FrameStats { get; private set; }
     public bool Help { get; private set; }
 
@@ -41,6 +43,8 @@ public sealed class AppOptions
           --max-seconds S      run S seconds of game time, then exit 0 (an unfinished plan exits 1)
           --scene NAME         load one scene directly (for example Gallery)
           --screenshot DIR     window mode: save PNGs at each scene change and on F12
+          --record FILE        write the seed, the options and every frame's input to FILE
+          --replay FILE        play such a file back headless (in a fresh data directory unless --data-dir)
           --frame-stats FILE   one CSV row per frame (scene, logic, 3D, UI, present ms, bytes); a summary at exit
           --help               this text
         """;
@@ -110,12 +114,27 @@ public sealed class AppOptions
                 }
                 case "--scene": o.Scene = Next(); if (o.Scene == null) error = "--scene needs a name"; break;
                 case "--screenshot": o.ScreenshotDir = Next(); if (o.ScreenshotDir == null) error = "--screenshot needs a directory"; break;
+                case "--record": o.Record = Next(); if (o.Record == null) error = "--record needs a file"; break;
+                case "--replay": o.Replay = Next(); if (o.Replay == null) error = "--replay needs a file"; break;
                 case "--frame-stats": o.FrameStats = Next(); if (o.FrameStats == null) error = "--frame-stats needs a file"; break;
                 case "--remote-config": o.RemoteConfig = Next(); if (o.RemoteConfig == null) error = "--remote-config needs a path or URL"; break;
                 default: error = $"unknown option '{a}'"; break;
             }
             if (error != null) break;
         }
+        if (error == null && o.Record != null && o.Replay != null) error = "--record and --replay cannot be used together";
+        return o;
+    }
+
+    /// <summary>These options as a replay runs them: headless, in <paramref name="dataDir"/>, recording nothing.</summary>
+    public AppOptions ForReplay(string dataDir)
+    {
+        var o = (AppOptions)MemberwiseClone();
+        o.Headless = true;
+        o.DataDir = dataDir;
+        o.Record = null;
+        o.ScreenshotDir = null;
+        o.Replay = null;
         return o;
     }
 

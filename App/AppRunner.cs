@@ -1,7 +1,10 @@
 using SixTrials.Engine.Core;
 using SixTrials.Engine.Diagnostics;
 using SixTrials.Engine.Hosting;
+using SixTrials.Engine.Input;
+using SixTrials.Engine.Store;
 using SixTrials.Game;
+using SixTrials.Game.Shell;
 
 namespace SixTrials.App;
 
@@ -24,6 +27,19 @@ public static class AppRunner
             stdout.WriteLine(AppOptions.Usage);
             return 0;
         }
+        InputTape? replay = null;
+        if (options.Replay != null)
+        {
+            replay = ReadReplay(options.Replay, out error);
+            var recorded = replay == null ? null : AppOptions.Parse(replay.Arguments.ToArray(), out error);
+            if (replay == null || recorded == null || error != null)
+            {
+                stderr.WriteLine($"error: {options.Replay}: {error}");
+                return 2;
+            }
+            var dir = options.DataDir ?? Directory.CreateTempSubdirectory("six-trials-replay-").FullName;
+            options = recorded.ForReplay(dir);
+        }
         if (!options.Headless)
         {
             var why = DisplayCheck.WhyNoDisplay();
@@ -35,25 +51,76 @@ public static class AppRunner
         }
 
         var dataDir = Path.GetFullPath(options.DataDir ?? AppOptions.DefaultDataDir());
-        Directory.CreateDirectory(dataDir);
+        using var dirLock = DataDirectoryLock.TryAcquire(dataDir, out error);
+        if (dirLock == null)
+        {
+            stderr.WriteLine($"error: {error}");
+            return 2;
+        }
+        if (replay != null && !Replays.Prepare(dataDir, replay, out error))
+        {
+            stderr.WriteLine($"error: {error}");
+            return 2;
+        }
         var runtime = new Runtime(new RuntimeOptions
         {
             DataDirectory = dataDir,
             Headless = options.Headless,
-            Seed = options.Seed ?? Environment.TickCount,
+            Seed = replay?.Seed ?? options.Seed ?? Environment.TickCount,
         });
+        WatchOtherThreads(runtime, stderr);
         try
         {
-            return RunGame(runtime, options, stdout, stderr, tuning);
+            return RunGame(runtime, options, replay, args, stdout, stderr, tuning);
+        }
+        catch (Exception ex)
+        {
+            var report = CrashReport.Write(dataDir, runtime, ex);
+            stderr.WriteLine($"error: the game stopped on an unhandled {ex.GetType().Name} ({ex.Message}); report: {report ?? "could not be written"}");
+            return 3;
         }
         finally
         {
+            runtime.Store.Flush();
             runtime.Log.Dispose();
         }
     }
 
-    private static int RunGame(Runtime runtime, AppOptions options, TextWriter stdout, TextWriter stderr, HostTuning? tuning)
+    private static Runtime? watched;
+    private static TextWriter? watchedErr;
+
+    // A fault on a worker thread ends the process at once; the report is written first.
+    private static void WatchOtherThreads(Runtime runtime, TextWriter stderr)
     {
+        bool first = watched == null;
+        watched = runtime;
+        watchedErr = stderr;
+        if (!first) return;
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (watched == null || e.ExceptionObject is not Exception ex) return;
+            var report = CrashReport.Write(watched.DataDirectory, watched, ex);
+            watchedErr?.WriteLine($"error: the game stopped on an unhandled {ex.GetType().Name} ({ex.Message}); report: {report ?? "could not be written"}");
+        };
+    }
+
+    private static InputTape? ReadReplay(string path, out string? error)
+    {
+        try
+        {
+            using var r = new StreamReader(path);
+            return InputTape.Read(r, out error);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error = "cannot be read (" + ex.Message + ")";
+            return null;
+        }
+    }
+
+    private static int RunGame(Runtime runtime, AppOptions options, InputTape? replay, string[] args, TextWriter stdout, TextWriter stderr, HostTuning? tuning)
+    {
+        PlayerPrefManager.DeclareRanges(runtime.Store);
         if (options.Level is int level) runtime.Store.SetInt("idLevel", level);
         foreach (var (key, value) in options.Sets) runtime.Store.SetParsed(key, value);
 
@@ -61,8 +128,10 @@ public static class AppRunner
         {
             AdsMode = options.Ads,
             RemoteConfigSource = options.RemoteConfig,
-            AutoplayPlan = options.Autoplay,
+            // A replay has no bot: the recorded input alone plays.
+            AutoplayPlan = replay == null ? options.Autoplay : null,
             AutoplayLevels = options.Levels,
+            AdsCloseThemselves = replay == null ? null : options.Autoplay != null || replay.Headless,
             BotSkill = Game.Bots.BotSkill.Named(options.BotSkill),
         };
         var session = GameSession.Create(runtime, game);
@@ -72,11 +141,20 @@ public static class AppRunner
             stderr.WriteLine($"error: unknown scene '{first}'; scenes: {string.Join(", ", runtime.Scenes.Names)}");
             return 2;
         }
-        runtime.Log.Info($"Six Trials starting: data {runtime.DataDirectory}, seed {runtime.Random.Seed}, {(options.Headless ? "headless" : "window")}");
+        runtime.Tape = new InputTape
+        {
+            Seed = runtime.Random.Seed,
+            Headless = replay?.Headless ?? options.Headless,
+            Arguments = replay?.Arguments ?? Replays.Recordable(args),
+            InitialStore = System.Text.Encoding.UTF8.GetString(runtime.Store.Serialize()),
+        };
+        runtime.Log.Info($"Six Trials starting: data {runtime.DataDirectory}, seed {runtime.Random.Seed}, {(replay != null ? "replay" : options.Headless ? "headless" : "window")}");
         using var own = options.FrameStats != null ? new FrameStats(options.FrameStats) : null;
         var stats = tuning?.Stats ?? own;
         Func<bool> afterFrame = stats == null ? session.AfterFrame : SampleEachLevel(runtime, stats, session.AfterFrame);
         runtime.Scenes.LoadNow(first);
+
+        if (replay != null) return Replays.Play(runtime, session, replay, stdout, stderr);
 
         double maxSeconds = options.MaxSeconds ?? double.PositiveInfinity;
         if (options.Headless)
@@ -111,6 +189,7 @@ public static class AppRunner
             host.Run();
         }
 
+        if (options.Record != null) Replays.Save(runtime.Tape, session, options.Record, stderr);
         own?.WriteSummary(stdout);
         var summary = session.Finish();
         if (summary != null) stdout.WriteLine(summary.Json);

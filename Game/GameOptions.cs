@@ -9,6 +9,9 @@ public sealed class GameOptions
     public string? RemoteConfigSource { get; init; }
     /// <summary>Bot plan: "win", "lose", "revive" (or "start"); null when a person plays.</summary>
     public string? AutoplayPlan { get; init; }
+    /// <summary>Full-window ads close themselves at their end (bots, replays of a bot's run).</summary>
+    /// <summary>Null: they do under a bot (and headless); a replay says what its recording did.</summary>
+    public bool? AdsCloseThemselves { get; init; }
     /// <summary>With a plan: levels to play before exiting.</summary>
     public int AutoplayLevels { get; init; } = 1;
     /// <summary>With a plan: how well the bot plays; null is the expert.</summary>

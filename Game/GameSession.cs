@@ -1,5 +1,9 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
 using SixTrials.Engine.Audio;
 using SixTrials.Engine.Core;
+using SixTrials.Services.Analytics;
 using SixTrials.Game.Bots;
 using SixTrials.Services;
 using SixTrials.Game.Shell;
@@ -31,17 +35,54 @@ public sealed class GameSession
             RemoteConfigSource = options.RemoteConfigSource,
             AdsMode = options.AdsMode,
         });
-        if (options.AutoplayPlan != null)
+        // A bot watches every ad to its end, as a headless run does, instead of
+        // waiting in the window for a close press that never comes.
+        if ((options.AdsCloseThemselves ?? (options.AutoplayPlan != null ? true : null)) is bool close)
         {
-            // A bot watches every ad to its end, as a headless run does, instead of
-            // waiting in the window for a close press that never comes.
-            created.LocalAds.AutoClose = true;
-            created.LocalAppOpenAds.AutoClose = true;
+            created.LocalAds.AutoClose = close;
+            created.LocalAppOpenAds.AutoClose = close;
         }
         if (runtime.Headless) AudioSystem.Open(runtime, tryDevice: false);
         Skins.SkinPictures.RegisterPlaceholders(runtime);
         var bot = options.AutoplayPlan == null ? null : new ShellBot(runtime, options.AutoplayPlan, options.AutoplayLevels, skill: options.BotSkill);
-        return new GameSession(runtime, options, bot);
+        var session = new GameSession(runtime, options, bot);
+        if (created.Analytics is LocalAnalytics analytics) analytics.EventLogged += session.CountEvent;
+        return session;
+    }
+
+    private readonly IncrementalHash eventHash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+    private int eventCount;
+
+    private void CountEvent(AnalyticsRecord record)
+    {
+        eventCount++;
+        eventHash.AppendData(Encoding.UTF8.GetBytes(record.Text + "@" + record.GameTime.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + "\n"));
+    }
+
+    /// <summary>
+    /// What a replay must reach again: the stored progress, the analytics events (count and
+    /// hash of names and game times) and a hash of the whole store.
+    /// </summary>
+    public string OutcomeJson()
+    {
+        var store = runtime.Store;
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frames", runtime.FrameCount);
+            w.WriteNumber("level", RemoteConfigManager.ReadOr(store.GetInt(PlayerPrefManager.Id_Level), 1));
+            w.WriteNumber("coins", store.GetInt(PlayerPrefManager.Money_Game));
+            w.WriteStartArray("skins");
+            foreach (var s in ShellBot.OwnedSkins(store.GetString(Skins.JSONSkins.Key))) w.WriteNumberValue(s);
+            w.WriteEndArray();
+            w.WriteNumber("skinInUse", RemoteConfigManager.ReadOr(store.GetInt(PlayerPrefManager.Id_Skin_Using), 1));
+            w.WriteNumber("events", eventCount);
+            w.WriteString("eventsHash", Convert.ToHexStringLower(eventHash.GetCurrentHash())[..16]);
+            w.WriteString("storeHash", Convert.ToHexStringLower(SHA256.HashData(store.Serialize()))[..16]);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
     }
 
     /// <summary>The autoplay bot, when a plan was given.</summary>
@@ -71,6 +112,7 @@ public sealed class GameSession
         Engine.UI.UiRenderer.Attach(runtime);
         Engine.Rendering.RaylibPictureRenderer.Attach(runtime);
         Skins.SkinPictures.RenderAll(runtime);
+        Shell.AvatarPortraits.RenderAll(runtime);
     }
 
     /// <summary>The autoplay summary when a bot played, else null. Exit 0 only when the plan was carried out.</summary>

@@ -27,6 +27,7 @@ public static class GameSetup
 
     public static void RegisterScenes(Runtime runtime)
     {
+        PlayerPrefManager.DeclareRanges(runtime.Store);
         runtime.Scenes.Register(FirstScene, LoadingSceneBuilder.Build);
         runtime.Scenes.Register(CandySceneBuilder.Name, CandySceneBuilder.Build);
         runtime.Scenes.Register(BallSceneBuilder.Name, BallSceneBuilder.Build);

@@ -22,6 +22,7 @@ public static partial class BenchCases
         ShellHome(),
         BallDuel(),
         StealthFloor(),
+        SoundBank(),
     };
 
     /// <summary>A headless runtime with one scene built by <paramref name="build"/>.</summary>

@@ -45,19 +45,26 @@ public static class SceneCases
     private static string RunScene(string name, string scene, string[] more)
     {
         if (DisplayCheck.WhyNoDisplay() is { } why) return $"BENCH {name} skipped=\"{why}\"";
-        var stats = new FrameStats(null, startedAt: DateTime.Now);
-        var errors = new StringWriter();
-        var dataDir = Directory.CreateTempSubdirectory("bench-scene-").FullName;
-        var args = new List<string> { "--data-dir", dataDir, "--seed", "1", "--scene", scene };
-        args.AddRange(more);
-        int code;
-        try { code = AppRunner.Run(args.ToArray(), TextWriter.Null, errors, new HostTuning(stats, Uncapped: true)); }
-        finally { Directory.Delete(dataDir, recursive: true); }
-        var f = stats.Find(scene);
+        FrameStats stats;
+        StringWriter errors;
+        int code, attempt = 0;
+        SceneFigures? f;
+        do
+        {
+            stats = new FrameStats(null, startedAt: DateTime.Now);
+            errors = new StringWriter();
+            var dataDir = Directory.CreateTempSubdirectory("bench-scene-").FullName;
+            var args = new List<string> { "--data-dir", dataDir, "--seed", "1", "--scene", scene };
+            args.AddRange(more);
+            try { code = AppRunner.Run(args.ToArray(), TextWriter.Null, errors, new HostTuning(stats, Uncapped: true)); }
+            finally { Directory.Delete(dataDir, recursive: true); }
+            f = stats.Find(scene);
+            // A shared virtual display sometimes refuses a window: one more try, said in the line.
+        } while (f == null && ++attempt < 2);
         if (f == null) return $"BENCH {name} failed=\"scene {scene} never shown: {errors.ToString().Trim()}\" exit={code}";
         if (scene == Busiest) busiestMedian = f.Percentile(0.5);
         return string.Create(CultureInfo.InvariantCulture,
-            $"BENCH {name} median_ms={f.Percentile(0.5):F2} p95_ms={f.Percentile(0.95):F2} p99_ms={f.Percentile(0.99):F2} max_ms={f.Max:F2} over_33ms={f.FramesOver(33.3)} first_ms={f.FirstFrameMs:F1} logic_median_ms={f.LogicMedian:F3} alloc_bytes_per_frame={f.AllocatedBytes / (double)Math.Max(1, f.Frames):F1} allocating_frames={f.AllocatingFrames} frames={f.Frames} exit={code} rss_mb={stats.PeakRssBytes / 1048576.0:F0} start_to_first_frame_ms={stats.FirstFrameAfterStartMs:F0}");
+            $"BENCH {name} median_ms={f.Percentile(0.5):F2} p95_ms={f.Percentile(0.95):F2} p99_ms={f.Percentile(0.99):F2} max_ms={f.Max:F2} over_33ms={f.FramesOver(33.3)} first_ms={f.FirstFrameMs:F1} logic_median_ms={f.LogicMedian:F3} alloc_bytes_per_frame={f.AllocatedPerFrame:F1} allocating_frames={f.AllocatingFrames} frames={f.Frames} exit={code} attempts={attempt + 1} rss_mb={stats.PeakRssBytes / 1048576.0:F0} start_to_first_frame_ms={stats.FirstFrameAfterStartMs:F0}");
     }
 
     // ---- the bare loop ------------------------------------------------------------------

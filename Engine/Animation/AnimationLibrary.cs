@@ -83,6 +83,13 @@ public sealed class AnimationLibrary
             .Key(0.45f, k => k.ArmR(60, 20, 120).ArmL(20, 15, 40).Chest(0, -25))
             .Key(0.6f, k => k.ArmR(90, 0, 0).ArmL(10, 15, 40).Chest(15, 20).Spine(10))
             .Key(0.7f, k => k.ArmR(40, 10, 60).ArmL(10, 10, 20)));
+        Add(C("LastHit", 1.4f, loop: false).Then("Idle") // the finishing blow: a crouched wind-up, a leap and a two-handed downward strike
+            .Key(0f, k => Stand(k))
+            .Key(0.35f, k => k.ArmR(170, 10, 40).ArmL(165, 10, 40).Spine(-15).Chest(-20, -20).Head(-15).LegL(35, 60).LegR(-10, 40).Move(0, -0.18f))
+            .Key(0.55f, k => k.ArmR(175, 5, 20).ArmL(170, 5, 20).Spine(-20).Chest(-25).Head(-20).LegL(10, 10).LegR(-20, 15).Move(0, 0.2f, 0.15f))
+            .Key(0.75f, k => k.ArmR(40, 0, 0).ArmL(45, 0, 0).Spine(40).Chest(20).Head(25).LegL(55, 80).LegR(-20, 30).Move(0, -0.3f, 0.35f))
+            .Key(1.05f, k => k.ArmR(35, 0, 0).ArmL(40, 0, 0).Spine(45).Chest(22).Head(30).LegL(55, 85).LegR(-20, 35).Move(0, -0.32f, 0.35f))
+            .Key(1.4f, k => Stand(k)));
         Add(C("Crying", 1.2f) // hands over the face, shoulders shaking
             .Key(0f, k => k.ArmL(70, 25, 140).ArmR(70, 25, 140).Head(30).Spine(15).Chest(10))
             .Key(0.3f, k => k.ArmL(72, 25, 145).ArmR(72, 25, 145).Head(35).Spine(18).Chest(14).Move(0, -0.02f))

@@ -23,14 +23,16 @@ public sealed class CharacterLook : Behaviour
     private readonly List<MeshRenderer> bodyParts = new();
     private readonly List<MeshRenderer> skinParts = new();
     private readonly List<MeshRenderer> hairParts = new();
-    private readonly List<MeshRenderer> shoeParts = new();
+    // Shoes and eyes: fixed colours of their own, greyed with the rest in the death look.
+    private readonly List<MeshRenderer> trimParts = new();
+    private readonly List<Material> trimMaterials = new();
+    private bool trimDead;
     // Parallel lists (not tuples) so a template copy remaps the objects; kind -1 is a custom object.
     private readonly List<SceneObject> accessories = new();
     private readonly List<int> accessoryKinds = new();
     private Material bodyMaterial = new(Mannequin.DefaultBody) { name = "Body" };
     private Material skinMaterial = new(Mannequin.DefaultSkin) { name = "Skin" };
     private Material hairMaterial = new(Mannequin.DefaultHair) { name = "Hair" };
-    private Material shoeMaterial = ShoeMaterial;
     private Material accessoryMaterial = new(new Color32(50, 50, 55)) { name = "Accessory" };
     private HairStyle hair = HairStyle.None;
 
@@ -39,15 +41,16 @@ public sealed class CharacterLook : Behaviour
     public Material HairMaterial => hairMaterial;
     public HairStyle Hair => hair;
     public IReadOnlyList<MeshRenderer> BodyParts => bodyParts;
-    public IReadOnlyList<MeshRenderer> ShoeParts => shoeParts;
+    /// <summary>The shoes and eyes, which keep their own colours.</summary>
+    public IReadOnlyList<MeshRenderer> TrimParts => trimParts;
     public int AccessoryCount => accessories.Count;
 
     internal void RegisterBodyPart(MeshRenderer r, bool skin) => (skin ? skinParts : bodyParts).Add(r);
 
-    internal void RegisterShoe(MeshRenderer r)
+    internal void RegisterTrim(MeshRenderer r)
     {
-        r.material = shoeMaterial;
-        shoeParts.Add(r);
+        trimParts.Add(r);
+        trimMaterials.Add(r.material);
     }
 
     /// <summary>Clothes and limbs (everything but skin and hair).</summary>
@@ -55,11 +58,11 @@ public sealed class CharacterLook : Behaviour
     {
         bodyMaterial = m;
         foreach (var r in bodyParts) r.material = m;
-        // A figure dressed again after its death look gets its shoes back.
-        if (m != DeadMaterial && shoeMaterial != ShoeMaterial)
+        // A figure dressed again after its death look gets its shoes and eyes back.
+        if (m != DeadMaterial && trimDead)
         {
-            shoeMaterial = ShoeMaterial;
-            foreach (var r in shoeParts) r.material = ShoeMaterial;
+            trimDead = false;
+            for (int i = 0; i < trimParts.Count; i++) trimParts[i].material = trimMaterials[i];
         }
     }
 
@@ -82,8 +85,8 @@ public sealed class CharacterLook : Behaviour
         SetBodyMaterial(DeadMaterial);
         SetSkinMaterial(DeadMaterial);
         SetHairMaterial(DeadHairMaterial);
-        shoeMaterial = DeadHairMaterial;
-        foreach (var r in shoeParts) r.material = DeadHairMaterial;
+        trimDead = true;
+        foreach (var r in trimParts) r.material = DeadHairMaterial;
     }
 
     // Shared by every corpse, so a death builds nothing; treat them as read-only.

@@ -17,6 +17,7 @@ public static class Mannequin
     public static readonly Color32 DefaultBody = new(70, 130, 200);
     public static readonly Color32 DefaultSkin = new(236, 190, 150);
     public static readonly Color32 DefaultHair = new(60, 40, 30);
+    private static readonly Material EyeMaterial = new(new Color32(34, 28, 40)) { name = "Eyes" };
 
     /// <summary>Bind pose: each bone's offset from its parent, in metres.</summary>
     public static Vector3 BindOffset(Bone bone) => bone switch
@@ -78,6 +79,10 @@ public static class Mannequin
         Part(look, b[(int)Bone.Head], MeshShape.Sphere, new(0, 0.12f, 0), new(0.22f, 0.25f, 0.23f), skin, skinPart: true);
         // A nose, so which way the head faces reads at a glance.
         if (!low) Part(look, b[(int)Bone.Head], MeshShape.Sphere, new(0, 0.105f, 0.112f), new(0.045f, 0.055f, 0.05f), skin, skinPart: true);
+        // Two dark eyes just above it: a face reads at the distances the cameras keep.
+        if (!low)
+            for (int side = -1; side <= 1; side += 2)
+                Part(look, b[(int)Bone.Head], MeshShape.Sphere, new(side * 0.042f, 0.128f, 0.1f), new(0.03f, 0.038f, 0.022f), EyeMaterial);
         foreach (var side in new[] { (Bone.UpperArmL, Bone.LowerArmL, Bone.HandL, Bone.UpperLegL, Bone.LowerLegL, Bone.FootL),
                                      (Bone.UpperArmR, Bone.LowerArmR, Bone.HandR, Bone.UpperLegR, Bone.LowerLegR, Bone.FootR) })
         {
@@ -93,15 +98,18 @@ public static class Mannequin
 
     private static void Shoe(CharacterLook look, Transform foot)
     {
-        var obj = new SceneObject(foot.SceneObject.Runtime, foot.Name + ".Mesh", foot);
-        obj.Transform.LocalPosition = new(0, -0.02f, 0.045f);
-        obj.Transform.LocalScale = new(0.12f, 0.1f, 0.25f);
-        var r = obj.AddComponent<MeshRenderer>();
-        r.shape = MeshShape.Sphere;
-        look.RegisterShoe(r);
+        look.RegisterTrim(Piece(foot, MeshShape.Sphere, new(0, -0.02f, 0.045f), new(0.12f, 0.1f, 0.25f), CharacterLook.ShoeMaterial));
     }
 
     private static void Part(CharacterLook look, Transform bone, MeshShape shape, Vector3 pos, Vector3 scale, Material m, bool shadow = false, bool skinPart = false)
+    {
+        var r = Piece(bone, shape, pos, scale, m);
+        r.blobShadow = shadow;
+        if (m == EyeMaterial) look.RegisterTrim(r);
+        else look.RegisterBodyPart(r, skinPart);
+    }
+
+    private static MeshRenderer Piece(Transform bone, MeshShape shape, Vector3 pos, Vector3 scale, Material m)
     {
         var obj = new SceneObject(bone.SceneObject.Runtime, bone.Name + ".Mesh", bone);
         obj.Transform.LocalPosition = pos;
@@ -109,8 +117,7 @@ public static class Mannequin
         var r = obj.AddComponent<MeshRenderer>();
         r.shape = shape;
         r.material = m;
-        r.blobShadow = shadow;
-        look.RegisterBodyPart(r, skinPart);
+        return r;
     }
 
     /// <summary>The bone transform named <paramref name="bone"/> under a mannequin, or null.</summary>

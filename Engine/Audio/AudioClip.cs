@@ -12,7 +12,7 @@ public sealed class AudioClip
     private readonly float[] samples;
 
     /// <summary>Takes ownership of <paramref name="samples"/> (mono float); the caller must not change them afterwards.</summary>
-    public AudioClip(string name, float[] samples, int sampleRate, bool loopable = false)
+    public AudioClip(string name, float[] samples, int sampleRate, bool loopable = false, ClipCategory category = ClipCategory.Effect)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(samples);
@@ -25,6 +25,7 @@ public sealed class AudioClip
         this.samples = samples;
         SampleRate = sampleRate;
         Loopable = loopable;
+        Category = category;
     }
 
     /// <summary>From 16-bit PCM (mono).</summary>
@@ -39,6 +40,8 @@ public sealed class AudioClip
     public int SampleRate { get; }
     /// <summary>Made to be played looping: its end joins its start without a click.</summary>
     public bool Loopable { get; }
+    /// <summary>What the clip is for (it set the loudness the clip was rendered to).</summary>
+    public ClipCategory Category { get; }
     public int SampleCount => samples.Length;
     public ReadOnlySpan<float> Samples => samples;
     /// <summary>Length in seconds at pitch 1.</summary>

@@ -31,6 +31,7 @@ public sealed class AudioSource : Behaviour
         public float VolumeScale;
         public double Position;
         public int Voice;
+        public int StartedFrame;
     }
 
     /// <summary>Starts <see cref="clip"/> when the source becomes enabled.</summary>
@@ -115,14 +116,20 @@ public sealed class AudioSource : Behaviour
         sys.Output.PlayMain(this, clipValue);
     }
 
-    /// <summary>Plays <paramref name="oneShot"/> once on top of whatever this source plays, at volume × <paramref name="volumeScale"/>.</summary>
+    /// <summary>
+    /// Plays <paramref name="oneShot"/> once on top of whatever this source plays, at volume × <paramref name="volumeScale"/>.
+    /// A clip already started on this source in this frame is not started again: two copies in step only add up to a louder, clipping one.
+    /// </summary>
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
         var sys = RequireSystem(nameof(PlayOneShot));
         if (sys == null || oneShot == null) return;
         if (float.IsNaN(volumeScale) || volumeScale < 0f) volumeScale = 0f;
+        int frame = Runtime.Clock.FrameCount;
+        foreach (var s in oneShots)
+            if (ReferenceEquals(s.Clip, oneShot) && s.StartedFrame == frame) return;
         int voice = sys.Output.PlayOneShot(this, oneShot);
-        oneShots.Add(new OneShot { Clip = oneShot, VolumeScale = volumeScale, Position = 0.0, Voice = voice });
+        oneShots.Add(new OneShot { Clip = oneShot, VolumeScale = volumeScale, Position = 0.0, Voice = voice, StartedFrame = frame });
     }
 
     /// <summary>Stops the main clip and every one-shot of this source.</summary>

@@ -5,43 +5,132 @@ namespace SixTrials.Engine.Audio;
 
 /// <summary>
 /// Every sound cue of the game, synthesised in code. Clips are immutable, so one
-/// library built per process (<see cref="Shared"/>) serves every runtime.
+/// library per process (<see cref="Shared"/>) serves every runtime. The library
+/// builds itself on background threads, effects and jingles first, the themes
+/// last; asking for a clip waits for that clip only, and builds it on the asking
+/// thread when no worker has reached it yet. Started during the loading bar, it
+/// is complete long before the first frame of play.
 /// </summary>
 public sealed class ClipLibrary
 {
-    private static readonly Lazy<ClipLibrary> shared = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
-    private readonly Dictionary<string, AudioClip> clips;
-    private readonly AudioClip[] ordered;
+    private static readonly Lazy<ClipLibrary> shared = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    private ClipLibrary(AudioClip[] ordered, TimeSpan buildTime)
+    private const int Pending = 0, Building = 1, Done = 2;
+
+    private sealed class Entry(string name)
     {
-        this.ordered = ordered;
-        BuildTime = buildTime;
-        clips = new Dictionary<string, AudioClip>(ordered.Length, StringComparer.Ordinal);
-        foreach (var c in ordered) clips.Add(c.Name, c);
+        public readonly string Name = name;
+        public int State;
+        public AudioClip? Clip;
+        public Exception? Error;
+        public readonly ManualResetEventSlim Ready = new(false);
     }
 
-    /// <summary>The process-wide library, built on first use.</summary>
+    private readonly Entry[] ordered;                   // ClipNames.All order
+    private readonly Entry[] queue;                     // build order
+    private readonly Dictionary<string, Entry> byName;
+    private readonly Stopwatch watch = Stopwatch.StartNew();
+    private readonly ManualResetEventSlim complete = new(false);
+    private int next;
+    private int remaining;
+    private long buildTicks;
+
+    private ClipLibrary()
+    {
+        byName = new Dictionary<string, Entry>(ClipNames.All.Length, StringComparer.Ordinal);
+        ordered = new Entry[ClipNames.All.Length];
+        for (int i = 0; i < ordered.Length; i++) byName.Add(ClipNames.All[i], ordered[i] = new Entry(ClipNames.All[i]));
+        queue = Array.ConvertAll(SoundBank.BuildOrder, n => byName[n]);
+        remaining = ordered.Length;
+    }
+
+    /// <summary>The process-wide library; the first use starts its background build.</summary>
     public static ClipLibrary Shared => shared.Value;
 
-    /// <summary>Synthesises every clip afresh (the same samples every time).</summary>
-    public static ClipLibrary Build()
+    /// <summary>Starts the shared library's build now (the loading screen calls it), without waiting.</summary>
+    public static void Preload() => _ = shared.Value;
+
+    /// <summary>A fresh library building in the background on half the cores (at least one), leaving the rest to the frames that go on meanwhile.</summary>
+    public static ClipLibrary Start()
     {
-        var watch = Stopwatch.StartNew();
-        var list = SoundBank.BuildAll();
-        return new ClipLibrary(list, watch.Elapsed);
+        var library = new ClipLibrary();
+        int workers = Math.Clamp(Environment.ProcessorCount / 2, 1, library.queue.Length);
+        for (int w = 0; w < workers; w++)
+            new Thread(library.Work) { IsBackground = true, Name = "clip synthesis" }.Start();
+        return library;
     }
 
-    /// <summary>How long <see cref="Build"/> took.</summary>
-    public TimeSpan BuildTime { get; }
+    /// <summary>Synthesises every clip afresh and waits for all of them (the same samples every time).</summary>
+    public static ClipLibrary Build()
+    {
+        var library = Start();
+        library.WaitAll();
+        return library;
+    }
 
-    /// <summary>All clips, in <see cref="ClipNames.All"/> order.</summary>
-    public IReadOnlyList<AudioClip> All => ordered;
+    /// <summary>True once every clip is built.</summary>
+    public bool IsComplete => Volatile.Read(ref remaining) == 0;
+
+    /// <summary>From the start of the build to its last clip (zero while it runs).</summary>
+    public TimeSpan BuildTime => TimeSpan.FromTicks(Interlocked.Read(ref buildTicks));
+
+    public void WaitAll() => complete.Wait();
+
+    /// <summary>All clips, in <see cref="ClipNames.All"/> order (waits for the build).</summary>
+    public IReadOnlyList<AudioClip> All
+    {
+        get
+        {
+            var list = new AudioClip[ordered.Length];
+            for (int i = 0; i < list.Length; i++) list[i] = Resolve(ordered[i]);
+            return list;
+        }
+    }
 
     public AudioClip this[string name] => Get(name);
 
     public AudioClip Get(string name) =>
-        clips.TryGetValue(name, out var c) ? c : throw new KeyNotFoundException($"no clip named '{name}'");
+        byName.TryGetValue(name, out var e) ? Resolve(e) : throw new KeyNotFoundException($"no clip named '{name}'");
 
-    public bool TryGet(string name, out AudioClip clip) => clips.TryGetValue(name, out clip!);
+    public bool TryGet(string name, out AudioClip clip)
+    {
+        clip = null!;
+        if (!byName.TryGetValue(name, out var e)) return false;
+        clip = Resolve(e);
+        return true;
+    }
+
+    private void Work()
+    {
+        while (true)
+        {
+            int i = Interlocked.Increment(ref next) - 1;
+            if (i >= queue.Length) return;
+            TryBuild(queue[i]);
+        }
+    }
+
+    private AudioClip Resolve(Entry e)
+    {
+        // Not reached by a worker yet: build it here rather than wait behind the queue.
+        if (!TryBuild(e)) e.Ready.Wait();
+        if (e.Error != null) throw new InvalidOperationException($"clip '{e.Name}' failed to build", e.Error);
+        return e.Clip!;
+    }
+
+    /// <summary>Builds the entry if nobody has claimed it; false when another thread has.</summary>
+    private bool TryBuild(Entry e)
+    {
+        if (Interlocked.CompareExchange(ref e.State, Building, Pending) != Pending) return false;
+        try { e.Clip = SoundBank.Make(e.Name); }
+        catch (Exception ex) { e.Error = ex; }
+        Volatile.Write(ref e.State, Done);
+        e.Ready.Set();
+        if (Interlocked.Decrement(ref remaining) == 0)
+        {
+            Interlocked.Exchange(ref buildTicks, watch.Elapsed.Ticks);
+            complete.Set();
+        }
+        return true;
+    }
 }

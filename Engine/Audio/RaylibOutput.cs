@@ -125,7 +125,7 @@ internal sealed unsafe class RaylibOutput : IAudioOutput
     private static void ApplyMain(AudioSource source, MainVoice main)
     {
         main.Music.Looping = source.loop;
-        Raylib.SetMusicVolume(main.Music, source.EffectiveVolume);
+        Raylib.SetMusicVolume(main.Music, source.EffectiveVolume * AudioMix.Headroom);
         Raylib.SetMusicPitch(main.Music, MathF.Max(source.PlaybackRate, MinDevicePitch));
     }
 
@@ -153,7 +153,7 @@ internal sealed unsafe class RaylibOutput : IAudioOutput
         chosen.Generation = (chosen.Generation + 1) & 0x7FFF;
         chosen.Started = ++oneShotCounter;
         voices[index] = chosen;
-        Raylib.SetSoundVolume(chosen.Sound, source.EffectiveVolume);
+        Raylib.SetSoundVolume(chosen.Sound, source.EffectiveVolume * AudioMix.Headroom);
         Raylib.SetSoundPitch(chosen.Sound, MathF.Max(source.PlaybackRate, MinDevicePitch));
         Raylib.PlaySound(chosen.Sound);
         if (source.IsPaused) Raylib.PauseSound(chosen.Sound);
@@ -215,7 +215,7 @@ internal sealed unsafe class RaylibOutput : IAudioOutput
             var shot = shots[i];
             if (!TryVoice(source, shot.Voice, out int index)) continue;
             var sound = voices[index].Sound;
-            Raylib.SetSoundVolume(sound, source.EffectiveVolume * MathF.Min(shot.VolumeScale, 1f));
+            Raylib.SetSoundVolume(sound, source.EffectiveVolume * MathF.Min(shot.VolumeScale, 1f) * AudioMix.Headroom);
             Raylib.SetSoundPitch(sound, MathF.Max(source.PlaybackRate, MinDevicePitch));
         }
     }

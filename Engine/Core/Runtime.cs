@@ -19,6 +19,10 @@ public sealed partial class Runtime
 
     public GameClock Clock { get; } = new();
     public PointerInput Input { get; } = new();
+    /// <summary>When set, every frame's input is kept on it (a replay file, a crash file).</summary>
+    public InputTape? Tape { get; set; }
+    /// <summary>Frames stepped so far.</summary>
+    public long FrameCount { get; private set; }
     public DebugLog Log { get; }
     public SettingsStore Store { get; }
     public GameRandom Random { get; }
@@ -55,6 +59,7 @@ public sealed partial class Runtime
             ? SettingsStore.Open(options.StorePath ?? Path.Combine(DataDirectory, "settings.json"), Log)
             : SettingsStore.InMemory();
         Random = new GameRandom(options.Seed) { Seed = options.Seed };
+        Input.FirstDropped = p => Log.Warning($"input: pointer position ({p.X}, {p.Y}) is not a usable number; dropped (later ones are dropped silently)");
         Scenes = new SceneManager(this);
         routines = new RoutineScheduler(this);
     }
@@ -115,6 +120,8 @@ public sealed partial class Runtime
     public void Step(float realDeltaSeconds)
     {
         current = this;
+        Tape?.Add(Input.Pending(realDeltaSeconds));
+        FrameCount++;
         Clock.BeginFrame(realDeltaSeconds);
         Input.BeginFrame();
 
@@ -143,6 +150,7 @@ public sealed partial class Runtime
         fixedUpdaters.Compact();
         focusListeners.Compact();
         Scenes.ApplyPendingLoad();
+        Store.RetryIfDue();
     }
 
     /// <summary>Window focus changes (and the social SDK's hide/show) reach behaviours here.</summary>

@@ -13,7 +13,7 @@ public sealed class DebugLog : IDisposable
 {
     private const int KeptLines = 20000;
     private readonly GameClock clock;
-    private readonly StreamWriter? file;
+    private StreamWriter? file;
     private readonly bool toStderr;
     private readonly List<string> lines = new();
     private readonly object gate = new();
@@ -24,8 +24,16 @@ public sealed class DebugLog : IDisposable
         this.toStderr = toStderr;
         if (filePath != null)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
-            file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
+                file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A log that cannot be kept must not end the game: stderr still has every line.
+                Console.Error.WriteLine($"debug log {filePath} cannot be opened ({ex.Message}); logging to stderr only");
+            }
         }
     }
 
@@ -57,13 +65,31 @@ public sealed class DebugLog : IDisposable
         {
             if (lines.Count >= KeptLines) lines.RemoveRange(0, KeptLines / 4);
             lines.Add(line);
-            file?.WriteLine(line);
+            if (file != null) WriteToFile(line);
         }
         if (toStderr) Console.Error.WriteLine(line);
         LineWritten?.Invoke(level, message);
     }
 
-    public void Dispose() => file?.Dispose();
+    private void WriteToFile(string line)
+    {
+        try { file!.WriteLine(line); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // A disk that fills during play: say so once on stderr and keep playing.
+            var broken = file;
+            file = null;
+            try { broken?.Dispose(); } catch (Exception closeError) when (closeError is IOException or ObjectDisposedException) { }
+            Console.Error.WriteLine($"debug log stopped ({ex.Message}); logging to stderr only");
+        }
+    }
+
+    public void Dispose()
+    {
+        try { file?.Dispose(); }
+        catch (IOException) { }
+        file = null;
+    }
 }
 
 /// <summary>The debug log of the runtime stepping on this thread.</summary>

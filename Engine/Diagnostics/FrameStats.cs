@@ -146,50 +146,81 @@ public sealed class FrameStats : IDisposable
     public void Dispose() => csv?.Dispose();
 }
 
-/// <summary>All frames shown under one scene name.</summary>
+/// <summary>
+/// All frames shown under one scene name. Times are kept in fixed histograms, so a
+/// soak of any length holds the same memory and adds nothing while it runs.
+/// </summary>
 public sealed class SceneFigures
 {
-    private readonly List<float> totals = new(4096);
-    private readonly List<float> logic = new(4096);
+    private readonly Histogram totals = new();
+    private readonly Histogram logic = new();
 
     public SceneFigures(string scene) => Scene = scene;
 
     public string Scene { get; }
-    public int Frames => totals.Count;
+    public int Frames { get; private set; }
     /// <summary>The scene's first frame, usually the load: kept apart from the figures of play.</summary>
     public double FirstFrameMs { get; private set; }
+    /// <summary>Frames after the first that allocated, and what they allocated in all.</summary>
     public int AllocatingFrames { get; private set; }
     public long AllocatedBytes { get; private set; }
+    public double AllocatedPerFrame => Frames < 2 ? 0 : AllocatedBytes / (double)(Frames - 1);
 
     internal void Add(double totalMs, double logicMs, long bytes)
     {
-        if (totals.Count == 0) FirstFrameMs = totalMs;
-        totals.Add((float)totalMs);
-        logic.Add((float)logicMs);
+        // The first frame builds the scene: the figures of play start after it.
+        if (Frames++ == 0) { FirstFrameMs = totalMs; return; }
+        totals.Add(totalMs);
+        logic.Add(logicMs);
         if (bytes > 0) AllocatingFrames++;
         AllocatedBytes += bytes;
     }
 
     /// <summary>Percentile of the frames after the first, in ms (0 when there are none).</summary>
-    public double Percentile(double p) => Percentile(totals, p);
-    public double LogicMedian => Percentile(logic, 0.5);
-    public double Max => Percentile(totals, 1.0);
-    public int FramesOver(double ms)
-    {
-        int n = 0;
-        for (int i = 1; i < totals.Count; i++) if (totals[i] > ms) n++;
-        return n;
-    }
-
-    private static double Percentile(List<float> values, double p)
-    {
-        if (values.Count < 2) return 0;
-        var sorted = values.GetRange(1, values.Count - 1);
-        sorted.Sort();
-        int i = Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1);
-        return sorted[i];
-    }
+    public double Percentile(double p) => totals.Percentile(p);
+    public double LogicMedian => logic.Percentile(0.5);
+    public double Max => totals.Max;
+    public int FramesOver(double ms) => totals.CountOver(ms);
 
     public string Summary() => string.Create(CultureInfo.InvariantCulture,
-        $"FRAMES {Scene} frames={Frames} first_ms={FirstFrameMs:F1} median_ms={Percentile(0.5):F2} p95_ms={Percentile(0.95):F2} p99_ms={Percentile(0.99):F2} max_ms={Max:F2} over_16.7ms={FramesOver(FrameStats.SlowFrameMs)} over_33ms={FramesOver(33.3)} logic_median_ms={LogicMedian:F3} allocating_frames={AllocatingFrames} alloc_bytes_per_frame={(Frames == 0 ? 0 : AllocatedBytes / (double)Frames):F1}");
+        $"FRAMES {Scene} frames={Frames} first_ms={FirstFrameMs:F1} median_ms={Percentile(0.5):F2} p95_ms={Percentile(0.95):F2} p99_ms={Percentile(0.99):F2} max_ms={Max:F2} over_16.7ms={FramesOver(FrameStats.SlowFrameMs)} over_33ms={FramesOver(33.3)} logic_median_ms={LogicMedian:F3} allocating_frames={AllocatingFrames} alloc_bytes_per_frame={AllocatedPerFrame:F1}");
+}
+
+/// <summary>Durations in 10 µs steps up to 250 ms, longer ones in the last step; the longest kept exactly.</summary>
+internal sealed class Histogram
+{
+    private const double Step = 0.01;
+    private readonly int[] counts = new int[25_000];
+    private int n;
+
+    public double Max { get; private set; }
+
+    public void Add(double ms)
+    {
+        int i = Math.Clamp((int)(ms / Step), 0, counts.Length - 1);
+        counts[i]++;
+        n++;
+        if (ms > Max) Max = ms;
+    }
+
+    /// <summary>The upper edge of the step holding the p-th duration (the exact longest for the last).</summary>
+    public double Percentile(double p)
+    {
+        if (n == 0) return 0;
+        int rank = Math.Clamp((int)Math.Ceiling(p * n), 1, n);
+        int seen = 0;
+        for (int i = 0; i < counts.Length; i++)
+        {
+            seen += counts[i];
+            if (seen >= rank) return i == counts.Length - 1 ? Max : Math.Min((i + 1) * Step, Max);
+        }
+        return Max;
+    }
+
+    public int CountOver(double ms)
+    {
+        int over = 0;
+        for (int i = (int)(ms / Step) + 1; i < counts.Length; i++) over += counts[i];
+        return over;
+    }
 }

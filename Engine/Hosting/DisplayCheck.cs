@@ -17,8 +17,11 @@ public static class DisplayCheck
         if (!OperatingSystem.IsLinux()) return null;
         var x = Environment.GetEnvironmentVariable("DISPLAY");
         var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        // The window library is built for X11 here: a Wayland session serves it only through XWayland, which sets DISPLAY.
         if (string.IsNullOrEmpty(x))
-            return string.IsNullOrEmpty(wayland) ? "no display (DISPLAY is not set)" : null;
+            return string.IsNullOrEmpty(wayland)
+                ? "no display (DISPLAY is not set)"
+                : $"no X11 display (only WAYLAND_DISPLAY={wayland} is set; the window needs X11, for example XWayland)";
         try
         {
             var d = XOpenDisplay(IntPtr.Zero);

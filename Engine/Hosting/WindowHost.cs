@@ -153,11 +153,11 @@ public sealed class WindowHost
         // The 3D layers see only the letterbox: their clear stops at its edges, their
         // cameras keep the canvas's shape.
         Raylib.BeginScissorMode(bx, by, bw, bh);
-        Rlgl.Viewport(bx, wh - by - bh, bw, bh);
+        SetTarget(bx, wh - by - bh, bw, bh);
         if (list.Count == 0) DrawPlaceholder();
         for (; i < list.Count && list[i].Order < UiOrder; i++) list[i].Draw(bw, bh);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, ww, wh);
+        SetTarget(0, 0, ww, wh);
         Raylib.EndScissorMode();
         stats?.EndDraw3D();
         // The UI fits its canvases into the whole window itself, the same letterbox.
@@ -173,6 +173,17 @@ public sealed class WindowHost
 
         Raylib.EndDrawing();
         stats?.EndPresent();
+    }
+
+    /// <summary>Draws into a GL viewport (bottom-left origin) whose 2D coordinates run from its own top-left corner.</summary>
+    private static void SetTarget(int x, int y, int w, int h)
+    {
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
     private string? screenshotRequest;

@@ -17,6 +17,8 @@ public sealed class PointerInput
 {
     public const float CanvasWidth = 1080f;
     public const float CanvasHeight = 1920f;
+    /// <summary>Farther off the canvas than this is no pointer but a fault upstream (a zero-sized window, a bad script).</summary>
+    public const float FarthestOffCanvas = 100_000f;
 
     private bool rawHeld;
     private Vector2 rawPosition = new(CanvasWidth / 2, CanvasHeight / 2);
@@ -37,9 +39,22 @@ public sealed class PointerInput
     /// <summary>Movement since the previous frame, canvas units.</summary>
     public Vector2 Delta { get; private set; }
 
-    /// <summary>Set by the host or a script: the pointer state to be seen next frame.</summary>
+    /// <summary>Positions refused so far because they were not finite or absurdly far.</summary>
+    public long DroppedPositions { get; private set; }
+    /// <summary>Told the first refused position, so it is logged once and not every frame.</summary>
+    public Action<Vector2>? FirstDropped { get; set; }
+
+    /// <summary>
+    /// Set by the host or a script: the pointer state to be seen next frame. A position
+    /// that is not a number is dropped here (the last good one stays), before any system sees it.
+    /// </summary>
     public void SetRaw(bool held, Vector2 position)
     {
+        if (!IsUsable(position))
+        {
+            if (DroppedPositions++ == 0) FirstDropped?.Invoke(position);
+            position = rawPosition;
+        }
         if (held && !rawHeld) pressedSinceLastFrame = true;
         if (!held && rawHeld) releasedSinceLastFrame = true;
         rawHeld = held;
@@ -52,6 +67,29 @@ public sealed class PointerInput
     public void Press(Vector2 position) => SetRaw(true, position);
     public void MoveTo(Vector2 position) => SetRaw(rawHeld, position);
     public void Release() => SetRaw(false, rawPosition);
+
+    public static bool IsUsable(Vector2 p) =>
+        float.IsFinite(p.X) && float.IsFinite(p.Y)
+        && MathF.Abs(p.X) <= FarthestOffCanvas && MathF.Abs(p.Y) <= FarthestOffCanvas;
+
+    /// <summary>What the next frame will read, as a tape keeps it.</summary>
+    public InputFrame Pending(float deltaSeconds)
+    {
+        int keys = 0;
+        for (int i = 0; i < keysRaw.Length; i++) if (keysRaw[i]) keys |= 1 << i;
+        return new InputFrame(deltaSeconds, rawHeld, pressedSinceLastFrame, releasedSinceLastFrame, rawPosition.X, rawPosition.Y, keys);
+    }
+
+    /// <summary>Replaces what the next frame will read with a frame from a tape.</summary>
+    public void Load(in InputFrame f)
+    {
+        rawHeld = f.Held;
+        pressedSinceLastFrame = f.Pressed;
+        releasedSinceLastFrame = f.Released;
+        var p = new Vector2(f.X, f.Y);
+        if (IsUsable(p)) rawPosition = p;
+        for (int i = 0; i < keysRaw.Length; i++) keysRaw[i] = (f.Keys & (1 << i)) != 0;
+    }
 
     internal void BeginFrame()
     {
@@ -73,3 +111,6 @@ public sealed class PointerInput
     public bool GetKeyDown(Key key) => keysNow[(int)key] && !keysPrev[(int)key];
     public bool GetKeyUp(Key key) => !keysNow[(int)key] && keysPrev[(int)key];
 }
+
+/// <summary>One frame's input as the runtime read it: the step, the pointer and the held keys (one bit each).</summary>
+public readonly record struct InputFrame(float DeltaSeconds, bool Held, bool Pressed, bool Released, float X, float Y, int Keys);

@@ -160,14 +160,16 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IBroadPhaseFilter
                 if (moved) { SetPose(b); b.SyncedVersion = version; }
                 continue;
             }
+            bool kinematic = j.MotionType == MotionType.Kinematic;
+            // Seen by rays only: placed when a ray is cast, not every step.
+            if (kinematic && rb.movePosition == null && rb.moveRotation == null && RaysOnly(b)) continue;
             bool pushFromPending = b.PushFromPending;
             b.PushFromPending = false;
-            if (j.MotionType == MotionType.Kinematic)
+            if (kinematic)
             {
-                if (pushFromPending) j.Position = b.PushFrom;
+                Quaternion? turn = rb.moveRotation ?? (moved ? b.Transform.Rotation : null);
                 Vector3? target = rb.movePosition ?? (moved ? b.Transform.Position : null);
-                if (rb.moveRotation is { } mr) j.Orientation = ToJ(mr);
-                else if (moved) j.Orientation = ToJ(b.Transform.Rotation);
+                Place(j, pushFromPending ? b.PushFrom : null, turn);
                 rb.movePosition = null;
                 rb.moveRotation = null;
                 if (target is { } t)
@@ -179,10 +181,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IBroadPhaseFilter
                 }
                 continue;
             }
-            if (rb.movePosition is { } p) { j.Position = p; rb.movePosition = null; }
-            else if (moved) j.Position = b.Transform.Position;
-            if (rb.moveRotation is { } q) { j.Orientation = ToJ(q); rb.moveRotation = null; }
-            else if (moved) j.Orientation = ToJ(b.Transform.Rotation);
+            Place(j, rb.movePosition ?? (moved ? b.Transform.Position : null), rb.moveRotation ?? (moved ? b.Transform.Rotation : null));
+            rb.movePosition = null;
+            rb.moveRotation = null;
             b.FrozenPosition = j.Position;
             if (b.WakeCheck)
             {
@@ -248,7 +249,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IBroadPhaseFilter
         }
         // A parent's pose moves its children: record versions once all are placed.
         foreach (var b in bodies)
-            if (b.Rigidbody != null) b.SyncedVersion = b.Transform.Version;
+            if (b.Rigidbody != null && !(b.Jitter.MotionType == MotionType.Kinematic && RaysOnly(b))) b.SyncedVersion = b.Transform.Version;
         syncedEpoch = -1;
     }
 
@@ -264,7 +265,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IBroadPhaseFilter
             int version = b.Transform.Version;
             if (version == b.SyncedVersion) continue;
             if (b.Rigidbody != null && b.Rigidbody.movePosition != null) continue;
-            if (b.Jitter.MotionType == MotionType.Kinematic)
+            if (b.Jitter.MotionType == MotionType.Kinematic && !RaysOnly(b))
             {
                 // Queries see the new place now; the next step starts back where the body
                 // was and still pushes its way there.
@@ -277,10 +278,32 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IBroadPhaseFilter
         }
     }
 
-    private static void SetPose(PhysicsBody b)
+    private static void SetPose(PhysicsBody b) => Place(b.Jitter, b.Transform.Position, b.Transform.Rotation);
+
+    /// <summary>
+    /// Moves a body with one broad-phase update: each of Jitter's pose setters updates
+    /// the tree, so the turn is written straight into the body's data and the position
+    /// setter then updates bounds, inertia and contacts for both at once.
+    /// </summary>
+    private static void Place(RigidBody j, Vector3? position, Quaternion? rotation)
     {
-        b.Jitter.Position = b.Transform.Position;
-        b.Jitter.Orientation = ToJ(b.Transform.Rotation);
+        if (rotation is { } q)
+        {
+            if (position is not { } p) { j.Orientation = ToJ(q); return; }
+            j.Data.Orientation = ToJ(q);
+            j.Position = p;
+        }
+        else if (position is { } p) j.Position = p;
+    }
+
+    /// <summary>A kinematic body that nothing touches (a living ragdoll's bones): only ray casts look at it.</summary>
+    internal static bool RaysOnly(PhysicsBody b)
+    {
+        var list = b.Colliders;
+        if (list.Count == 0) return false;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].contactsEnabled || list[i].IsTrigger) return false;
+        return true;
     }
 
     // ---- conversions ----------------------------------------------------------------

@@ -111,9 +111,12 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
-    /// <summary>The body's position (the transform's until the body exists).</summary>
-    public Vector3 Position => Live is { } b ? (Vector3)b.Position : Transform.Position;
-    public Quaternion Rotation => Live is { } b ? PhysicsWorld.ToQuaternion(b.Orientation) : Transform.Rotation;
+    /// <summary>The body's position (the transform's until the body exists, and while only rays see it).</summary>
+    public Vector3 Position => Live is { } b && !PlacedLazily ? (Vector3)b.Position : Transform.Position;
+    public Quaternion Rotation => Live is { } b && !PlacedLazily ? PhysicsWorld.ToQuaternion(b.Orientation) : Transform.Rotation;
+
+    // Such a body is moved to its transform when a ray is cast, not at each step.
+    private bool PlacedLazily => body != null && IsKinematic && PhysicsWorld.RaysOnly(body);
 
     public bool IsSleeping => Live is { } b && !b.IsActive;
     public void WakeUp()

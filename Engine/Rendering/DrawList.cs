@@ -159,17 +159,15 @@ public sealed class DrawList
 
     // ---- culling ------------------------------------------------------------------------
 
-    /// <summary>Bounding-sphere radius of each unit shape about its origin (the cone's is loose enough for either base).</summary>
-    // Bounding radius of each built-in unit shape about its origin, read off its own vertices so a
-    // shape added to the list is never culled with a missing or stale radius.
-    private static readonly float[] ShapeRadius = BuildShapeRadii();
+    /// <summary>Bounding-sphere radius of each built-in shape about its origin, measured from its mesh.</summary>
+    private static readonly float[] ShapeRadius = MeasureShapes();
 
-    private static float[] BuildShapeRadii()
+    private static float[] MeasureShapes()
     {
-        var radii = new float[(int)MeshShape.Custom];
-        for (int s = 0; s < radii.Length; s++)
-            foreach (var p in MeshBuilder.Build((MeshShape)s).Positions) radii[s] = MathF.Max(radii[s], p.Length());
-        return radii;
+        var radius = new float[(int)MeshShape.Custom];
+        for (int i = 0; i < radius.Length; i++)
+            foreach (var p in MeshBuilder.Build((MeshShape)i).Positions) radius[i] = MathF.Max(radius[i], p.Length());
+        return radius;
     }
 
     private readonly Vector4[] planes = new Vector4[6];

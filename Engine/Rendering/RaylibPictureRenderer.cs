@@ -17,14 +17,18 @@ public sealed unsafe class RaylibPictureRenderer : IPictureRenderer, IDisposable
     public const int StudioLayer = 31;
 
     private readonly RenderWorld world;
-    private readonly DrawList list = new();
+    // The studio camera is framed per shot after the list is built; one model is drawn whole, uncut.
+    private readonly DrawList list = new() { Cull = false };
     private readonly Raylib_cs.Mesh[] meshes = new Raylib_cs.Mesh[(int)MeshShape.Custom];
     private readonly SceneObject cameraHolder;
     private readonly Camera camera;
     private readonly List<(SceneObject obj, int layer)> layers = new();
     private Shader shader;
     private Raylib_cs.Material material;
-    private int locLit, locOutline, locLightDir, locLightColor, locAmbient;
+    private int locLit, locOutline, locLightDir, locLightColor, locAmbient, locGround, locRim, locCamPos, locFog;
+    private Vector3 eye;
+    // Each shape's own extent, so pieces built at their real size frame as tightly as scaled unit shapes.
+    private readonly (Vector3 min, Vector3 max)[] shapeBounds = new (Vector3, Vector3)[(int)MeshShape.Custom];
     private bool disposed;
 
     /// <summary>Yaw of the shot in degrees; 0 looks straight at the model's face.</summary>
@@ -41,9 +45,20 @@ public sealed unsafe class RaylibPictureRenderer : IPictureRenderer, IDisposable
         locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
         locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
         locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+        locGround = Raylib.GetShaderLocation(shader, "groundBounce");
+        locRim = Raylib.GetShaderLocation(shader, "rimColor");
+        locCamPos = Raylib.GetShaderLocation(shader, "camPos");
+        locFog = Raylib.GetShaderLocation(shader, "fogRange");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
-        for (int i = 0; i < meshes.Length; i++) meshes[i] = RaylibRenderer.Upload(MeshBuilder.Build((MeshShape)i), dynamic: false);
+        for (int i = 0; i < meshes.Length; i++)
+        {
+            var data = MeshBuilder.Build((MeshShape)i);
+            meshes[i] = RaylibRenderer.Upload(data, dynamic: false);
+            var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
+            foreach (var v in data.Positions) { lo = Vector3.Min(lo, v); hi = Vector3.Max(hi, v); }
+            shapeBounds[i] = (lo, hi);
+        }
         // The camera only answers "which layers"; it stays inactive so no scene camera list sees it.
         cameraHolder = new SceneObject(runtime, "PictureCamera");
         cameraHolder.SetActive(false);
@@ -109,11 +124,22 @@ public sealed unsafe class RaylibPictureRenderer : IPictureRenderer, IDisposable
         foreach (var r in model.GetComponentsInChildren<MeshRenderer>())
         {
             if (!r.IsActiveAndEnabled) continue;
-            var p = r.Transform.Position;
-            var s = r.Transform.LossyScale;
-            float ext = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z))) * 0.5f;
-            min = Vector3.Min(min, p - new Vector3(ext));
-            max = Vector3.Max(max, p + new Vector3(ext));
+            if (r.shape == MeshShape.Custom)
+            {
+                var p = r.Transform.Position;
+                min = Vector3.Min(min, p - new Vector3(0.5f));
+                max = Vector3.Max(max, p + new Vector3(0.5f));
+                continue;
+            }
+            var (lo, hi) = shapeBounds[(int)r.shape];
+            var m = r.Transform.LocalToWorld;
+            for (int c = 0; c < 8; c++)
+            {
+                var corner = new Vector3((c & 1) == 0 ? lo.X : hi.X, (c & 2) == 0 ? lo.Y : hi.Y, (c & 4) == 0 ? lo.Z : hi.Z);
+                var w = Vector3.Transform(corner, m);
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
         }
         if (min.X > max.X) { min = model.Transform.Position - Vector3.One; max = model.Transform.Position + Vector3.One; }
         var center = (min + max) * 0.5f;
@@ -123,7 +149,7 @@ public sealed unsafe class RaylibPictureRenderer : IPictureRenderer, IDisposable
         // The model faces +z: the camera stands in front of it, turned by the yaw, a little above.
         var facing = Vector3.Transform(Vector3.UnitZ, model.Transform.Rotation);
         var dir = Vector3.Transform(facing, Quaternion.CreateFromAxisAngle(Vector3.UnitY, Yaw * MathUtil.Deg2Rad));
-        var eye = center + Vector3.Normalize(dir + new Vector3(0, 0.18f, 0)) * distance;
+        eye = center + Vector3.Normalize(dir + new Vector3(0, 0.18f, 0)) * distance;
         var look = Vector3.Normalize(center - eye);
         // A key light from over the camera's shoulder, so the front of the model is lit.
         var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, look));
@@ -142,6 +168,9 @@ public sealed unsafe class RaylibPictureRenderer : IPictureRenderer, IDisposable
     /// <summary>Light for the shots: brighter than a scene's, the same for every picture.</summary>
     public Color32 LightColor { get; set; } = new(225, 220, 210);
     public Color32 Ambient { get; set; } = new(150, 152, 170);
+    /// <summary>The hemisphere's lower half and the rim, as in the scenes' light rig.</summary>
+    public Color32 GroundBounce { get; set; } = new(84, 76, 62);
+    public Color32 Rim { get; set; } = new(90, 100, 122);
 
     private void Draw(Matrix4x4 view, Matrix4x4 projection, Vector3 lightDir)
     {
@@ -153,6 +182,10 @@ public sealed unsafe class RaylibPictureRenderer : IPictureRenderer, IDisposable
         Raylib.SetShaderValue(shader, locLightDir, lightDir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locLightColor, ToVec(LightColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locAmbient, ToVec(Ambient), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locGround, ToVec(GroundBounce), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locRim, ToVec(Rim), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locCamPos, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locFog, new Vector2(1e9f, 0f), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(shader, locOutline, 0f, ShaderUniformDataType.Float);
         for (int lit = 1; lit >= 0; lit--)
         {

@@ -244,15 +244,29 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
         if (gpu.Version != m.Version)
         {
             gpu.Version = m.Version;
-            if (gpu.Uploaded) { Raylib.UnloadMesh(gpu.Mesh); gpu.Uploaded = false; }
             MeshBuilder.FromRuntime(m, scratch);
-            if (scratch.VertexCount > 0 && scratch.Indices.Length >= 3 && scratch.VertexCount <= ushort.MaxValue)
+            bool drawable = scratch.VertexCount > 0 && scratch.Indices.Length >= 3 && scratch.VertexCount <= ushort.MaxValue;
+            // A mesh that keeps its sizes (a vision cone reshaped each frame) is rewritten in its buffers.
+            if (drawable && gpu.Uploaded && gpu.Mesh.VertexCount == scratch.VertexCount && gpu.Mesh.TriangleCount == scratch.TriangleCount)
+                UpdateInPlace(gpu.Mesh, scratch);
+            else
             {
-                gpu.Mesh = Upload(scratch, dynamic: true);
-                gpu.Uploaded = true;
+                if (gpu.Uploaded) { Raylib.UnloadMesh(gpu.Mesh); gpu.Uploaded = false; }
+                if (drawable)
+                {
+                    gpu.Mesh = Upload(scratch, dynamic: true);
+                    gpu.Uploaded = true;
+                }
             }
         }
         return gpu;
+    }
+
+    private static void UpdateInPlace(Raylib_cs.Mesh mesh, MeshData d)
+    {
+        Raylib.UpdateMeshBuffer<Vector3>(mesh, Raylib_cs.Mesh.VboIdIndexVertices, d.Positions, 0);
+        Raylib.UpdateMeshBuffer<Vector3>(mesh, Raylib_cs.Mesh.VboIdIndexNormals, d.Normals, 0);
+        Raylib.UpdateMeshBuffer<ushort>(mesh, Raylib_cs.Mesh.VboIdIndexIndices, d.Indices, 0);
     }
 
     private void SweepRuntimeMeshes()
@@ -300,6 +314,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
 
 internal static class Shaders
 {
+    // All lighting is per vertex: on this software renderer every per-pixel term costs
+    // a full screen of work, and large floors have a constant normal anyway. The
+    // fragment stage only blends in the fog.
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -308,10 +325,16 @@ internal static class Shaders
         in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform float outlinePass;
+        uniform float lit;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 groundBounce;
+        uniform vec3 fillDir;
+        uniform vec3 fillColor;
+        uniform vec3 rimColor;
         uniform vec3 camPos;
         uniform vec2 fogRange;
-        out vec3 fragNormal;
-        out vec3 fragWorld;
         out vec4 fragColor;
         out float fragFog;
         void main()
@@ -326,41 +349,14 @@ internal static class Shaders
             vec3 n = normalize(cof * vertexNormal);
             vec4 world = m * vec4(vertexPosition, 1.0);
             if (outlinePass > 0.5) { world.xyz += n * tint.a; tint.a = 1.0; }
-            fragNormal = n;
-            fragWorld = world.xyz;
-            fragColor = tint * vertexColor;
-            // Per vertex is exact enough on tessellated floors and costs nothing.
-            fragFog = clamp((distance(world.xyz, camPos) - fogRange.x) * fogRange.y, 0.0, 1.0);
-            gl_Position = mvp * world;
-        }
-        """;
-
-    public const string Fragment = """
-        #version 330
-        in vec3 fragNormal;
-        in vec3 fragWorld;
-        in vec4 fragColor;
-        in float fragFog;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform vec3 groundBounce;
-        uniform vec3 fillDir;
-        uniform vec3 fillColor;
-        uniform vec3 rimColor;
-        uniform vec3 camPos;
-        uniform vec3 fogColor;
-        uniform float lit;
-        out vec4 finalColor;
-        void main()
-        {
-            vec3 c = fragColor.rgb;
+            vec4 base = tint * vertexColor;
+            vec3 c = base.rgb;
             if (lit > 0.5)
             {
-                vec3 n = normalize(fragNormal);
-                vec3 v = normalize(camPos - fragWorld);
+                vec3 v = normalize(camPos - world.xyz);
                 vec3 hemi = mix(groundBounce, ambient, 0.5 + 0.5 * n.y);
                 vec3 light = hemi + lightColor * max(dot(n, -lightDir), 0.0) + fillColor * max(dot(n, -fillDir), 0.0);
+                // A rim where the surface turns from the viewer; floors (facing up) get none.
                 float rim = 1.0 - max(dot(n, v), 0.0);
                 rim *= rim; rim *= rim;
                 rim *= 1.0 - smoothstep(0.6, 0.95, n.y);
@@ -368,7 +364,21 @@ internal static class Shaders
                 // A soft shoulder keeps saturated colours where a filmic curve would wash them out.
                 c = c * 1.3 / (1.0 + 0.3 * c);
             }
-            finalColor = vec4(mix(c, fogColor, fragFog), fragColor.a);
+            fragColor = vec4(c, base.a);
+            fragFog = clamp((distance(world.xyz, camPos) - fogRange.x) * fogRange.y, 0.0, 1.0);
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec4 fragColor;
+        in float fragFog;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(mix(fragColor.rgb, fogColor, fragFog), fragColor.a);
         }
         """;
 }

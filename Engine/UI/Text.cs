@@ -27,12 +27,19 @@ public class Text : Graphic
 
     public Text() => RaycastTarget = false;
 
-    /// <summary>Shows a whole number; the string is only built when the number changes.</summary>
-    public void SetNumber(int number)
+    private string cachedPrefix = "", cachedSuffix = "";
+
+    /// <summary>
+    /// Shows a whole number between a prefix and a suffix ("+120", "45%"). A counter
+    /// that runs every frame allocates nothing once each of its labels has been shown.
+    /// </summary>
+    public void SetNumber(int number, string prefix = "", string suffix = "")
     {
-        if (number == cachedNumber) return;
-        Value = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (number == cachedNumber && ReferenceEquals(prefix, cachedPrefix) && ReferenceEquals(suffix, cachedSuffix)) return;
+        Value = NumberLabels.Get(prefix, number, suffix);
         cachedNumber = number;
+        cachedPrefix = prefix;
+        cachedSuffix = suffix;
     }
 
     protected virtual void Changed() => Version++;
@@ -41,6 +48,26 @@ public class Text : Graphic
 
     /// <summary>Cached glyph placement, rebuilt by the drawing layer only when something changed.</summary>
     internal TextLayout? Layout;
+}
+
+/// <summary>The labels counters have shown, kept so that showing one again builds no string.</summary>
+internal static class NumberLabels
+{
+    private const int Limit = 8192;
+    // Per thread: runtimes on test threads never share one.
+    [ThreadStatic] private static Dictionary<(string, int, string), string>? cache;
+
+    public static string Get(string prefix, int number, string suffix)
+    {
+        var labels = cache ??= new();
+        var key = (prefix, number, suffix);
+        if (labels.TryGetValue(key, out var label)) return label;
+        // A counter over a huge range must not grow the cache for ever.
+        if (labels.Count >= Limit) labels.Clear();
+        label = string.Concat(prefix, number.ToString(System.Globalization.CultureInfo.InvariantCulture), suffix);
+        labels.Add(key, label);
+        return label;
+    }
 }
 
 /// <summary>

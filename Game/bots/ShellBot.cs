@@ -51,6 +51,9 @@ public sealed class ShellBot
     private bool barShot;
     private bool levelShot;
     private int tourStep;
+    // The result screens photographed once each, when their buttons have popped in.
+    private bool winShot, loseShot, revivedShot;
+    private double revivedAt = -1;
 
     public ShellBot(Runtime runtime, string plan, int levels, Dictionary<string, Func<IMiniGameBot>>? bots = null, BotSkill? skill = null)
     {
@@ -116,10 +119,16 @@ public sealed class ShellBot
         if (reviveAsked && !revived && ui.Revived)
         {
             revived = true;
+            revivedAt = runtime.Clock.Time;
             miniGame?.Begin(context, Goal);
         }
         if (ui.winLevel is { ActiveInHierarchy: true } win) { OnWinScreen(win); return true; }
         if (ui.loseLevel is { ActiveInHierarchy: true } lose) { OnLoseScreen(lose); return true; }
+        if (Screenshot != null && !revivedShot && revivedAt >= 0 && runtime.Clock.Time - revivedAt >= 1.5)
+        {
+            revivedShot = true;
+            Screenshot("revived");
+        }
         if (miniGame == null)
         {
             Finish(false, "no bot plays " + scene.Name + " yet");
@@ -194,6 +203,7 @@ public sealed class ShellBot
         if (resultAnswered) return;
         // A full bar's claim as soon as it can be pressed; otherwise no thanks once it can.
         var next = Ready(win, ClaimButton) ?? Ready(win, WinNextButton);
+        if (next != null && !winShot) { winShot = true; Screenshot?.Invoke("win"); return; }
         if (next != null && context.Tap(next)) resultAnswered = true;
     }
 
@@ -206,6 +216,12 @@ public sealed class ShellBot
 
     private void OnLoseScreen(SceneObject lose)
     {
+        if (Screenshot != null && !loseShot && (Ready(lose, ReviveButton) ?? Ready(lose, LoseNoThanksButton) ?? Ready(lose, RestartButton)) != null)
+        {
+            loseShot = true;
+            Screenshot("lose");
+            return;
+        }
         if (plan == "revive" && !reviveAsked && Ready(lose, ReviveButton) is { } revive)
         {
             if (context.Tap(revive)) reviveAsked = true;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SixTrials.Engine.Core;
+using SixTrials.Engine.Rendering;
 using SixTrials.Engine.Tweens;
 using SixTrials.Engine.UI;
 
@@ -110,6 +111,26 @@ public sealed class SwipeTutorial : Behaviour
     {
         if (hand != null) hand.AnchoredPosition = Lemniscate(t, Radius);
         t += speed * Runtime.Clock.SmoothDeltaTime;
+    }
+
+    /// <summary>Scene value: one figure-of-eight in about two seconds.</summary>
+    public const float HintSpeed = 170f;
+
+    /// <summary>
+    /// The hint for an intro that asks for a drag: a fingertip running its figure-of-eight inside
+    /// <paramref name="parent"/>, shown and hidden with it.
+    /// </summary>
+    public static SwipeTutorial Build(RectTransform parent, Vector2 anchor, Vector2 at, float radius = 150f)
+    {
+        var area = Ui.Rect("SwipeHint", parent, anchor, at, new Vector2(radius * 2f + 110f, radius + 110f));
+        var hand = Ui.Rect("Hand", area, Ui.Center, Vector2.Zero, new Vector2(100, 100));
+        Ui.Image(hand, new Color32(255, 255, 255, 80), 50).RaycastTarget = false;
+        Ui.Image(Ui.Rect("Tip", hand, Ui.Center, Vector2.Zero, new Vector2(58, 58)), new Color32(255, 255, 255, 235), 29).RaycastTarget = false;
+        var swipe = area.SceneObject.AddComponent<SwipeTutorial>();
+        swipe.hand = hand;
+        swipe.Radius = radius;
+        swipe.speed = HintSpeed;
+        return swipe;
     }
 
     public static Vector2 Lemniscate(float degrees, float radius)

@@ -178,14 +178,14 @@ public sealed class LevelWin : Behaviour
     {
         if (txtPercent == null || numb == percentShownAs) return;
         percentShownAs = numb;
-        txtPercent.Value = numb + "%";
+        txtPercent.SetNumber(numb, suffix: "%");
     }
 
     public void IncreaseMoney(int numb)
     {
         if (txtMoney == null || numb == rewardShownAs) return;
         rewardShownAs = numb;
-        txtMoney.Value = "+" + numb;
+        txtMoney.SetNumber(numb, prefix: "+");
     }
     public void IncreaseMoneyGame(int numb)
     {
@@ -195,38 +195,38 @@ public sealed class LevelWin : Behaviour
 
     // ---- paying ------------------------------------------------------------------
 
-    /// <summary>The no-thanks path: 300 coins.</summary>
-    public void ReceiveMoney() => Pay(Reward, confetti: false);
+    /// <summary>The no-thanks path: 300 coins (already stored with the level's outcome) fly in.</summary>
+    public void ReceiveMoney() => ShowPayment(Reward, confetti: false);
 
-    /// <summary>The doubled path: 600 coins, and the reward reads "+600" at once.</summary>
+    /// <summary>The doubled path, once its ad was watched: 600 coins stored in a write of their own, the reward reads "+600" at once.</summary>
     public void ReceiveMoneyReward()
     {
         rewardCount.Kill();
         if (txtMoney != null) { txtMoney.Value = "+" + DoubleReward; rewardShownAs = DoubleReward; }
-        Pay(DoubleReward, confetti: false);
+        StoreCoins(DoubleReward);
+        ShowPayment(DoubleReward, confetti: false);
     }
 
-    /// <summary>The claim path: coins with confetti.</summary>
-    public void ReceiveSkill(int money) => Pay(money, confetti: true);
+    /// <summary>The claim path: coins (stored by the caller) fly in with confetti.</summary>
+    public void ReceiveSkill(int money) => ShowPayment(money, confetti: true);
 
-    private void Pay(int amount, bool confetti)
+    /// <summary>Adds the coins to the stored balance now; the balance stops at its ceiling instead of wrapping.</summary>
+    public void StoreCoins(int amount) => Runtime.Store.AddInt(PlayerPrefManager.Money_Game, amount);
+
+    private void ShowPayment(int amount, bool confetti)
     {
         parMoney?.SetActive(true);
         if (confetti) parConfetti?.SetActive(true);
         int from = currMoney;
-        var store = Runtime.Store;
-        Tween.DelayedCall(0.5f, () =>
+        int to = (int)Math.Min((long)from + amount, int.MaxValue);
+        Tween.DelayedCall(1.75f, () =>
         {
-            store.SetInt(PlayerPrefManager.Money_Game, from + amount);
-            Tween.DelayedCall(1.25f, () =>
-            {
-                if (!IsAlive) return;
-                MusicManager.Instance?.FlyCoin();
-                shownBalance = from;
-                Tween.To(this, () => shownBalance, IncreaseMoneyGame, from + amount, 1.0f)
-                    .SetEase(Ease.Linear)
-                    .OnComplete(() => MusicManager.Instance?.StopSoundSFX());
-            });
+            if (!IsAlive) return;
+            MusicManager.Instance?.FlyCoin();
+            shownBalance = from;
+            Tween.To(this, () => shownBalance, IncreaseMoneyGame, to, 1.0f)
+                .SetEase(Ease.Linear)
+                .OnComplete(() => MusicManager.Instance?.StopSoundSFX());
         });
     }
 

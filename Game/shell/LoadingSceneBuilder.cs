@@ -1,6 +1,8 @@
 using System.Numerics;
+using SixTrials.Engine.Audio;
 using SixTrials.Engine.Core;
 using SixTrials.Engine.Rendering;
+using SixTrials.Engine.Tweens;
 using SixTrials.Engine.UI;
 using SixTrials.Game.Ads;
 using SixTrials.Game.Shell;
@@ -21,8 +23,13 @@ public static class LoadingSceneBuilder
 
     public static readonly Color32 BarColor = new(240, 64, 96);
 
+    /// <summary>Seconds into the loading bar's opening wait when the sound bank starts building.</summary>
+    public const float SoundBankAfter = 0.3f;
+
     public static void Build(Scene scene)
     {
+        // The sound bank builds on background threads while the bar fills, once the first frames are up.
+        Tween.DelayedCall(SoundBankAfter, ClipLibrary.Preload);
         // Wake order matters: the app singleton restores the level before the loading controller reads it.
         new SceneObject("RemoteConfigManager").AddComponent<RemoteConfigManager>();
         new SceneObject("AdsManager").AddComponent<AdsManager>();

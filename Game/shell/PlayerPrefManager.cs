@@ -1,3 +1,6 @@
+using SixTrials.Engine.Store;
+using SixTrials.Game.Skins;
+
 namespace SixTrials.Game.Shell;
 
 /// <summary>
@@ -27,6 +30,17 @@ public static class PlayerPrefManager
     public const string Id_Progressing = "IdProgressing";
     public const string Id_Progress_Loaded = "Id_Progress_Loaded";
     public const string list_level = "list_level";
+
+    /// <summary>
+    /// The keys whose values have a range: the store clamps writes and reads into it and
+    /// drops a stored value outside it. 0 stays allowed where it reads as a default.
+    /// </summary>
+    public static void DeclareRanges(SettingsStore store)
+    {
+        store.DeclareRange(Id_Level, 0, int.MaxValue);
+        store.DeclareRange(Money_Game, 0, int.MaxValue);
+        store.DeclareRange(Id_Skin_Using, 0, SkinCatalogue.LastSkin);
+    }
 
     // Rewarded-ad placement names, not store keys.
     public const string Claim_Reward = "claim";

@@ -147,5 +147,12 @@ public sealed class RemoteConfigManager : Behaviour
         services.Push.MessageReceived -= OnMessageReceived;
     }
 
+    /// <summary>The next level, stored; the last level there is stays the last instead of wrapping.</summary>
+    public void AdvanceLevel()
+    {
+        if (idLevel < int.MaxValue) idLevel = Math.Max(1, idLevel + 1);
+        Runtime.Store.SetInt(PlayerPrefManager.Id_Level, idLevel);
+    }
+
     internal static int ReadOr(int stored, int whenZero) => stored == 0 ? whenZero : stored;
 }

@@ -224,8 +224,9 @@ public static partial class ShellBuilder
         stage.Transform.Position = ShopStage;
         var camObj = new SceneObject("ShopCamera", stage.Transform);
         // The camera looks along +z, like the scene cameras, so the scene light falls on the model's front.
-        camObj.Transform.LocalPosition = new Vector3(0, -0.5f, -13.2f);
-        camObj.Transform.LookAt(ShopStage + new Vector3(0, -0.5f, 0));
+        // Aimed below the stage and a little back, so the model and its turntable stand clear above the price pill.
+        camObj.Transform.LocalPosition = new Vector3(0, -0.85f, -14.5f);
+        camObj.Transform.LookAt(ShopStage + new Vector3(0, -0.85f, 0));
         var cam = camObj.AddComponent<Camera>();
         cam.fieldOfView = 30f;
         cam.backgroundColor = new Color32(92, 70, 190);

@@ -215,8 +215,12 @@ public static partial class ShellBuilder
         // Bottom: the start button, with the shop beside it once a skin has been claimed.
         var start = RaisedButton("ButtonStart", root, Ui.Bottom, new Vector2(0, 430), new Vector2(640, 190), "START", Go, GoDark, 92, flow.OnPressStart);
         start.SceneObject.AddComponent<Tutorial>();
-        Ui.Text("TapHint", root, Ui.Bottom, new Vector2(0, 320), new Vector2(900, 70), "Tap START to play", 46, Ink, TextAlign.MiddleCenter);
-        var shop = RaisedButton("ButtonShop", root, Ui.BottomLeft, new Vector2(150, 170), new Vector2(220, 120), "SHOP", Pink, PinkDark, 52, flow.OnPressShop);
+        // The hint on a pill of its own, readable over any floor.
+        var tapHint = Ui.Panel("TapHint", root, Ui.Bottom, new Vector2(0, 300), new Vector2(540, 84), Glass, 42);
+        tapHint.RaycastTarget = false;
+        Ui.Text(Ui.Rect("Text", tapHint), "Tap START to play", 44, Color32.White, TextAlign.MiddleCenter, bold: true);
+        // Beside START and clear of the banner's margin.
+        var shop = RaisedButton("ButtonShop", root, Ui.BottomLeft, new Vector2(30, 300), new Vector2(200, 120), "SHOP", Pink, PinkDark, 52, flow.OnPressShop);
         shop.SceneObject.SetActive(false);
         return (panel, money, start, setting, shop);
     }
@@ -249,29 +253,18 @@ public static partial class ShellBuilder
     private static void AddAvatar(Image row, string name, Vector2 position, int indexState)
     {
         var ring = Circle(name, row, Ui.Center, position, 140, indexState == 0 ? Blue : Pink);
-        var face = Circle("Avatar", ring, Ui.Center, Vector2.Zero, 114, Color32.White);
-        Ui.Text("Star", face, Ui.Center, Vector2.Zero, new Vector2(114, 114), indexState == 0 ? "★" : "?", 70, Color32.White, TextAlign.MiddleCenter, bold: true);
+        Circle("Face", ring, Ui.Center, Vector2.Zero, 114, indexState == 0 ? new Color32(214, 232, 255) : new Color32(255, 220, 236));
+        // The portrait is square with a clear background and a roomy frame: drawn larger than the
+        // disc, its bust fills the disc and only clear pixels reach past it.
+        var portrait = Ui.Image(Ui.Rect("Avatar", ring, Ui.Center, new Vector2(0, -4), new Vector2(200, 200)), Color32.White);
+        portrait.RaycastTarget = false;
         var avatar = ring.SceneObject.AddComponent<AvatarLevel>();
         avatar.indexState = indexState;
-        avatar.avatar = face;
-        avatar.listAvatar.AddRange(AvatarPictures());
-        face.Sprite = avatar.listAvatar[indexState];
-    }
-
-    private static readonly Color32[] AvatarTints =
-    {
-        new(255, 170, 60), new(90, 200, 255), new(170, 120, 255), new(255, 110, 150), new(110, 220, 140), new(255, 220, 80),
-    };
-
-    /// <summary>Placeholder pictures, one per reachable cycle plus one, until the skin renders are registered.</summary>
-    private static IEnumerable<Picture> AvatarPictures()
-    {
+        avatar.avatar = portrait;
         var registry = Runtime.Current.GetSystem<PictureRegistry>();
-        for (int i = 0; i < 32; i++)
-        {
-            var path = "Avatar/Level/" + i;
-            yield return registry.Load(path) ?? registry.Register(path, new Picture(path, 128, 128) { Tint = AvatarTints[i % AvatarTints.Length] });
-        }
+        AvatarPortraits.RegisterPlaceholders(Runtime.Current);
+        for (int i = 0; i < AvatarPortraits.Count; i++) avatar.listAvatar.Add(registry.Load(AvatarPortraits.PathOf(i))!);
+        portrait.Sprite = avatar.listAvatar[indexState];
     }
 
     private static (SceneObject panel, SettingManager settings, Button back) BuildSettingsPanel(Canvas home, UiManager flow)

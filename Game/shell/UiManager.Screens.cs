@@ -13,12 +13,16 @@ public sealed partial class UiManager
     public void OnPressX2Reward()
     {
         MusicManager.Instance?.ButtonNext();
-        SaveProgress();
         int level = Level;
-        LogEvent("win_level_" + level);
-        LogEvent("button_double_reward_click");
-        LogEvent("level_" + level + "_reward");
-        AdvanceLevel();
+        // The level's outcome is stored whole before the ad; the doubled coins follow in their own write if it is watched.
+        using (Runtime.Store.Commit())
+        {
+            SaveProgress();
+            LogEvent("win_level_" + level);
+            LogEvent("button_double_reward_click");
+            LogEvent("level_" + level + "_reward");
+            AdvanceLevel();
+        }
         var ads = AdsManager.Instance;
         if (ads.IsEmpty()) { NextLevel(); return; }
         ads!.ShowRewardedAd(PlayerPrefManager.Double_Reward, () =>
@@ -32,12 +36,17 @@ public sealed partial class UiManager
     {
         MusicManager.Instance?.ButtonClick();
         var win = LevelWin.Instance;
-        if (win?.objRewardButton is { ActiveSelf: true }) SaveProgress();
-        else if (win?.objClaimButton is { ActiveSelf: true }) ProgressFull();
         int level = Level;
-        LogEvent("win_level_" + level);
-        LogEvent("level_" + level + "_next");
-        AdvanceLevel();
+        // Progress, level and coins reach the store in one write, before any ad is asked for.
+        using (Runtime.Store.Commit())
+        {
+            if (win?.objRewardButton is { ActiveSelf: true }) SaveProgress();
+            else if (win?.objClaimButton is { ActiveSelf: true }) ProgressFull();
+            LogEvent("win_level_" + level);
+            LogEvent("level_" + level + "_next");
+            AdvanceLevel();
+            win?.StoreCoins(LevelWin.Reward);
+        }
         void Pay()
         {
             LevelWin.Instance?.ReceiveMoney();
@@ -57,22 +66,28 @@ public sealed partial class UiManager
         MusicManager.Instance?.ButtonNext();
         var store = Runtime.Store;
         var win = LevelWin.Instance;
-        // The claim grants the goal the screen shows; with every progress skin owned there is
-        // none, and the claim pays its coins without granting or dressing anything.
-        int id = win?.GetComponent<ProgressSkin>()?.index ?? 0;
-        if (id > 0)
-        {
-            JSONSkins.Instance?.AddSkinToInventory(id);
-            ProgressFull();
-            store.SetInt(PlayerPrefManager.Id_Skin_Using, id);
-            SkinPlayer.Instance?.LoadingSkin(id);
-        }
-        else ProgressFull();
         int level = Level;
-        LogEvent("win_level_" + level);
-        LogEvent("button_claim_skin_click");
-        AdvanceLevel();
-        claimFirst = RemoteConfigManager.ReadOr(store.GetInt(PlayerPrefManager.First_Claim_Reward), 1);
+        // The skin, the progress, the level (and the free coins) in one write, before any ad.
+        using (store.Commit())
+        {
+            // The claim grants the goal the screen shows; with every progress skin owned there is
+            // none, and the claim pays its coins without granting or dressing anything.
+            int id = win?.GetComponent<ProgressSkin>()?.index ?? 0;
+            if (id > 0)
+            {
+                JSONSkins.Instance?.AddSkinToInventory(id);
+                ProgressFull();
+                store.SetInt(PlayerPrefManager.Id_Skin_Using, id);
+                SkinPlayer.Instance?.LoadingSkin(id);
+            }
+            else ProgressFull();
+            LogEvent("win_level_" + level);
+            LogEvent("button_claim_skin_click");
+            AdvanceLevel();
+            claimFirst = RemoteConfigManager.ReadOr(store.GetInt(PlayerPrefManager.First_Claim_Reward), 1);
+            if (claimFirst == 1) win?.StoreCoins(LevelWin.Reward);
+            store.SetInt(PlayerPrefManager.First_Claim_Reward, 2);
+        }
         var ads = AdsManager.Instance;
         if (claimFirst == 1)
         {
@@ -89,11 +104,11 @@ public sealed partial class UiManager
         {
             ads!.ShowRewardedAd(PlayerPrefManager.Money_Reward, () =>
             {
+                LevelWin.Instance?.StoreCoins(LevelWin.DoubleReward);
                 LevelWin.Instance?.ReceiveSkill(LevelWin.DoubleReward);
                 NextLevel();
             }, NextLevel);
         }
-        store.SetInt(PlayerPrefManager.First_Claim_Reward, 2);
     }
 
     /// <summary>Leaving with the bar below full: the buttons go dead and the progress is kept.</summary>
@@ -175,11 +190,5 @@ public sealed partial class UiManager
         });
     }
 
-    private void AdvanceLevel()
-    {
-        var rc = RemoteConfigManager.Instance;
-        if (rc == null) return;
-        rc.idLevel++;
-        Runtime.Store.SetInt(PlayerPrefManager.Id_Level, rc.idLevel);
-    }
+    private void AdvanceLevel() => RemoteConfigManager.Instance?.AdvanceLevel();
 }

@@ -152,8 +152,7 @@ public sealed partial class UiManager : Behaviour
     {
         var rc = RemoteConfigManager.Instance;
         if (rc == null) return;
-        rc.idLevel++;
-        Runtime.Store.SetInt(PlayerPrefManager.Id_Level, rc.idLevel);
+        rc.AdvanceLevel();
         MenuManager.Instance?.LoadingLevel(rc.idLevel);
     }
 

@@ -51,6 +51,9 @@ public sealed class JSONSkins : Behaviour
         }
         skinsData = parsed;
         parsedFrom = json;
+        // Numbers that name no skin are dropped, so no screen ever looks one up.
+        int unknown = skinsData.listSkinAlready.RemoveAll(id => !SkinCatalogue.IsValid(id));
+        if (unknown > 0) Runtime.Log.Warning($"{Key} holds {unknown} number(s) that are no skin; dropped");
     }
 
     /// <summary>Makes a skin owned and stores the record; an owned skin writes nothing.</summary>

@@ -89,7 +89,9 @@ public static class SkinModels
     {
         var group = new SceneObject("Body", main.Transform).AddComponent<PartGroup>();
         foreach (var r in look.BodyParts) group.parts.Add(r.SceneObject);
-        foreach (var r in look.ShoeParts) group.parts.Add(r.SceneObject);
+        // The shoes go with the body an outfit replaces; the eyes stay on the face.
+        foreach (var r in look.TrimParts)
+            if (r.Transform.Parent?.Name != MannequinBones.Head) group.parts.Add(r.SceneObject);
         return group.SceneObject;
     }
 
@@ -308,9 +310,22 @@ public static class SkinModels
         head[0].Transform.LocalScale = new Vector3(0.27f, 0.24f, 0.25f);
         var chest = PartsOn(look, Bone.Chest)[0];
         chest.shape = MeshShape.Box;
-        chest.Transform.LocalScale = new Vector3(0.5f, 0.32f, 0.28f);
-        foreach (var bone in new[] { Bone.UpperArmL, Bone.LowerArmL, Bone.UpperArmR, Bone.LowerArmR, Bone.UpperLegL, Bone.LowerLegL, Bone.UpperLegR, Bone.LowerLegR })
-            foreach (var r in PartsOn(look, bone)) r.shape = MeshShape.Cylinder;
+        // From the shoulders down into the pelvis, like the torso it replaces.
+        chest.Transform.LocalPosition = new Vector3(0, 0.04f, 0);
+        chest.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.28f);
+        // Each limb a steel tube from its joint to the next one.
+        foreach (var (bone, child, width) in new[] {
+            (Bone.UpperArmL, Bone.LowerArmL, 0.13f), (Bone.LowerArmL, Bone.HandL, 0.11f), (Bone.UpperArmR, Bone.LowerArmR, 0.13f), (Bone.LowerArmR, Bone.HandR, 0.11f),
+            (Bone.UpperLegL, Bone.LowerLegL, 0.17f), (Bone.LowerLegL, Bone.FootL, 0.14f), (Bone.UpperLegR, Bone.LowerLegR, 0.17f), (Bone.LowerLegR, Bone.FootR, 0.14f) })
+        {
+            float length = -Mannequin.BindOffset(child).Y;
+            foreach (var r in PartsOn(look, bone))
+            {
+                r.shape = MeshShape.Cylinder;
+                r.Transform.LocalPosition = new Vector3(0, -length * 0.5f, 0);
+                r.Transform.LocalScale = new Vector3(width, length * 0.5f + width * 0.3f, width);
+            }
+        }
         var glow = Mat(new Color32(70, 240, 255), lit: false);
         Extra(look, Bone.Head, "EyeL", MeshShape.Box, new(-0.06f, 0.14f, 0.127f), new(0.06f, 0.035f, 0.02f), glow);
         Extra(look, Bone.Head, "EyeR", MeshShape.Box, new(0.06f, 0.14f, 0.127f), new(0.06f, 0.035f, 0.02f), glow);
@@ -337,8 +352,9 @@ public static class SkinModels
         var head = PartsOn(look, Bone.Head)[0];
         head.Transform.LocalPosition = new Vector3(0, 0.16f, 0);
         head.Transform.LocalScale = new Vector3(0.34f, 0.32f, 0.32f);
+        // A rounder torso: the figure's own, widened and deepened.
         var chest = PartsOn(look, Bone.Chest)[0];
-        chest.Transform.LocalScale = new Vector3(0.48f, 0.17f, 0.3f);
+        chest.Transform.LocalScale = new Vector3(1.25f, 1f, 1.4f);
         foreach (var bone in new[] { Bone.UpperArmL, Bone.LowerArmL, Bone.UpperArmR, Bone.LowerArmR, Bone.UpperLegL, Bone.LowerLegL, Bone.UpperLegR, Bone.LowerLegR })
             foreach (var r in PartsOn(look, bone)) r.Transform.LocalScale *= new Vector3(1.4f, 1f, 1.4f);
         Extra(look, Bone.Head, "EarL", MeshShape.Sphere, new(-0.13f, 0.3f, 0), new(0.11f, 0.11f, 0.07f), fur);

@@ -41,6 +41,9 @@ public sealed class AdsSettings
         new AdNetworkSettings { name = "LocalBidder", ecpm = 6.00, weight = 1 },
     };
 
+    /// <summary>Bounds that keep the sum of all weights (and revenues) a finite number.</summary>
+    public const double MaxWeight = 1e6, MaxEcpm = 1e6;
+
     public static bool IsValidSdkKey(string? key)
     {
         if (key == null || key.Length != SdkKeyLength) return false;
@@ -87,7 +90,16 @@ public sealed class AdsSettings
         appOpenSeconds = Clamp(nameof(appOpenSeconds), appOpenSeconds, 0.1, 600, 5, log);
         closeButtonAfterSeconds = Clamp(nameof(closeButtonAfterSeconds), closeButtonAfterSeconds, 0, 600, 3, log);
         networks ??= new();
-        networks.RemoveAll(n => n == null || string.IsNullOrWhiteSpace(n.name) || !(n.ecpm >= 0) || double.IsInfinity(n.ecpm) || !(n.weight > 0) || double.IsInfinity(n.weight));
+        networks.RemoveAll(n =>
+        {
+            string? why = n == null ? "is empty"
+                : string.IsNullOrWhiteSpace(n.name) ? "has no name"
+                : !(n.ecpm >= 0 && n.ecpm <= MaxEcpm) ? $"has eCPM {n.ecpm} outside [0, {MaxEcpm}]"
+                : !(n.weight > 0 && n.weight <= MaxWeight) ? $"has weight {n.weight} outside (0, {MaxWeight}]"
+                : null;
+            if (why != null) log?.Warning($"services: ads network '{n?.name}' {why}; dropped");
+            return why != null;
+        });
         if (networks.Count == 0)
         {
             log?.Warning("services: ads.networks has no usable network; using the defaults");

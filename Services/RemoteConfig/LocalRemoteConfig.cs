@@ -17,6 +17,8 @@ public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
 {
     /// <summary>Bodies larger than this are refused; a configuration is a few hundred bytes.</summary>
     public const int MaxBodyBytes = 1 << 20;
+    /// <summary>Numbers beyond this are no setting but a fault at the source; they are dropped like non-numbers.</summary>
+    public const double MaxMagnitude = 1e9;
 
     private readonly Runtime runtime;
     private readonly MainThreadDispatcher mainThread;
@@ -161,11 +163,11 @@ public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
             {
                 switch (p.Value.ValueKind)
                 {
-                    case JsonValueKind.Number when p.Value.TryGetDouble(out var d) && double.IsFinite(d):
+                    case JsonValueKind.Number when p.Value.TryGetDouble(out var d) && double.IsFinite(d) && Math.Abs(d) <= MaxMagnitude:
                         values[p.Name] = RemoteConfigValue.FromNumber(d, p.Value.GetRawText());
                         break;
-                    case JsonValueKind.String:
-                        values[p.Name] = RemoteConfigValue.FromString(p.Value.GetString()!);
+                    case JsonValueKind.String when TryGetString(p.Value) is { } text:
+                        values[p.Name] = RemoteConfigValue.FromString(text);
                         break;
                     default:
                         skipped.Add($"remote config: key '{p.Name}' holds a {Describe(p.Value)}, not a number or a string; skipped");
@@ -176,9 +178,17 @@ public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
         }
     }
 
+    // A string with a broken UTF-8 sequence is dropped alone instead of failing the whole reply.
+    private static string? TryGetString(JsonElement e)
+    {
+        try { return e.GetString(); }
+        catch (InvalidOperationException) { return null; }
+    }
+
     private static string Describe(JsonElement e) => e.ValueKind switch
     {
         JsonValueKind.Number => "number out of range",
+        JsonValueKind.String => "string that is not valid UTF-8",
         JsonValueKind.True or JsonValueKind.False => "boolean",
         _ => e.ValueKind.ToString().ToLowerInvariant(),
     };

@@ -26,14 +26,22 @@ public sealed record Instrument(Wave Wave, Envelope Env, float Gain = 1f)
         int count = (int)(Env.Duration(held) * rate);
         double phase = 0, phase2 = 0, phase3 = 0;
         var filter = new Svf();
+        float cutoff = Cutoff;
         double detune = Math.Pow(2, DetuneCents / 1200.0);
+        bool bends = Vibrato != 0f || PitchDrop != 0f;
+        float atRelease = Env.Level(held, held);
+        double steadyStep = Osc.NoteHz(midi) / rate;
         for (int i = 0; i < count; i++)
         {
             float t = i / (float)rate;
-            double m = midi;
-            if (Vibrato != 0f) m += Vibrato * MathF.Sin(2 * MathF.PI * VibratoHz * t) * MathF.Min(1f, t * 4f);
-            if (PitchDrop != 0f) m += PitchDrop * MathF.Exp(-t / DropTime);
-            double step = Osc.NoteHz(m) / rate;
+            double step = steadyStep;
+            if (bends)
+            {
+                double m = midi;
+                if (Vibrato != 0f) m += Vibrato * MathF.Sin(2 * MathF.PI * VibratoHz * t) * MathF.Min(1f, t * 4f);
+                if (PitchDrop != 0f) m += PitchDrop * MathF.Exp(-t / DropTime);
+                step = Osc.NoteHz(m) / rate;
+            }
             float s = Osc.Sample(Wave, phase, step);
             if (DetuneCents != 0f)
             {
@@ -48,10 +56,12 @@ public sealed record Instrument(Wave Wave, Envelope Env, float Gain = 1f)
             phase += step; if (phase >= 1) phase -= 1;
             if (Cutoff > 0f)
             {
-                filter.Process(s, Cutoff + CutoffEnv * MathF.Exp(-t * 12f), 0.8f, rate);
+                // The sweep moves slowly next to the audio: new coefficients every 16 samples are enough.
+                if ((i & 15) == 0) cutoff = Cutoff + CutoffEnv * MathF.Exp(-t * 12f);
+                filter.Process(s, cutoff, 0.8f, rate);
                 s = filter.Low;
             }
-            float v = s * Env.Level(t, held) * Gain * velocity;
+            float v = s * Env.Level(t, held, atRelease) * Gain * velocity;
             if (v != 0f) track.Add(start + i, v);
         }
     }

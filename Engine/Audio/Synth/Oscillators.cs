@@ -11,7 +11,8 @@ public static class Osc
         Wave.Triangle => (float)(phase < 0.5 ? 4 * phase - 1 : 3 - 4 * phase),
         Wave.Saw => (float)(2 * phase - 1 - Blep(phase, phaseStep)),
         Wave.Square => Pulse(phase, phaseStep, 0.5),
-        _ => Pulse(phase, phaseStep, 0.25),
+        // Centred: a 25 % pulse swings 1 and -1 around a mean of -0.5.
+        _ => Pulse(phase, phaseStep, 0.25) + 0.5f,
     };
 
     private static float Pulse(double phase, double dt, double duty)
@@ -43,12 +44,13 @@ public readonly record struct Envelope(float Attack, float Decay, float Sustain,
     public static Envelope Pluck(float decay) => new(0.003f, decay, 0f, 0.02f);
 
     /// <summary>Level at <paramref name="t"/> seconds after the onset of a note held <paramref name="held"/> seconds.</summary>
-    public float Level(float t, float held)
+    public float Level(float t, float held) => Level(t, held, t > held ? Level(held, held) : 0f);
+
+    /// <summary>As <see cref="Level(float, float)"/>, with the level at the release (<c>Level(held, held)</c>) worked out once by the caller.</summary>
+    public float Level(float t, float held, float atRelease)
     {
         if (t < 0) return 0;
-        float level = t < Attack ? t / Attack : Sustain + (1 - Sustain) * MathF.Exp(-(t - Attack) / MathF.Max(Decay, 1e-4f) * 3f);
-        if (t <= held) return level;
-        float atRelease = Level(held, held);
+        if (t <= held) return t < Attack ? t / Attack : Sustain + (1 - Sustain) * MathF.Exp(-(t - Attack) / MathF.Max(Decay, 1e-4f) * 3f);
         float r = (t - held) / MathF.Max(Release, 1e-4f);
         return r >= 1 ? 0 : atRelease * (1 - r) * (1 - r);
     }
@@ -72,26 +74,37 @@ public struct Noise
     }
 }
 
-/// <summary>State-variable filter (low, band, high outputs); cutoff may change per sample.</summary>
+/// <summary>
+/// State-variable filter (low, band, high outputs) in the trapezoidal form, which
+/// stays stable and in tune up to near the top of the band; cutoff may change per sample.
+/// </summary>
 public struct Svf
 {
-    private float low, band;
+    private float ic1, ic2;
+    private float lastCutoff, lastQ, a1, a2, a3, k;
 
     public float Low, Band, High;
 
     public void Process(float input, float cutoffHz, float q, int rate)
     {
-        float f = 2f * MathF.Sin(MathF.PI * MathF.Min(cutoffHz, rate / 6f) / rate);
-        float damp = 1f / MathF.Max(q, 0.5f);
-        // Two passes per sample keep the filter stable at high cutoffs.
-        for (int i = 0; i < 2; i++)
+        if (cutoffHz != lastCutoff || q != lastQ)
         {
-            low += f * 0.5f * band;
-            float high = input - low - damp * band;
-            band += f * 0.5f * high;
-            High = high;
+            lastCutoff = cutoffHz;
+            lastQ = q;
+            float fc = Math.Clamp(cutoffHz, 10f, rate * 0.45f);
+            float g = MathF.Tan(MathF.PI * fc / rate);
+            k = 1f / MathF.Max(q, 0.5f);
+            a1 = 1f / (1f + g * (g + k));
+            a2 = g * a1;
+            a3 = g * a2;
         }
-        Low = low;
-        Band = band;
+        float v3 = input - ic2;
+        float v1 = a1 * ic1 + a2 * v3;
+        float v2 = ic2 + a2 * ic1 + a3 * v3;
+        ic1 = 2f * v1 - ic1;
+        ic2 = 2f * v2 - ic2;
+        Low = v2;
+        Band = v1;
+        High = input - k * v1 - v2;
     }
 }

@@ -3,10 +3,16 @@ namespace SixTrials.Engine.Audio.Synth;
 /// <summary>
 /// A mono mixing buffer. A looping track wraps: whatever rings past its end is
 /// added at its start, so the end joins the start exactly as the music goes on.
+/// A one-shot track grows to hold every voice written into it to its last ringing
+/// sample, so no voice is cut short by the clip's end.
 /// </summary>
 public sealed class Track
 {
-    public readonly float[] Data;
+    /// <summary>No one-shot grows past this.</summary>
+    public const double MaxSeconds = 20;
+
+    private float[] data;
+    private int length;
     public readonly int Rate;
     public readonly bool Wrap;
 
@@ -14,22 +20,37 @@ public sealed class Track
     {
         Rate = rate;
         Wrap = wrap;
-        Data = new float[Math.Max(1, (int)Math.Round(seconds * rate))];
+        length = Math.Max(1, (int)Math.Round(seconds * rate));
+        data = new float[length];
     }
 
-    public int Length => Data.Length;
-    public double Seconds => Data.Length / (double)Rate;
+    /// <summary>Samples so far (a one-shot's length grows as voices ring past it).</summary>
+    public int Length => length;
+    public double Seconds => length / (double)Rate;
+    public ReadOnlySpan<float> Samples => data.AsSpan(0, length);
 
     public void Add(int index, float value)
     {
-        int n = Data.Length;
-        if (Wrap)
+        if ((uint)index >= (uint)length)
         {
-            index %= n;
-            if (index < 0) index += n;
+            if (Wrap)
+            {
+                index %= length;
+                if (index < 0) index += length;
+            }
+            else
+            {
+                if (index < 0 || index >= MaxSeconds * Rate) return;
+                Grow(index + 1);
+            }
         }
-        else if ((uint)index >= (uint)n) return;
-        Data[index] += value;
+        data[index] += value;
+    }
+
+    private void Grow(int needed)
+    {
+        if (needed > data.Length) Array.Resize(ref data, Math.Max(needed, data.Length * 2));
+        length = needed;
     }
 
     public int ToIndex(double seconds) => (int)Math.Round(seconds * Rate);
@@ -37,7 +58,7 @@ public sealed class Track
     /// <summary>Adds delayed, fading copies of what is already there (circular on a looping track).</summary>
     public void Echo(double delaySeconds, float gain, int taps)
     {
-        var dry = (float[])Data.Clone();
+        var dry = Samples.ToArray();
         int d = Math.Max(1, ToIndex(delaySeconds));
         float g = gain;
         for (int k = 1; k <= taps; k++, g *= gain)
@@ -45,31 +66,11 @@ public sealed class Track
                 if (dry[i] != 0f) Add(i + k * d, dry[i] * g);
     }
 
-    /// <summary>
-    /// Soft-limits, scales to <paramref name="peak"/> and, for a one-shot, fades the
-    /// last few milliseconds so it ends without a click.
-    /// </summary>
-    public AudioClip ToClip(string name, float peak = 0.8f)
+    /// <summary>The finished clip, mastered for <paramref name="category"/>.</summary>
+    public AudioClip ToClip(string name, ClipCategory category)
     {
-        var s = Data;
-        float max = 0f;
-        for (int i = 0; i < s.Length; i++) max = MathF.Max(max, MathF.Abs(s[i]));
-        if (max > 0f)
-        {
-            float drive = 1.2f / max;
-            float norm = peak / MathF.Tanh(1.2f);
-            for (int i = 0; i < s.Length; i++) s[i] = MathF.Tanh(s[i] * drive) * norm;
-        }
-        if (!Wrap)
-        {
-            int fade = Math.Min(s.Length / 4, Rate / 200);
-            for (int i = 0; i < fade; i++)
-            {
-                float g = i / (float)fade;
-                s[s.Length - 1 - i] *= g;
-                s[i] *= MathF.Min(1f, g * 4f);
-            }
-        }
-        return new AudioClip(name, (float[])s.Clone(), Rate, Wrap);
+        var s = Samples.ToArray();
+        Mastering.Master(s, Rate, Wrap, category);
+        return new AudioClip(name, s, Rate, Wrap, category);
     }
 }

@@ -43,8 +43,8 @@ public static class BallSceneContent
     private static readonly Color32 PitFloor = new(52, 40, 30);
     private static readonly Color32 Rim = new(250, 250, 246);
     private static readonly Color32 Fence = new(236, 120, 150);
-    private static readonly Color32 BallBlue = new(52, 120, 246);
-    private static readonly Color32 BallRed = new(236, 56, 64);
+    internal static readonly Color32 BallBlue = new(52, 120, 246);
+    internal static readonly Color32 BallRed = new(236, 56, 64);
     private static readonly Color32 GuardSuit = new(226, 60, 110);
     private static readonly Color32 MaskBlack = new(26, 24, 30);
 
@@ -339,10 +339,18 @@ public static class BallSceneContent
         mgr.textNumbOfPlayer = ScoreCard(canvas, "PlayerCard", Ui.TopLeft, new Vector2(30, -180), "YOU", BallBlue, mgr.ballPlayer);
         mgr.textNumbOfComprtitor = ScoreCard(canvas, "CompetitorCard", Ui.TopRight, new Vector2(-30, -180), "RIVAL", BallRed, mgr.ballCompetitor);
 
-        var guide = Ui.Panel("TextGuide", canvas, Ui.Bottom, new Vector2(0, 260), new Vector2(900, 170), Glass, 60);
+        // Whose ball it is, in that side's colour, right under the cards.
+        mgr.turnPill = Ui.Panel("TurnPill", canvas, Ui.Top, new Vector2(0, -420), new Vector2(420, 88), BallBlue, 44);
+        mgr.turnPill.RaycastTarget = false;
+        mgr.turnText = Ui.Text("TurnText", mgr.turnPill, Ui.Center, Vector2.Zero, new Vector2(400, 80), ThrowBallManager.YourTurn, 48, Color32.White, TextAlign.MiddleCenter, bold: true);
+        mgr.turnPill.SceneObject.SetActive(false);
+
+        // Under the turn cue, clear of the throwers and of the banner's margin.
+        var guide = Ui.Panel("TextGuide", canvas, Ui.Top, new Vector2(0, -560), new Vector2(900, 170), Glass, 60);
         guide.RaycastTarget = false;
         Ui.Text("Line1", guide, Ui.Center, new Vector2(0, 30), new Vector2(860, 70), "Hold your ball and drag it", 50, Color32.White, TextAlign.MiddleCenter, bold: true);
         Ui.Text("Line2", guide, Ui.Center, new Vector2(0, -36), new Vector2(860, 60), "to the hole, then let go", 44, Soft, TextAlign.MiddleCenter);
+        SwipeTutorial.Build(guide.GetComponent<RectTransform>()!, Ui.Top, new Vector2(0, 150));
         guide.SceneObject.SetActive(false);
         mgr.textGuide = guide.SceneObject;
     }

@@ -43,6 +43,10 @@ public sealed class ThrowBallManager : Behaviour
     public Text? textNumbOfPlayer, textNumbOfComprtitor;
     public List<Transform> listTransVantorMan = new();
     public SceneObject? player, competitor;
+    public const string YourTurn = "YOUR TURN", RivalsTurn = "RIVAL'S TURN";
+    /// <summary>The cue under the score cards that says whose ball is up.</summary>
+    public Image? turnPill;
+    public Text? turnText;
 
     public static ThrowBallManager? Instance;
 
@@ -90,16 +94,30 @@ public sealed class ThrowBallManager : Behaviour
     {
         if (ordinalNumber < count)
         {
-            if (ordinalNumber % 2 == 0) SpawnBallBlue();
+            bool mine = ordinalNumber % 2 == 0;
+            ShowTurn(mine);
+            if (mine) SpawnBallBlue();
             else ServeCompetitor();
             ordinalNumber++;
             if (ordinalNumber == count) EndGame();
         }
         else if (reviveInLevel && ordinalNumbRevive <= LastReviveIndex)
         {
+            ShowTurn(true);
             SpawnBallBlue();
             ordinalNumbRevive++;
         }
+    }
+
+    private void ShowTurn(bool mine)
+    {
+        if (turnPill == null || turnText == null) return;
+        turnPill.SceneObject.SetActive(true);
+        turnPill.Color = mine ? BallSceneContent.BallBlue : BallSceneContent.BallRed;
+        turnText.Value = mine ? YourTurn : RivalsTurn;
+        // A little pop each time the turn passes.
+        turnPill.Transform.LocalScale = new Vector3(1.18f);
+        turnPill.Transform.DOScale(1f, 0.25f).SetEase(Ease.OutBack).SetTarget(this);
     }
 
     private void ServeCompetitor()

@@ -41,8 +41,14 @@ public static class BridgeSceneBuilder
 
     private static readonly Color32 Concrete = new(150, 156, 168);
     private static readonly Color32 Steel = new(70, 76, 90);
-    private static readonly Color32 GlassTint = new(185, 230, 245, 105);
-    private static readonly Color32 SafeGlow = new(90, 255, 170);
+    private static readonly Color32 GlassTint = new(200, 225, 245, 110);
+    /// <summary>The safe panes' steady glow: held, not pulsed, so they read at any moment.</summary>
+    private static readonly Color32 SafeGlow = new(70, 255, 150);
+    public const float SafeGlowAmount = 0.85f;
+    /// <summary>How far below the bridge the floor of the drop lies.</summary>
+    public const float DropDepth = 16f;
+    private static readonly Color32 Sky = new(92, 118, 170);
+    private static readonly Color32 AbyssFloor = new(30, 34, 54);
 
     private static readonly Color32[] Suits =
     {
@@ -89,8 +95,24 @@ public static class BridgeSceneBuilder
     /// <summary>The platforms on their pillars and the dim ground far below.</summary>
     private static void BuildDrop()
     {
-        var ground = Part("Abyss Floor", null, MeshShape.Plane, new Vector3(0, -16f, 8f), new Vector3(9f, 1f, 9f), new Color32(38, 42, 60));
+        var ground = Part("Abyss Floor", null, MeshShape.Plane, new Vector3(0, -DropDepth, 8f), new Vector3(9f, 1f, 9f), AbyssFloor);
         ground.material.lit = true;
+        // Rubble and lamps on the floor far below give the eye something to measure the drop by.
+        var random = new Random(7);
+        for (int i = 0; i < 26; i++)
+        {
+            var at = new Vector3(-14f + (float)random.NextDouble() * 28f, -DropDepth + 0.3f, -8f + (float)random.NextDouble() * 32f);
+            float size = 0.6f + (float)random.NextDouble() * 1.2f;
+            Part("Rubble", null, MeshShape.Box, at, new Vector3(size, size * 0.6f, size), new Color32(52, 56, 78));
+        }
+        for (int i = 0; i < 8; i++)
+        {
+            var lamp = Part("Floor Lamp", null, MeshShape.Sphere, new Vector3(i % 2 == 0 ? -4f : 4f, -DropDepth + 0.4f, -4f + i * 3.5f), new Vector3(0.5f), new Color32(255, 190, 110));
+            lamp.material.lit = false;
+        }
+        // Sheer walls on both sides of the drop.
+        for (int side = -1; side <= 1; side += 2)
+            Part("Cliff", null, MeshShape.Box, new Vector3(side * 11f, -DropDepth * 0.5f - 1f, 8f), new Vector3(4f, DropDepth + 2f, 40f), new Color32(64, 70, 96));
         Platform("Start Platform", -5.4f, 1.2f);
         Platform("End Platform", BridgeEndZ, BridgeEndZ + 5.5f);
 
@@ -149,8 +171,8 @@ public static class BridgeSceneBuilder
         pane.material.transparent = true;
         var glow = panel.AddComponent<Highlight>();
         glow.color = SafeGlow;
-        glow.amount = 0.8f;
-        glow.pulseSpeed = 0.6f;
+        glow.amount = SafeGlowAmount;
+        glow.pulseSpeed = 0f;
         glow.Enabled = false;
         panel.AddComponent<Glass>();
         return panel.Transform;
@@ -181,19 +203,21 @@ public static class BridgeSceneBuilder
         var main = new SceneObject("Main Camera") { Tag = CameraRegistry.MainCameraTag };
         var camera = main.AddComponent<Camera>();
         camera.fieldOfView = 60f;
-        camera.backgroundColor = new Color32(24, 28, 46);
+        camera.backgroundColor = Sky;
         var blends = main.AddComponent<CinemaBlendList>()
             .Add("Ease", new CinemaBlendDefinition(CinemaBlendStyle.EaseInOut, 1.2f));
         var brain = main.AddComponent<CameraBrain>();
         brain.defaultBlend = blends.Find("Ease") ?? CinemaBlendDefinition.Default;
         brain.updateMethod = BrainUpdateMethod.LateUpdate;
 
+        // From off the side of the start platform, looking along the bridge and down past its edge,
+        // so the portrait frame holds the crowd, the panes and the drop beneath them.
         var bridgeView = new SceneObject("Bridge View");
-        bridgeView.Transform.Position = new Vector3(0, -1.2f, 5.5f);
+        bridgeView.Transform.Position = new Vector3(0.8f, -3.5f, 4f);
         var wide = new SceneObject("CM Bridge").AddComponent<VirtualCamera>();
-        wide.Transform.Position = new Vector3(1.4f, 7.4f, -9.5f);
+        wide.Transform.Position = new Vector3(-2.5f, 5f, -16f);
         wide.lookAt = bridgeView.Transform;
-        wide.fieldOfView = 60f;
+        wide.fieldOfView = 64f;
 
         var posers = new SceneObject("Posers");
         posers.Transform.Position = new Vector3(0, 0.9f, -3.1f);

@@ -14,6 +14,8 @@ public sealed class CompetitorBridge : Behaviour
     /// <summary>Pose numbers run 1 to <see cref="PoseCount"/>.</summary>
     public const int PoseCount = 7;
     public const float RunSpeed = 1f;
+    /// <summary>What a competitor does once it has landed on its panel: stands there.</summary>
+    public const string LandedState = "Idle";
 
     /// <summary>The panels this competitor would tread, set by the layout.</summary>
     public List<Transform> posCome = new();
@@ -81,7 +83,8 @@ public sealed class CompetitorBridge : Behaviour
             var panel = posCome[0].Position;
             var ahead = new Vector3(panel.X, Transform.Position.Y, panel.Z);
             if (Vector3.DistanceSquared(ahead, Transform.Position) > 1e-6f) Transform.LookAt(ahead);
-            Transform.DOJump(panel, 0.5f, 1, 0.6f);
+            // Landed, it stands on its panel: the jump clip loops, so it is ended here.
+            Transform.DOJump(panel, 0.5f, 1, 0.6f).OnComplete(() => anim?.SetTrigger(LandedState));
         });
     }
 }

@@ -37,6 +37,10 @@ public static class CandySceneContent
     public const float MarkerSpacing = 0.085f;
     public const float NeedleSpeed = 0.4f;
     public const float CrumbPush = 0.12f;
+    /// <summary>Where the tracing close-ups stand from the needle (the first half's camera mirrored in x).</summary>
+    public static readonly Vector3 TracingOffset = new(0.6f, 2.4f, 1.7f);
+    /// <summary>The meter card's bottom edge: clear of the banner and the margin above it.</summary>
+    public const float MeterBottom = 290f;
 
     public static readonly string[] LidNames = { "Lid1", "Lid2", "Lid3" };
 
@@ -71,7 +75,8 @@ public static class CandySceneContent
         var arena = shell.Arena.Transform;
         for (int i = 0; i < arena.ChildCount; i++)
             if (arena.GetChild(i).Name.StartsWith("Post", StringComparison.Ordinal)) hide.targets.Add(arena.GetChild(i).SceneObject);
-        VCam("CMR Boxes", game.Transform, new Vector3(0, TableTop + 7.4f, 6.2f), new Vector3(0, TableTop - 0.2f, -0.2f), 10);
+        // Far enough back that the outer lids stand whole inside the portrait frame.
+        VCam("CMR Boxes", game.Transform, new Vector3(0, TableTop + 9.7f, 8.1f), new Vector3(0, TableTop - 0.2f, -0.2f), 10);
         for (int i = 0; i < LidNames.Length; i++)
         {
             float x = (i - 1) * (BoxSize + BoxGap);
@@ -225,8 +230,9 @@ public static class CandySceneContent
         dust.SetActive(false);
         needle.dust = dust;
 
-        needle.CMR1 = FollowCam("CMR1", game, obj.Transform, new Vector3(-0.45f, 1.5f, 1.05f));
-        needle.CMR2 = FollowCam("CMR2", game, obj.Transform, new Vector3(0.45f, 1.5f, 1.05f));
+        // The close-ups look at the needle from far enough that the whole outline stays in the narrow portrait view.
+        needle.CMR1 = FollowCam("CMR1", game, obj.Transform, TracingOffset with { X = -TracingOffset.X });
+        needle.CMR2 = FollowCam("CMR2", game, obj.Transform, TracingOffset);
         obj.SetActive(false);
         return needle;
     }
@@ -261,9 +267,13 @@ public static class CandySceneContent
         Round(Ui.Image(Ui.Rect("Back", clock, Ui.Center, Vector2.Zero, new Vector2(160, 160)), new Color32(255, 226, 232)), 160);
         var face = Ui.FillImage("Foreground", clock, Ui.Center, Vector2.Zero, new Vector2(160, 160), Pink, FillMethod.Radial360, FillOrigin.Top);
         Round(face, 160);
-        Round(Ui.Image(Ui.Rect("Hub", clock, Ui.Center, Vector2.Zero, new Vector2(34, 34)), Color32.White), 34);
+        // The seconds left, on a hub in the middle of the running fill.
+        var hub = Ui.Image(Ui.Rect("Hub", clock, Ui.Center, Vector2.Zero, new Vector2(96, 96)), Color32.White);
+        Round(hub, 96);
+        var seconds = Ui.Text("Seconds", hub, Ui.Center, Vector2.Zero, new Vector2(96, 80), TimeLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), 54, new Color32(200, 40, 90), TextAlign.MiddleCenter, bold: true);
         var timer = new SceneObject("Timer", clock.Transform).AddComponent<TimeDrowCandy>();
         timer.foreground = face;
+        timer.seconds = seconds;
         timer.Enabled = false;
         clock.SceneObject.SetActive(false);
         return (clock.SceneObject, face);
@@ -282,7 +292,7 @@ public static class CandySceneContent
     /// </summary>
     private static SceneObject BuildMeter(Canvas canvas)
     {
-        var meter = Ui.Rect("Meter", canvas, Ui.Bottom, new Vector2(0, 90), new Vector2(940, 640), pivot: Ui.Bottom);
+        var meter = Ui.Rect("Meter", canvas, Ui.Bottom, new Vector2(0, MeterBottom), new Vector2(940, 640), pivot: Ui.Bottom);
         Ui.Group(meter, blocksRaycasts: false);
         var card = Ui.Panel("Card", meter, Ui.Center, Vector2.Zero, new Vector2(940, 640), Card, 60);
         card.RaycastTarget = false;

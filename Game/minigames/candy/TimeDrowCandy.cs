@@ -6,11 +6,19 @@ using SixTrials.Engine.UI;
 
 namespace SixTrials.Game.MiniGames.Candy;
 
-/// <summary>The tracing clock: a fill running out over the level's time. Disabled until the first touch.</summary>
+/// <summary>The tracing clock: a fill running out over the level's time, and the seconds left. Disabled until the first touch.</summary>
 public sealed class TimeDrowCandy : Behaviour
 {
     public Image? foreground;
+    public Text? seconds;
     public Tween tweener;
+
+    protected override void Update()
+    {
+        var ctrl = CandyGameManager.Instance;
+        if (seconds == null || foreground == null || ctrl == null) return;
+        seconds.SetNumber((int)MathF.Ceiling(foreground.FillAmount * ctrl.timeLevel));
+    }
 
     protected override void Start() => StartCoroutine(RunTime());
 

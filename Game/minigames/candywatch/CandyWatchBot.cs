@@ -31,6 +31,8 @@ public sealed class CandyWatchBot : IMiniGameBot
     private bool headTried;
     private readonly ScopeHand hand = new();
 
+    /// <summary>Seconds into the head-shot sequence when the bullet is about to reach the head.</summary>
+    public const double BulletAtHeadAfter = 5.0;
     private bool shotCrowd, shotWave, shotScope, shotBullet, shotEnd;
     private double bulletSince = -1, endSince = -1;
 
@@ -108,7 +110,7 @@ public sealed class CandyWatchBot : IMiniGameBot
         double now = bot.LevelSeconds;
         if (!shotCrowd && now > 4.5) { shotCrowd = true; Shoot(bot, "vantor-crowd"); }
         if (game.index != 1f && bulletSince < 0) bulletSince = now;
-        if (!shotBullet && bulletSince >= 0 && now - bulletSince > 2.5) { shotBullet = true; Shoot(bot, "vantor-bullet"); }
+        if (!shotBullet && bulletSince >= 0 && now - bulletSince > BulletAtHeadAfter) { shotBullet = true; Shoot(bot, "vantor-bullet"); }
         if ((game.won || game.lost) && endSince < 0) endSince = now;
         if (!shotEnd && endSince >= 0 && now - endSince > 2f) { shotEnd = true; Shoot(bot, game.won ? "vantor-win" : "vantor-lose"); }
     }

@@ -181,6 +181,7 @@ public static class CandyWatchSceneBuilder
         var code = figure.AddComponent<PlayerVantorCandyCode>();
         code.follow = figure.Transform;
         code.labelParent = labels;
+        code.worker = worker;
         return holder;
     }
 

@@ -14,6 +14,8 @@ public sealed class PlayerVantorCandyCode : Behaviour
     /// <summary>Where the label floats: it is drawn on the level canvas over this point.</summary>
     public Transform? follow;
     public float followHeight = 1.9f;
+    /// <summary>The worker the number belongs to: it shows only while that worker is marked.</summary>
+    public PlayerVantorCandy? worker;
     /// <summary>With no label set, one is made here (a full-canvas rect, so its anchored position is the screen point).</summary>
     public RectTransform? labelParent;
 
@@ -32,7 +34,8 @@ public sealed class PlayerVantorCandyCode : Behaviour
         if (follow == null || text == null || Camera.Main is not { } cam) return;
         var screen = cam.WorldToScreenPoint(follow.Position + new Vector3(0f, followHeight, 0f));
         if (text.GetComponent<RectTransform>() is not { } rect) return;
-        text.Enabled = screen.Z > 0f;
+        // A crowd of numbers would hide the marked few.
+        text.Enabled = screen.Z > 0f && (worker == null || worker.playerViolation);
         rect.AnchoredPosition = new Vector2(screen.X, screen.Y);
     }
 

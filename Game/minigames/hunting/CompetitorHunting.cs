@@ -34,6 +34,8 @@ public sealed class CompetitorHunting : BaseCharacter
 
     // A pause that ended while the level was decided resumes when the competitor is woken.
     private bool resumeDue;
+    // The turn under way (a new heading, or away from a wall or a competitor): held while frozen.
+    private Tween turn;
 
     public bool IsRagdollKind => idType == 0 || idType == 2;
 
@@ -61,11 +63,13 @@ public sealed class CompetitorHunting : BaseCharacter
             rig.Velocity = Vector3.Zero;
             rig.Constraints |= FreezeGround;
         }
+        turn.Pause();
     }
 
     protected override void OnEnable()
     {
         if (rig != null && !die) rig.Constraints &= ~FreezeGround;
+        if (!die) turn.Play();
         if (!resumeDue) return;
         resumeDue = false;
         if (!die) Resume();
@@ -111,15 +115,21 @@ public sealed class CompetitorHunting : BaseCharacter
     public void ContinueRun()
     {
         float heading = Headings[Runtime.Random.Range(0, Headings.Length)];
-        Transform.DORotate(new Vector3(0, heading, 0), 1f);
+        Turn(heading);
+    }
+
+    private void Turn(float yaw)
+    {
+        turn.Kill();
+        turn = Transform.DORotate(new Vector3(0, yaw, 0), 1f);
     }
 
     protected override void OnCollisionEnter(ICollider other)
     {
         if (die) return;
         float yaw = Transform.EulerAngles.Y;
-        if (other.Tag == PoolKey.Collider_Wall) Transform.DORotate(new Vector3(0, yaw + 180f, 0), 1f);
-        else if (other.Tag == PoolKey.Collider_Competitor) Transform.DORotate(new Vector3(0, yaw + 90f, 0), 1f);
+        if (other.Tag == PoolKey.Collider_Wall) Turn(yaw + 180f);
+        else if (other.Tag == PoolKey.Collider_Competitor) Turn(yaw + 90f);
     }
 
     protected override void OnTriggerEnter(ICollider other)

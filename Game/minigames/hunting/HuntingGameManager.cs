@@ -130,7 +130,7 @@ public sealed class HuntingGameManager : Behaviour
                 if (!IsAlive) return;
                 foreach (var guard in listVantorMans)
                     if (guard != null && guard.IsAlive && posHead != null)
-                        guard.GetComponentInChildren<GuardShotTrail>()?.ShowProjectileEffect(posHead.Position);
+                        guard.GetComponentInChildren<ProjectileEffect>()?.ShowProjectileEffect(posHead);
                 Tween.DelayedCall(0.1f, () =>
                 {
                     if (!IsAlive) return;
@@ -149,6 +149,8 @@ public sealed class HuntingGameManager : Behaviour
     /// <summary>The guards keep the hunter in sight until they have fired.</summary>
     public IEnumerator VantorManLookAtPlayer()
     {
+        // Started in the frame the level is decided, before endGame is set: track from the next one.
+        yield return null;
         float t = 0f;
         while (t < 3.1f && endGame)
         {

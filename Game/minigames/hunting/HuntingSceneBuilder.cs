@@ -26,23 +26,33 @@ public static class HuntingSceneBuilder
     public const int CompetitorCount = 8;
     /// <summary>The hunt's clock: a steady thumb finishes with time to spare in the first cycle, less so later.</summary>
     public static int LevelSeconds => LevelCycle.Ramp(FirstCycleSeconds, SixthCycleSeconds);
-    public const int FirstCycleSeconds = 20, SixthCycleSeconds = 19;
+    public const int FirstCycleSeconds = 14, SixthCycleSeconds = 14;
     /// <summary>The hunter's running speed, metres a second.</summary>
     public const float HunterSpeed = 1.4f;
-    /// <summary>Half the inner width of the square arena, centred on <see cref="ArenaCentre"/>.</summary>
-    public const float ArenaHalf = 5f;
-    public static readonly Vector3 ArenaCentre = new(0, 0, 1);
-    public static readonly Vector3 HunterStart = new(0, 0, -2.2f);
+    /// <summary>The one ground height: the sand's top, the ground collider's top, every spawn point and marker.</summary>
+    public const float GroundY = 0f;
+    /// <summary>Half the inner width (x) and depth (z) of the arena, centred on <see cref="ArenaCentre"/>: narrow
+    /// and deep, as a portrait window sees it.</summary>
+    public const float ArenaHalfX = 3f, ArenaHalfZ = 4.5f;
+    public static readonly Vector3 ArenaCentre = new(0, GroundY, 1);
+    public static readonly Vector3 HunterStart = new(0, GroundY, -2.2f);
+    /// <summary>Height of the hunter's pointer arrow over the ground.</summary>
+    public const float ArrowHeight = 0.12f;
+
+    // The follow camera: high and steep enough that, wherever the hunter runs, the guards'
+    // row behind the far wall stays in the picture.
+    public const float CameraHeight = 13f, CameraBack = 6.5f, CameraFov = 62f;
 
     private static readonly Vector3[] SpawnPoints =
     {
-        new(-3.5f, 0, 4.5f), new(0, 0, 4.8f), new(3.5f, 0, 4.5f), new(-3.8f, 0, 1.5f),
-        new(3.8f, 0, 1.5f), new(-3f, 0, -1.6f), new(3f, 0, -1.6f), new(0, 0, 1.8f),
+        new(-2.2f, GroundY, 4.6f), new(0, GroundY, 4.9f), new(2.2f, GroundY, 4.6f), new(-2.3f, GroundY, 2.2f),
+        new(2.3f, GroundY, 2.2f), new(-2.2f, GroundY, -0.6f), new(2.2f, GroundY, -0.6f), new(0, GroundY, 1.8f),
     };
 
-    private static readonly Vector3[] GuardSpots =
+    /// <summary>The guards' posts: a row behind the far wall, facing the arena.</summary>
+    public static readonly Vector3[] GuardSpots =
     {
-        new(-6.3f, 0, 5.5f), new(6.3f, 0, 5.5f), new(-6.3f, 0, -1.5f), new(6.3f, 0, -1.5f),
+        new(-1.5f, GroundY, 6.6f), new(-0.5f, GroundY, 6.6f), new(0.5f, GroundY, 6.6f), new(1.5f, GroundY, 6.6f),
     };
 
     public static void Build(Scene scene)
@@ -56,6 +66,8 @@ public static class HuntingSceneBuilder
     private static void BuildMiniGame(ShellObjects shell)
     {
         var game = shell.Game;
+        // The hunt has its own walled arena: the shell's posts would stand around it.
+        shell.Arena.SetActive(false);
         BuildArena(game);
         var guards = BuildGuards(game);
         var hud = BuildHud(shell.CanvasLevel);
@@ -72,18 +84,22 @@ public static class HuntingSceneBuilder
 
     private static void BuildArena(SceneObject game)
     {
+        const float slab = 0.2f;
         var ground = new SceneObject("Ground", game.Transform) { Layer = PhysicsLayers.Ground };
-        ground.Transform.Position = new Vector3(ArenaCentre.X, -0.1f, ArenaCentre.Z);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(30f, 0.2f, 30f);
+        ground.Transform.Position = new Vector3(ArenaCentre.X, GroundY - slab / 2f, ArenaCentre.Z);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(30f, slab, 30f);
 
-        var sand = Box("Sand", game, ArenaCentre + new Vector3(0, 0.17f, 0), new Vector3(ArenaHalf * 2f, 0.02f, ArenaHalf * 2f), new Color32(232, 210, 160));
-        _ = sand;
+        // The sand is the top of that same slab; the grass around sits a hair lower so they never fight.
+        Box("Sand", game, ArenaCentre + new Vector3(0, -slab / 2f, 0), new Vector3(ArenaHalfX * 2f, slab, ArenaHalfZ * 2f), new Color32(232, 210, 160));
+        Box("Grass", game, ArenaCentre + new Vector3(0, -slab / 2f - 0.01f, 3f), new Vector3(40f, slab, 40f), new Color32(126, 178, 92));
+        Box("GuardStand", game, new Vector3(0, GroundY + 0.05f, GuardSpots[0].Z), new Vector3(4.6f, 0.1f, 1.1f), new Color32(92, 84, 80));
         var wallColor = Color32.Lerp(Accent, Color32.Black, 0.35f);
-        float len = ArenaHalf * 2f + 0.6f, t = 0.3f, h = 0.7f, off = ArenaHalf + t / 2f;
-        Wall("WallNorth", game, ArenaCentre + new Vector3(0, h / 2, off), new Vector3(len, h, t), wallColor);
-        Wall("WallSouth", game, ArenaCentre + new Vector3(0, h / 2, -off), new Vector3(len, h, t), wallColor);
-        Wall("WallEast", game, ArenaCentre + new Vector3(off, h / 2, 0), new Vector3(t, h, len), wallColor);
-        Wall("WallWest", game, ArenaCentre + new Vector3(-off, h / 2, 0), new Vector3(t, h, len), wallColor);
+        float t = 0.3f, h = 0.7f, offX = ArenaHalfX + t / 2f, offZ = ArenaHalfZ + t / 2f;
+        float lenX = ArenaHalfX * 2f + 2f * t, lenZ = ArenaHalfZ * 2f + 2f * t;
+        Wall("WallNorth", game, ArenaCentre + new Vector3(0, h / 2, offZ), new Vector3(lenX, h, t), wallColor);
+        Wall("WallSouth", game, ArenaCentre + new Vector3(0, h / 2, -offZ), new Vector3(lenX, h, t), wallColor);
+        Wall("WallEast", game, ArenaCentre + new Vector3(offX, h / 2, 0), new Vector3(t, h, lenZ), wallColor);
+        Wall("WallWest", game, ArenaCentre + new Vector3(-offX, h / 2, 0), new Vector3(t, h, lenZ), wallColor);
     }
 
     private static SceneObject Box(string name, SceneObject parent, Vector3 at, Vector3 size, Color32 color)
@@ -113,11 +129,12 @@ public static class HuntingSceneBuilder
         var uniform = new Material(new Color32(46, 52, 60)) { name = "GuardUniform" };
         var mask = new Material(new Color32(20, 20, 24)) { name = "GuardMask" };
         var guards = new List<SceneObject>();
+        var tracerTemplate = SniperSceneParts.TracerTemplate(game);
         for (int i = 0; i < GuardSpots.Length; i++)
         {
             var guard = Mannequin.Build("Guard" + i, game.Transform);
-            guard.Transform.Position = GuardSpots[i];
-            guard.Transform.LookAt(new Vector3(ArenaCentre.X, 0, ArenaCentre.Z));
+            guard.Transform.Position = GuardSpots[i] + new Vector3(0, 0.1f, 0);
+            guard.Transform.LookAt(new Vector3(ArenaCentre.X, guard.Transform.Position.Y, ArenaCentre.Z));
             var look = guard.GetComponent<CharacterLook>()!;
             look.SetBodyMaterial(uniform);
             look.SetHair(HairStyle.None);
@@ -128,13 +145,9 @@ public static class HuntingSceneBuilder
 
             var muzzle = new SceneObject("Muzzle", rifle.Transform);
             muzzle.Transform.LocalPosition = new Vector3(0, 0, 0.6f);
-            var shot = new SceneObject("Shot", guard.Transform);
-            var line = shot.AddComponent<LineRenderer>();
-            line.width = 0.05f;
-            line.color = new Color32(255, 236, 140);
-            var trail = guard.AddComponent<GuardShotTrail>();
-            trail.muzzle = muzzle.Transform;
-            trail.line = line;
+            var tracer = guard.AddComponent<ProjectileEffect>();
+            tracer.posShoot = muzzle.Transform;
+            tracer.bulletTrail = tracerTemplate;
             guards.Add(guard);
         }
         return guards;
@@ -163,6 +176,7 @@ public static class HuntingSceneBuilder
         card.RaycastTarget = false;
         Ui.Text("TutorialTitle", tutorial, Ui.Center, new Vector2(0, 45), new Vector2(860, 100), "TAP TO START", 72, Color32.White, TextAlign.MiddleCenter, bold: true);
         Ui.Text("TutorialHint", tutorial, Ui.Center, new Vector2(0, -55), new Vector2(860, 80), "Drag to run, catch them all in time", 44, new Color32(230, 230, 240), TextAlign.MiddleCenter);
+        SwipeTutorial.Build(tutorial, Ui.Top, new Vector2(0, 150));
 
         var joystick = Ui.Joystick("Joystick", canvas, Ui.Bottom, Vector2.Zero, new Vector2(1080, 1150), 300, appearWhereTouched: true);
         joystick.SceneObject.SetActive(false);
@@ -224,10 +238,10 @@ public static class HuntingSceneBuilder
 
         var cam = new SceneObject("CMRPlayer", game.Transform).AddComponent<VirtualCamera>();
         cam.priority = 20;
-        cam.followOffset = new Vector3(0, 11f, -7f);
+        cam.followOffset = new Vector3(0, CameraHeight, -CameraBack);
         cam.lookAt = hunter.Transform;
-        cam.lookAtOffset = new Vector3(0, 0, 1.2f);
-        cam.fieldOfView = 50f;
+        cam.lookAtOffset = new Vector3(0, 0, 1.5f);
+        cam.fieldOfView = CameraFov;
         cam.followDamping = 0.15f;
 
         var player = hunter.AddComponent<PlayerHunting>();
@@ -247,7 +261,7 @@ public static class HuntingSceneBuilder
     private static (SceneObject arrow, CanvasGroup group) BuildArrow(SceneObject hunter)
     {
         var arrow = new SceneObject("ArrowTarget", hunter.Transform);
-        arrow.Transform.LocalPosition = new Vector3(0, 0.15f, 0);
+        arrow.Transform.LocalPosition = new Vector3(0, ArrowHeight, 0);
         var group = arrow.AddComponent<CanvasGroup>();
         var spin = arrow.AddComponent<Arrow>();
         spin.Enabled = false;

@@ -6,6 +6,7 @@ using SixTrials.Engine.Core;
 using SixTrials.Engine.Tweens;
 using SixTrials.Engine.UI;
 using SixTrials.Game.Shell;
+using SixTrials.Game.MiniGames.Shared;
 
 namespace SixTrials.Game.MiniGames.Hunting;
 
@@ -118,6 +119,7 @@ public sealed class PlayerHunting : Behaviour
         at.Y = Transform.Position.Y;
         if (Vector3.DistanceSquared(at, Transform.Position) > 1e-8f) Transform.LookAt(at);
         MusicManager.Instance?.SoundKnifeSwish();
+        CameraKick.Hit();
         if (anim == null) return;
         stabFade.Kill();
         anim.SetLayerWeight(StabLayer, 1f);

@@ -48,11 +48,22 @@ public sealed class SpawnCompetitor : Behaviour
             if (c.GetComponentInChildren<CompetitorHunting>(includeInactive: true) is { } h) h.Enabled = true;
     }
 
+    private string CountSuffix
+    {
+        get
+        {
+            if (countSuffix == null || suffixFor != numCompetitor) { countSuffix = "/" + numCompetitor; suffixFor = numCompetitor; }
+            return countSuffix;
+        }
+    }
+    private string? countSuffix;
+    private int suffixFor;
+
     public void ShowNumberCompetitor()
     {
         // Rebuilt only when the count changes: this runs every frame.
         if (textNumb == null || listCompetitor.Count == shownAlive) return;
         shownAlive = listCompetitor.Count;
-        textNumb.Value = shownAlive + "/" + numCompetitor;
+        textNumb.SetNumber(shownAlive, suffix: CountSuffix);
     }
 }

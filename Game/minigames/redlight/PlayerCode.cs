@@ -13,6 +13,8 @@ public sealed class PlayerCode : Behaviour
     /// <summary>Where the label floats: it is drawn on the level canvas over this point.</summary>
     public Transform? follow;
     public float followHeight = 2.2f;
+    /// <summary>The runner the number belongs to: it shows only while that runner is marked.</summary>
+    public PlayerLightGame? runner;
     /// <summary>With no label set, one is made here (a full-canvas rect, so its anchored position is the screen point).</summary>
     public RectTransform? labelParent;
 
@@ -33,8 +35,8 @@ public sealed class PlayerCode : Behaviour
         var screen = cam.WorldToScreenPoint(follow.Position + new System.Numerics.Vector3(0f, followHeight, 0f));
         var rect = text.GetComponent<RectTransform>();
         if (rect == null) return;
-        // Behind the camera nothing is drawn.
-        text.Enabled = screen.Z > 0f;
+        // Behind the camera nothing is drawn; a crowd of numbers would hide the marked few.
+        text.Enabled = screen.Z > 0f && (runner == null || runner.playerViolation && !runner.playerDestroyed);
         rect.AnchoredPosition = new System.Numerics.Vector2(screen.X, screen.Y);
     }
 

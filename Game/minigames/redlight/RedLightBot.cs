@@ -36,7 +36,8 @@ public sealed class RedLightBot : IMiniGameBot
     private readonly ScopeHand hand = new();
 
     // Moments photographed in window runs with --screenshot (each once).
-    private bool shotRun, shotRed, shotScope, shotBullet, shotEnd;
+    private bool shotRun, shotRed, shotScope, shotBullet, shotEnd, shotWanderer;
+    private double wanderSince = -1;
     private double redSince = -1, bulletSince = -1, endSince = -1;
     private bool wasRed;
 
@@ -118,9 +119,19 @@ public sealed class RedLightBot : IMiniGameBot
         if (game.lightRed != wasRed) { wasRed = game.lightRed; redSince = now; }
         if (!shotRed && game.lightRed && now - redSince > 0.8) { shotRed = true; Shoot(bot, "light-red"); }
         if (game.index != 1f) { if (bulletSince < 0) bulletSince = now; }
-        if (!shotBullet && bulletSince >= 0 && now - bulletSince > 2.5) { shotBullet = true; Shoot(bot, "light-bullet"); }
+        if (!shotBullet && bulletSince >= 0 && now - bulletSince > CandyWatch.CandyWatchBot.BulletAtHeadAfter) { shotBullet = true; Shoot(bot, "light-bullet"); }
+        if (!shotWanderer && game.index == 1f && Wandering(game)) { if (wanderSince < 0) wanderSince = now; }
+        else wanderSince = -1;
+        if (!shotWanderer && wanderSince >= 0 && now - wanderSince > 1.5) { shotWanderer = true; Shoot(bot, "light-wanderer"); }
         if (game.endGame) { if (endSince < 0) endSince = now; }
         if (!shotEnd && endSince >= 0 && now - endSince > 2.5) { shotEnd = true; Shoot(bot, game._winLevel ? "light-win" : "light-lose"); }
+    }
+
+    private static bool Wandering(LightGame game)
+    {
+        foreach (var obj in game.listViolationPlayer)
+            if (obj.GetComponentInChildren<PlayerLightGame>() is { playerVioRun: true, playerDestroyed: false }) return true;
+        return false;
     }
 
     private static void Shoot(BotContext bot, string label) => bot.Runtime.GetSystem<ScreenshotRequests>().Request(label);

@@ -206,6 +206,7 @@ public static class RedLightSceneBuilder
         var code = figure.AddComponent<PlayerCode>();
         code.follow = figure.Transform;
         code.labelParent = labels;
+        code.runner = runner;
         return holder;
     }
 

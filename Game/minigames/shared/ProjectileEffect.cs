@@ -13,11 +13,14 @@ public sealed class ProjectileEffect : Behaviour
     public TrailRenderer? bulletTrail;
     public Transform? posShoot;
 
-    public TrailRenderer? ShowProjectileEffect(Transform posHead)
+    public TrailRenderer? ShowProjectileEffect(Transform posHead) => ShowProjectileEffect(posHead.Position);
+
+    /// <summary>The same tracer to a point (a target without a head point of its own).</summary>
+    public TrailRenderer? ShowProjectileEffect(System.Numerics.Vector3 target)
     {
         if (bulletTrail == null || posShoot == null) return null;
         var from = posShoot.Position;
-        return Fire(bulletTrail, from, posHead.Position - from, FlightSeconds);
+        return Fire(bulletTrail, from, target - from, FlightSeconds);
     }
 
     /// <summary>Spawns a copy of the template at <paramref name="from"/> and moves it by <paramref name="travel"/>.</summary>

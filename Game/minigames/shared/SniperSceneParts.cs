@@ -234,15 +234,15 @@ internal static class SniperSceneParts
         var count = Ui.Text("StartTimeText", canvas, Ui.Center, new Vector2(0, 240), new Vector2(400, 300), "3", 240, Color32.White, TextAlign.MiddleCenter, bold: true);
         mgr.startTimeText = count;
 
-        var ammo = Ui.Panel("Ammo", canvas, Ui.BottomLeft, new Vector2(50, 250), new Vector2(260, 120), Glass, 40);
+        var ammo = Ui.Panel("Ammo", canvas, Ui.BottomLeft, new Vector2(50, 300), new Vector2(260, 120), Glass, 40);
         ammo.RaycastTarget = false;
         Ui.Text("Label", ammo, new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(130, 90), "AMMO", 40, Soft, TextAlign.MiddleLeft, bold: true);
         mgr.numbBulletText = Ui.Text("NumbBullet", ammo, new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(90, 100), "5", 68, Coin, TextAlign.MiddleRight, bold: true);
 
-        var scope = RaisedButton("ButtonScope", canvas, Ui.BottomRight, new Vector2(-60, 230), new Vector2(300, 170), "SCOPE", Pink, PinkDark, 64, mgr.OnPressBinoculars);
+        var scope = RaisedButton("ButtonScope", canvas, Ui.BottomRight, new Vector2(-60, 290), new Vector2(300, 170), "SCOPE", Pink, PinkDark, 64, mgr.OnPressBinoculars);
         scope.SceneObject.SetActive(false);
         mgr.binocularsButton = scope;
-        var hint = Ui.Panel("TutorialBinoculars", canvas, Ui.BottomRight, new Vector2(-60, 440), new Vector2(420, 100), Glass, 40);
+        var hint = Ui.Panel("TutorialBinoculars", canvas, Ui.BottomRight, new Vector2(-60, 500), new Vector2(420, 100), Glass, 40);
         hint.RaycastTarget = false;
         Ui.Text(Ui.Rect("Text", hint), "Tap to aim", 46, Color32.White, TextAlign.MiddleCenter, bold: true);
         hint.SceneObject.SetActive(false);
@@ -251,6 +251,7 @@ internal static class SniperSceneParts
         var swipe = Ui.Panel("TutorialMove", canvas, Ui.Center, new Vector2(0, -420), new Vector2(760, 120), Glass, 50);
         swipe.RaycastTarget = false;
         Ui.Text(Ui.Rect("Text", swipe), "<  Drag to look around  >", 48, Color32.White, TextAlign.MiddleCenter, bold: true);
+        SwipeTutorial.Build(swipe.GetComponent<RectTransform>()!, Ui.Top, new Vector2(0, 150));
         Ui.Group(swipe, alpha: 0f, interactable: false, blocksRaycasts: false);
         swipe.SceneObject.SetActive(false);
         mgr.tutorialMove = swipe.SceneObject;

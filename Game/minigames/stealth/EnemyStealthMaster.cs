@@ -172,7 +172,7 @@ public sealed class EnemyStealthMaster : BaseCharacter
         if (player == null) return;
         player.WasShot(Transform);
         var head = player._posHead != null ? player._posHead.Position : player.Transform.Position + Vector3.UnitY * 1.6f;
-        GetComponent<GuardShotTrail>()?.ShowProjectileEffect(head);
+        GetComponent<ProjectileEffect>()?.ShowProjectileEffect(head);
     }
 
     private void UnTarget()
@@ -181,6 +181,8 @@ public sealed class EnemyStealthMaster : BaseCharacter
         Tween.DelayedCall(1f, () =>
         {
             if (this.IsEmpty() || dead || targetDetection) return;
+            // The patrol script moves the guard itself; the walk clip's motion on top would double it.
+            if (anim != null) anim.applyRootMotion = false;
             Transform.EulerAngles = posCurrent;
             isMoving = true;
             if (isMove)

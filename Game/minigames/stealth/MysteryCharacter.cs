@@ -28,6 +28,8 @@ public sealed class MysteryCharacter : BaseCharacter
     public Transform? transElevator;
     public SceneObject? objMystery;
     public VirtualCamera? CMR;
+    /// <summary>The line on screen while the cut-in holds the stick back.</summary>
+    public SceneObject? caption;
     public SceneObject? boxCollider;
     public bool done;
     public bool run;
@@ -70,6 +72,7 @@ public sealed class MysteryCharacter : BaseCharacter
     public void FollowMystery()
     {
         CMR?.SceneObject.SetActive(true);
+        caption?.SetActive(true);
         if (Player is { } p)
         {
             var at = Transform.Position;
@@ -90,6 +93,7 @@ public sealed class MysteryCharacter : BaseCharacter
             {
                 if (this.IsEmpty()) return;
                 CMR?.SceneObject.SetActive(false);
+                caption?.SetActive(false);
                 Tween.DelayedCall(1f, () => { if (!this.IsEmpty()) Player?.TurnOnJoystick(); });
             });
         });

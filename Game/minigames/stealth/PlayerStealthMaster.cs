@@ -1,6 +1,7 @@
 using System.Numerics;
 using SixTrials.Engine.CameraRig;
 using SixTrials.Engine.Core;
+using SixTrials.Engine.Diagnostics;
 using Time = SixTrials.Engine.Time;
 using SixTrials.Engine.Effects;
 using SixTrials.Engine.Mathematics;
@@ -10,6 +11,7 @@ using SixTrials.Engine.Tweens;
 using SixTrials.Engine.UI;
 using SixTrials.Game.Shell;
 using Animator = SixTrials.Engine.Animation.Animator;
+using SixTrials.Game.MiniGames.Shared;
 
 namespace SixTrials.Game.MiniGames.Stealth;
 
@@ -23,6 +25,8 @@ public sealed class PlayerStealthMaster : Behaviour
     public const float FloorHeight = 6f;
     /// <summary>Stabbing layer of the animator.</summary>
     public const int StabLayer = 1;
+    /// <summary>The finishing blow on the quarry.</summary>
+    public const string LastHitState = "LastHit";
 
     public float rotateSpeed = 12f;
     public Animator? anim;
@@ -186,6 +190,7 @@ public sealed class PlayerStealthMaster : Behaviour
     private void _Stabbing()
     {
         MusicManager.Instance?.SoundKnifeSwish();
+        CameraKick.Hit();
         StabAnimation();
     }
 
@@ -207,6 +212,7 @@ public sealed class PlayerStealthMaster : Behaviour
         _ = posVantorMan;
         var img = imgBlood;
         float fill = img != null ? img.FillAmount : 0f;
+        Log.Info(fill == 1f ? "StealthMaster: player hit" : "StealthMaster: player hit again, dead");
         ShowEffect(blood, true);
         if (fill == 1f)
         {
@@ -344,8 +350,9 @@ public sealed class PlayerStealthMaster : Behaviour
         stabbing = true;
         Transform.DOMove(transEnemy.Position, 1f).SetEase(Ease.Linear).OnComplete(() => stabbing = false);
         Tween.DelayedCall(0.5f, () => MusicManager.Instance?.SoundKnifeSwish());
-        // The last hit: the stab swing, at once.
-        StabAnimation();
+        // The finishing blow has a move of its own, longer than a guard's stab.
+        anim?.SetLayerWeight(StabLayer, 0f);
+        anim?.SetTrigger(LastHitState);
     }
 
     private void FaceFlat(Vector3 point)

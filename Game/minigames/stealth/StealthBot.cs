@@ -8,10 +8,13 @@ using SixTrials.Game.Bots;
 namespace SixTrials.Game.MiniGames.Stealth;
 
 /// <summary>
-/// Plays the stealth floors with the on-screen stick. To win it runs every guard down
-/// (nearest first; a straight charge closes in before the first shot is due), then walks
-/// to the quarry's spot, the exit elevator, and on the top floor the attack line. To lose
-/// it walks into the nearest guard's view and stands there until shot twice.
+/// Plays the stealth floors with the on-screen stick, judging only what is on screen: the
+/// walls, the guards and their cones. To win it sneaks: it keeps off the ground a cone
+/// covers or is about to cover, goes for the quarry's spot when a safe way is open, and
+/// otherwise creeps up behind the nearest guard it can reach unseen; with no safe move it
+/// waits for the cones to pass, and it runs for safe ground when one comes its way. It never
+/// charges a guard that sees it. To lose it walks into the nearest guard's view and stands
+/// there until shot twice.
 /// </summary>
 public sealed class StealthBot : IMiniGameBot
 {
@@ -30,6 +33,16 @@ public sealed class StealthBot : IMiniGameBot
     private float sidestepSign = 1f;
     private int shots;
     private double dieSeen = -1;
+    /// <summary>Frames between two looks at the floor.</summary>
+    private const int LookEvery = 3;
+    /// <summary>Close behind a guard it goes straight in for the stab.</summary>
+    private const float StabReach = 1.8f;
+    private readonly SneakPlanner planner = new();
+    private int frame;
+    private double lastLook = -1;
+    private Vector2 heading;
+    private bool seenShot;
+    private int seenLook;
     private readonly SteeringHand hand = new();
 
     public void Begin(BotContext bot, BotGoal goal)
@@ -37,6 +50,8 @@ public sealed class StealthBot : IMiniGameBot
         holding = false;
         stillFrames = 0;
         sidestep = 0;
+        heading = Vector2.Zero;
+        lastLook = -1;
         hand.Reset();
     }
 
@@ -62,7 +77,8 @@ public sealed class StealthBot : IMiniGameBot
         if (!canSteer) { Let(bot); return; }
 
         var pos = player.Transform.Position;
-        Vector3? target = goal == BotGoal.Win ? WinTarget(map, player) : LoseTarget(map, player, pos);
+        if (goal == BotGoal.Win) { Sneak(bot, map, player, stick, pos); return; }
+        Vector3? target = LoseTarget(map, player, pos);
         if (target == null) { Let(bot); return; }
         var to = target.Value - pos;
         to.Y = 0;
@@ -90,7 +106,16 @@ public sealed class StealthBot : IMiniGameBot
         else if (shots == 1 && mystery?.CMR is { IsLive: true } && Engine.Rendering.Camera.Main?.GetComponent<CameraBrain>() is { IsBlending: false }) Shoot(bot, "stealth-cutin");
         else if (shots == 2 && player.intoTheElevator) Shoot(bot, "stealth-elevator");
         else if (shots == 3 && player.attack) Shoot(bot, "stealth-attack");
-        else if (shots == 4 && mystery is { die: true }) { if (dieSeen < 0) dieSeen = bot.LevelSeconds; else if (bot.LevelSeconds - dieSeen > 1.4) Shoot(bot, "stealth-struck"); }
+        else if (shots == 4 && mystery is { die: true }) { if (dieSeen < 0) dieSeen = bot.LevelSeconds; else if (bot.LevelSeconds - dieSeen > 0.75) Shoot(bot, "stealth-lasthit"); }
+        else if (shots == 5 && bot.LevelSeconds - dieSeen > 1.4) Shoot(bot, "stealth-struck");
+        if (!seenShot && ++seenLook % 6 == 0)
+            foreach (var g in map.SceneObject.GetComponentsInChildren<EnemyStealthMaster>())
+                if (!g.dead && g.targetDetection)
+                {
+                    seenShot = true;
+                    bot.Runtime.GetSystem<ScreenshotRequests>().Request("stealth-seen");
+                    break;
+                }
     }
 
     private void Shoot(BotContext bot, string label)
@@ -119,10 +144,62 @@ public sealed class StealthBot : IMiniGameBot
         holding = false;
     }
 
-    private static Vector3? WinTarget(LevelInStealthMaster map, PlayerStealthMaster player)
+    private void Sneak(BotContext bot, LevelInStealthMaster map, PlayerStealthMaster player, Engine.UI.Joystick stick, Vector3 pos)
     {
-        var guard = NearestGuard(map, player.Transform.Position);
-        if (guard != null) return guard.Transform.Position;
+        if (frame++ % LookEvery != 0 && holding)
+        {
+            if (heading != Vector2.Zero) Steer(bot, stick, hand.Steer(bot, heading));
+            return;
+        }
+        double now = bot.LevelSeconds;
+        planner.Look(map, lastLook < 0 ? 0f : (float)(now - lastLook));
+        lastLook = now;
+        var way = Decide(map, player, pos);
+        if (way == null) { heading = Vector2.Zero; Let(bot); return; }
+        var to = way.Value - pos;
+        to.Y = 0;
+        if (to.LengthSquared() < 1e-4f) { heading = Vector2.Zero; Let(bot); return; }
+        to = Vector3.Normalize(to);
+        heading = new Vector2(to.X, to.Z);
+        Steer(bot, stick, hand.Steer(bot, heading));
+    }
+
+    // Where to step next: away from a cone, on to the quarry, behind a guard, or nowhere (wait).
+    private Vector3? Decide(LevelInStealthMaster map, PlayerStealthMaster player, Vector3 pos)
+    {
+        if (planner.InDanger(pos)) return planner.Flee(pos) ? planner.Next(pos) : null;
+        var zone = ZoneTarget(map, player);
+        if (zone != null && planner.Plan(pos, zone.Value)) return planner.Next(pos);
+        EnemyStealthMaster? nearest = null;
+        float best = float.MaxValue;
+        foreach (var g in planner.Guards)
+        {
+            if (g.dead || !g.SceneObject.ActiveInHierarchy) continue;
+            float d = Vector3.DistanceSquared(g.Transform.Position, pos);
+            if (d < best) { best = d; nearest = g; }
+        }
+        if (nearest == null) return null;
+        var at = nearest.Transform.Position;
+        var fwd = nearest.Transform.Forward;
+        fwd.Y = 0;
+        fwd = Vector3.Normalize(fwd);
+        var right = new Vector3(fwd.Z, 0, -fwd.X);
+        var from = pos - at;
+        from.Y = 0;
+        // Close and at its back: in for the stab.
+        if (from.Length() < StabReach && Vector3.Dot(from, fwd) < 0.2f) return at;
+        foreach (var side in Sides)
+        {
+            var spot = at - fwd * side.X + right * side.Y;
+            if (planner.Plan(pos, spot)) return planner.Next(pos);
+        }
+        return null;
+    }
+
+    private static readonly Vector2[] Sides = { new(1.1f, 0f), new(0.8f, 0.8f), new(0.8f, -0.8f), new(0.2f, 1.1f), new(0.2f, -1.1f) };
+
+    private static Vector3? ZoneTarget(LevelInStealthMaster map, PlayerStealthMaster player)
+    {
         bool last = LevelManagerStealthMaster.Instance?.idMap == LevelManagerStealthMaster.LastMapIndex;
         if (!player.discoveredMystery) return ZoneCentre(map, StealthTags.StopLookAt, player.Transform.Position);
         return ZoneCentre(map, last ? StealthTags.AttackMystery : StealthTags.OpenOfPLayer, player.Transform.Position);
@@ -131,7 +208,7 @@ public sealed class StealthBot : IMiniGameBot
     private static Vector3? LoseTarget(LevelInStealthMaster map, PlayerStealthMaster player, Vector3 pos)
     {
         var guard = NearestGuard(map, pos);
-        if (guard == null) return WinTarget(map, player);
+        if (guard == null) return ZoneTarget(map, player);
         if (guard.targetDetection) return null;
         var front = guard.Transform.Position + guard.Transform.Forward * ShowSelfDistance;
         return front;

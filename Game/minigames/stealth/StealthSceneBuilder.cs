@@ -36,67 +36,52 @@ public static class StealthSceneBuilder
     public const int VisionBarrierMask = 1 << WallLayer;
     public const int VisionPlayerMask = (1 << WallLayer) | (1 << PlayerLayer);
 
-    /// <summary>Floor plan: x from −HalfWidth to HalfWidth, z from 0 (arrival) to Length (exit).</summary>
-    public const float HalfWidth = 5f;
-    public const float Length = 20f;
+    /// <summary>Floor plan: x from −HalfWidth to HalfWidth, z from 0 (arrival) to Length (exit).
+    /// The guards' hall ends at the gate; beyond it lies the quarry's hall with the exit.</summary>
+    public const float HalfWidth = 6f;
+    public const float GateZ = 18f;
+    public const float Length = 26f;
     public const float WallHeight = 1.6f;
-    public const float StopLookAtZ = 11.5f;
-    public const float AttackMysteryZ = 14f;
-    public const float MysteryZ = 16.5f;
+    /// <summary>Screens in front of the arrival door and behind the gate, so no guard sees a player who cannot move.</summary>
+    public const float LobbyScreenZ = 2.4f;
+    public const float LobbyScreenHalfWidth = 3.5f;
+    public const float GateScreenZ = 19.7f;
+    public const float GateScreenHalfWidth = 2.2f;
+    public const float GateDoorWidth = 2.2f;
+    public const float StopLookAtZ = 20.6f;
+    public const float AttackMysteryZ = 21.9f;
+    public const float MysteryZ = 23.0f;
     public static readonly Vector3 ExitPoint = new(0, 0, Length + 1.1f);
-    public static readonly Vector3 CorneredPoint = new(0, 0, 17.9f);
+    public static readonly Vector3 CorneredPoint = new(0, 0, Length - 2.1f);
+    public static readonly Vector3 FirstFloorStart = new(0, 0, 1.0f);
 
-    public const float PlayerSpeed = 4.5f;
-    public const float VisionRange = 5f;
-    public const float VisionAngle = 60f;
+    // Sight and speed together decide what a charge costs: a player running head-on from
+    // the edge of a cone stays in sight about 1.5 s before his reach touches the guard,
+    // longer than the one second a guard needs to fire.
+    public const float PlayerSpeed = 3.4f;
+    public const float VisionRange = 6f;
+    public const float VisionAngle = 70f;
+    public const float ReachRadius = 0.45f;
+    public const float ReachAhead = 0.55f;
+    public const float GuardTriggerSize = 0.6f;
+    /// <summary>Patrol speed factor: guards walk at half of it, in units per second.</summary>
+    public const float GuardSpeed = 3f;
 
     private static readonly Color32 FloorColor = new(205, 210, 218);
     private static readonly Color32 WallColor = new(92, 104, 128);
     private static readonly Color32 CrateColor = new(170, 126, 80);
+    private static readonly Color32 PillarColor = new(120, 110, 150);
     private static readonly Color32 DoorColor = new(190, 196, 206);
     private static readonly Color32 GuardColor = new(52, 60, 70);
     private static readonly Color32 PlayerColor = new(30, 30, 34);
     private static readonly Color32 MysteryColor = new(170, 70, 200);
+    private static readonly Color32 ConeCalm = new(255, 130, 0, 150);
+    private static readonly Color32 ConeCalmRim = new(255, 240, 40);
+    private static readonly Color32 ConeAlert = new(240, 0, 20, 165);
+    private static readonly Color32 ConeAlertRim = new(255, 70, 70);
 
-    /// <summary>How the guards of a floor stand.</summary>
-    public enum GuardPlan { Crossing, Gauntlet, Columns }
-
-    /// <summary>The floors of each layout, bottom to top; the top floor is where the quarry is cornered.</summary>
-    public static readonly GuardPlan[][] Layouts =
-    {
-        new[] { GuardPlan.Crossing, GuardPlan.Crossing },
-        new[] { GuardPlan.Gauntlet, GuardPlan.Crossing },
-        new[] { GuardPlan.Crossing, GuardPlan.Gauntlet, GuardPlan.Columns },
-        new[] { GuardPlan.Columns, GuardPlan.Gauntlet, GuardPlan.Crossing },
-        new[] { GuardPlan.Gauntlet, GuardPlan.Columns, GuardPlan.Gauntlet },
-        new[] { GuardPlan.Crossing, GuardPlan.Columns, GuardPlan.Columns },
-        new[] { GuardPlan.Columns, GuardPlan.Crossing, GuardPlan.Gauntlet, GuardPlan.Gauntlet },
-        new[] { GuardPlan.Gauntlet, GuardPlan.Columns, GuardPlan.Crossing, GuardPlan.Columns },
-        new[] { GuardPlan.Columns, GuardPlan.Gauntlet, GuardPlan.Columns, GuardPlan.Gauntlet },
-    };
-
-    private sealed record Guard(Vector3 At, float Yaw, Vector3? Pos1 = null, Vector3? Pos2 = null, int Radius = 60);
-
-    private static Guard[] GuardsOf(GuardPlan plan) => plan switch
-    {
-        GuardPlan.Crossing => new[]
-        {
-            new Guard(new Vector3(-3.5f, 0, 5f), 90f, new Vector3(-3.5f, 0, 5f), new Vector3(3.5f, 0, 5f)),
-            new Guard(new Vector3(3.2f, 0, 9f), 270f, Radius: 60),
-        },
-        GuardPlan.Gauntlet => new[]
-        {
-            new Guard(new Vector3(-3.2f, 0, 3.8f), 60f, Radius: 60),
-            new Guard(new Vector3(3.5f, 0, 7.2f), 270f, new Vector3(3.5f, 0, 7.2f), new Vector3(-3.5f, 0, 7.2f)),
-            new Guard(new Vector3(2.6f, 0, 9.8f), 200f, Radius: 50),
-        },
-        _ => new[]
-        {
-            new Guard(new Vector3(-3f, 0, 3f), 0f, new Vector3(-3f, 0, 3f), new Vector3(-3f, 0, 9.5f)),
-            new Guard(new Vector3(3f, 0, 9.5f), 180f, new Vector3(3f, 0, 9.5f), new Vector3(3f, 0, 3f)),
-            new Guard(new Vector3(0, 0, 8.5f), 150f, Radius: 60),
-        },
-    };
+    /// <summary>The rooms of each layout's floors, bottom to top.</summary>
+    public static int[][] Layouts => StealthFloors.Layouts;
 
     private sealed class SharedUi
     {
@@ -106,6 +91,7 @@ public static class StealthSceneBuilder
         public required Image BloodFill;
         public required CameraBrain Brain;
         public required List<CinemaBlendDefinition> Blends;
+        public required SceneObject Caption;
     }
 
     private static void BuildMiniGame(ShellObjects shell)
@@ -116,10 +102,11 @@ public static class StealthSceneBuilder
         var (joyObj, joystick, tutorial) = BuildControls(shell.Touch);
         var (bar, fill) = BuildHealthBar(shell.CanvasLevel);
         var (cover, coverGroup) = BuildCover();
+        var caption = BuildCaption();
         var brain = shell.Camera.GetComponent<CameraBrain>()!;
         var ui = new SharedUi
         {
-            JoystickObj = joyObj, Joystick = joystick, BloodBar = bar, BloodFill = fill, Brain = brain,
+            JoystickObj = joyObj, Joystick = joystick, BloodBar = bar, BloodFill = fill, Brain = brain, Caption = caption,
             Blends = new List<CinemaBlendDefinition>
             {
                 CinemaBlendDefinition.Cut,
@@ -157,8 +144,7 @@ public static class StealthSceneBuilder
 
         var tutorial = Ui.Rect("Tutorial", touch, Ui.Bottom, new Vector2(0, 640), new Vector2(900, 260));
         Ui.Text(Ui.Rect("TutorialText", tutorial), "Press and drag to sneak\nStab the guards from behind", 52, Color32.White, TextAlign.MiddleCenter, bold: true);
-        var hand = Ui.Image(Ui.Rect("Hand", tutorial, Ui.Bottom, new Vector2(0, -70), new Vector2(90, 90)), new Color32(255, 255, 255, 220), 45);
-        hand.RaycastTarget = false;
+        SwipeTutorial.Build(tutorial, Ui.Bottom, new Vector2(0, -120));
         return (joystick.SceneObject, joystick, tutorial.SceneObject);
     }
 
@@ -169,6 +155,17 @@ public static class StealthSceneBuilder
         var fill = Ui.FillImage("BloodFill", back, Ui.Center, Vector2.Zero, new Vector2(344, 30), new Color32(225, 50, 60), FillMethod.Horizontal, FillOrigin.Left);
         fill.CornerRadius = 15;
         return (back.SceneObject, fill);
+    }
+
+    // Low on the screen, clear of the top bar and of the quarry's sign.
+    private static SceneObject BuildCaption()
+    {
+        var canvas = Ui.Canvas("CanvasCutIn", sortOrder: 12);
+        var band = Ui.Panel("CutInCaption", canvas, Ui.Bottom, new Vector2(0, 250), new Vector2(Canvas.LogicalWidth, 170), new Color32(0, 0, 0, 150), 0);
+        band.RaycastTarget = false;
+        Ui.Text(Ui.Rect("CutInText", band), "There he is!\nCatch him before he gets away", 58, new Color32(255, 214, 40), TextAlign.MiddleCenter, bold: true);
+        band.SceneObject.SetActive(false);
+        return band.SceneObject;
     }
 
     private static (SceneObject cover, CanvasGroup group) BuildCover()
@@ -183,24 +180,26 @@ public static class StealthSceneBuilder
 
     // ---- layouts and floors -------------------------------------------------------
 
-    private static SceneObject BuildLayout(SceneObject game, int number, GuardPlan[] floors, SharedUi ui)
+    private static SceneObject BuildLayout(SceneObject game, int number, int[] floors, SharedUi ui)
     {
         var layout = new SceneObject("Layout" + number, game.Transform);
         layout.SetActive(false);
         var manager = layout.AddComponent<LevelManagerStealthMaster>();
         for (int i = 0; i < floors.Length; i++)
-            manager.listMap.Add(BuildMap(layout, i, floors[i], i == floors.Length - 1, ui));
+            manager.listMap.Add(BuildMap(layout, i, StealthFloors.Rooms[floors[i]], i == floors.Length - 1, ui));
         return layout;
     }
 
-    private static SceneObject BuildMap(SceneObject layout, int index, GuardPlan plan, bool last, SharedUi ui)
+    private static SceneObject BuildMap(SceneObject layout, int index, StealthFloors.Room room, bool last, SharedUi ui)
     {
         var map = new SceneObject("Map" + (index + 1), layout.Transform);
         map.Transform.LocalPosition = new Vector3(0, index * PlayerStealthMaster.FloorHeight, 0);
         map.SetActive(false);
         var floor = map.AddComponent<LevelInStealthMaster>();
 
-        BuildShell(map, index > 0);
+        // Odd floors are the mirror image, so a room met twice does not play the same.
+        bool mirror = index % 2 == 1;
+        BuildShell(map, index > 0, room, mirror);
         var exit = BuildElevator(map, "Elevator2", new Vector3(0, 0, Length), exitSide: true);
         floor._elevator2 = exit.SceneObject;
         if (index > 0)
@@ -218,20 +217,21 @@ public static class StealthSceneBuilder
             lift._floorElevator = floor._elevator1.FindChild("Floor")!.Transform;
         }
 
-        var guards = GuardsOf(plan);
-        for (int i = 0; i < guards.Length; i++) BuildGuard(map, i, guards[i], mirror: index % 2 == 1);
+        for (int i = 0; i < room.Guards.Length; i++) BuildGuard(map, i, room.Guards[i], mirror);
 
         var mystery = BuildMystery(map, last);
+        mystery.caption = ui.Caption;
         floor.mysteryCharacter = mystery.SceneObject;
 
         BuildZones(map, last);
         player.transElevator = Point(map, "PlayerElevatorPoint", ExitPoint);
         player.transMysteryCharacter = Point(map, "MysteryPoint", CorneredPoint);
 
-        floor.CMROpenElevator = Shot(map, "CMROpenElevator", new Vector3(0, 5.5f, Length - 7f), exit.Transform, 20);
+        floor.CMROpenElevator = Shot(map, "CMROpenElevator", new Vector3(0, 5.5f, Length - 6.5f), exit.Transform, 20);
         floor.CMREndGame = Shot(map, "CMREndGame", Vector3.Zero, mystery.Transform, 20);
         floor.CMREndGame.follow = player.Transform;
-        floor.CMREndGame.followOffset = new Vector3(2.5f, 4.5f, -5f);
+        // From the side, so the finishing blow reads against the quarry rather than behind him.
+        floor.CMREndGame.followOffset = new Vector3(3.8f, 3f, -2.5f);
         floor.CMRElevatorUp = Shot(map, "CMRElevatorUp", Vector3.Zero, player.Transform, 30);
         floor.CMRElevatorUp.follow = player.Transform;
         floor.CMRElevatorUp.followOffset = new Vector3(0, 2.5f, -7.5f);
@@ -241,31 +241,56 @@ public static class StealthSceneBuilder
         return map;
     }
 
-    // Floor, outer walls (with the elevator gaps), crates and pillars for cover.
-    private static void BuildShell(SceneObject map, bool arrivalGap)
+    // Floor, outer walls with the elevator gaps, the room's cover, and the gate into the
+    // quarry's hall with a screen on each side of the guards' hall.
+    private static void BuildShell(SceneObject map, bool arrivalGap, StealthFloors.Room room, bool mirror)
     {
+        float M(float x) => mirror ? -x : x;
         var floor = Box(map, "Floor", new Vector3(0, -0.1f, Length / 2f), new Vector3(HalfWidth * 2f + 0.6f, 0.2f, Length + 0.6f), FloorColor, PhysicsLayers.Ground);
         floor.GetComponentInChildren<MeshRenderer>(includeInactive: true)!.blobShadow = false;
         float h = WallHeight / 2f;
-        Wall(map, "WallWest", new Vector3(-HalfWidth - 0.15f, h, Length / 2f), new Vector3(0.3f, WallHeight, Length + 0.6f));
-        Wall(map, "WallEast", new Vector3(HalfWidth + 0.15f, h, Length / 2f), new Vector3(0.3f, WallHeight, Length + 0.6f));
-        // North wall with the exit's 2 m gap.
-        Wall(map, "WallNorthL", new Vector3(-3f, h, Length + 0.15f), new Vector3(4f, WallHeight, 0.3f));
-        Wall(map, "WallNorthR", new Vector3(3f, h, Length + 0.15f), new Vector3(4f, WallHeight, 0.3f));
+        float side = HalfWidth + 0.15f;
+        Wall(map, "WallWest", new Vector3(-side, h, Length / 2f), new Vector3(0.3f, WallHeight, Length + 0.6f));
+        Wall(map, "WallEast", new Vector3(side, h, Length / 2f), new Vector3(0.3f, WallHeight, Length + 0.6f));
+        // End walls with the elevators' 2 m gaps.
+        float half = (HalfWidth - 1f) / 2f;
+        Wall(map, "WallNorthL", new Vector3(-1f - half, h, Length + 0.15f), new Vector3(HalfWidth - 1f, WallHeight, 0.3f));
+        Wall(map, "WallNorthR", new Vector3(1f + half, h, Length + 0.15f), new Vector3(HalfWidth - 1f, WallHeight, 0.3f));
         if (arrivalGap)
         {
-            Wall(map, "WallSouthL", new Vector3(-3f, h, -0.15f), new Vector3(4f, WallHeight, 0.3f));
-            Wall(map, "WallSouthR", new Vector3(3f, h, -0.15f), new Vector3(4f, WallHeight, 0.3f));
+            Wall(map, "WallSouthL", new Vector3(-1f - half, h, -0.15f), new Vector3(HalfWidth - 1f, WallHeight, 0.3f));
+            Wall(map, "WallSouthR", new Vector3(1f + half, h, -0.15f), new Vector3(HalfWidth - 1f, WallHeight, 0.3f));
         }
         else Wall(map, "WallSouth", new Vector3(0, h, -0.15f), new Vector3(HalfWidth * 2f, WallHeight, 0.3f));
+        Wall(map, "LobbyScreen", new Vector3(0, h, LobbyScreenZ), new Vector3(LobbyScreenHalfWidth * 2f, WallHeight, 0.3f));
 
-        // Cover along the side walls, clear of the middle lanes.
-        Crate(map, "Crate1", new Vector3(-4.3f, 0, 7.2f), new Vector3(1f, 1.1f, 1.4f));
-        Crate(map, "Crate2", new Vector3(4.3f, 0, 3.2f), new Vector3(1f, 1.1f, 1f));
-        Crate(map, "Crate3", new Vector3(4.3f, 0, 12.5f), new Vector3(1f, 1.1f, 1.8f));
-        Crate(map, "Crate4", new Vector3(-4.3f, 0, 15.5f), new Vector3(1f, 1.1f, 1.2f));
-        Wall(map, "PillarW", new Vector3(-2.6f, h, 17.5f), new Vector3(0.6f, WallHeight, 0.6f));
-        Wall(map, "PillarE", new Vector3(2.6f, h, 17.5f), new Vector3(0.6f, WallHeight, 0.6f));
+        float gate = M(room.GateX);
+        float doorL = gate - GateDoorWidth / 2f, doorR = gate + GateDoorWidth / 2f;
+        Segment(map, "GateWest", -HalfWidth, doorL, GateZ);
+        Segment(map, "GateEast", doorR, HalfWidth, GateZ);
+        Wall(map, "GateScreen", new Vector3(gate, h, GateScreenZ), new Vector3(GateScreenHalfWidth * 2f, WallHeight, 0.3f));
+
+        for (int i = 0; i < room.Blocks.Length; i++)
+        {
+            var b = room.Blocks[i];
+            float x0 = M(b.X0), x1 = M(b.X1);
+            var at = new Vector3((x0 + x1) / 2f, 0, (b.Z0 + b.Z1) / 2f);
+            var size = new Vector3(MathF.Abs(x1 - x0), WallHeight, b.Z1 - b.Z0);
+            string name = room.Name + b.Kind + (i + 1);
+            switch (b.Kind)
+            {
+                case StealthFloors.BlockKind.Crate: Crate(map, name, at, size with { Y = 1.1f }); break;
+                case StealthFloors.BlockKind.Pillar: Wall(map, name, at + new Vector3(0, h, 0), size, PillarColor); break;
+                default: Wall(map, name, at + new Vector3(0, h, 0), size); break;
+            }
+        }
+    }
+
+    // A wall along x from x0 to x1 at depth z; nothing when the span is too short.
+    private static void Segment(SceneObject map, string name, float x0, float x1, float z)
+    {
+        if (x1 - x0 < 0.05f) return;
+        Wall(map, name, new Vector3((x0 + x1) / 2f, WallHeight / 2f, z + 0.15f), new Vector3(x1 - x0, WallHeight, 0.3f));
     }
 
     /// <summary>An elevator cabin on the north (exit) or south (arrival) side, with two sliding doors.</summary>
@@ -285,13 +310,29 @@ public static class StealthSceneBuilder
         var right = Wall(obj, "DoorRight", new Vector3(0.5f, h, 0.05f * depth), new Vector3(1f, WallHeight, 0.12f));
         left.GetComponentInChildren<MeshRenderer>(includeInactive: true)!.material = new Material(DoorColor);
         right.GetComponentInChildren<MeshRenderer>(includeInactive: true)!.material = new Material(DoorColor);
-        var lamp = Box(obj, "Lamp", new Vector3(0, WallHeight + 0.25f, 0), new Vector3(0.8f, 0.16f, 0.16f), exitSide ? new Color32(90, 220, 120) : new Color32(250, 200, 60), -1);
-        _ = lamp;
+        Box(obj, "Lamp", new Vector3(0, WallHeight + 0.25f, -0.1f * depth), new Vector3(0.8f, 0.16f, 0.16f), exitSide ? new Color32(90, 220, 120) : new Color32(250, 200, 60), -1);
+        if (exitSide) BuildShaft(obj, depth);
         var elevator = obj.AddComponent<Elevator>();
         elevator.doorLeft = left.Transform;
         elevator.doorRight = right.Transform;
         elevator.openDistance = 1f;
         return elevator;
+    }
+
+    // The exit's shaft rises a floor and more above the cabin, so whoever rides up is seen
+    // going into it rather than into the sky. The front is glass above the doors.
+    private static void BuildShaft(SceneObject cabin, float depth)
+    {
+        float bottom = WallHeight + 0.4f;
+        float height = PlayerStealthMaster.FloorHeight + 2.5f;
+        float y = bottom + height / 2f;
+        var shaft = new Color32(80, 90, 112);
+        Box(cabin, "ShaftBack", new Vector3(0, y, depth * 2.15f), new Vector3(2.6f, height, 0.3f), shaft, -1);
+        Box(cabin, "ShaftLeft", new Vector3(-1.15f, y, depth * 1.05f), new Vector3(0.3f, height, 2.2f), shaft, -1);
+        Box(cabin, "ShaftRight", new Vector3(1.15f, y, depth * 1.05f), new Vector3(0.3f, height, 2.2f), shaft, -1);
+        var glass = Box(cabin, "ShaftGlass", new Vector3(0, y - 0.2f, 0), new Vector3(2.0f, height + 0.4f, 0.06f), new Color32(150, 200, 235, 90), -1);
+        glass.GetComponentInChildren<MeshRenderer>(includeInactive: true)!.material = new Material(new Color32(150, 200, 235, 90), lit: false);
+        Box(cabin, "ShaftTop", new Vector3(0, bottom + height, depth * 1.05f), new Vector3(2.6f, 0.2f, 2.5f), shaft, -1);
     }
 
     private static void BuildZones(SceneObject map, bool last)
@@ -311,7 +352,7 @@ public static class StealthSceneBuilder
     private static PlayerStealthMaster BuildPlayer(SceneObject map, bool arrives, SharedUi ui)
     {
         var man = Mannequin.Build("PlayerStealthMaster", map.Transform);
-        man.Transform.LocalPosition = arrives ? new Vector3(0, -ElevatorUp.Lift, -1.05f) : new Vector3(0, 0, 1.5f);
+        man.Transform.LocalPosition = arrives ? new Vector3(0, -ElevatorUp.Lift, -1.05f) : FirstFloorStart;
         var look = man.GetComponent<CharacterLook>()!;
         look.SetBodyMaterial(new Material(PlayerColor));
         look.AddAccessory(AccessoryKind.Mask, new Material(new Color32(230, 230, 235)));
@@ -337,8 +378,8 @@ public static class StealthSceneBuilder
         reachBody.IsKinematic = true;
         reachBody.UseGravity = false;
         var sphere = reach.AddComponent<SphereCollider>();
-        sphere.Radius = 0.55f;
-        sphere.Center = new Vector3(0, 0.9f, 0.6f);
+        sphere.Radius = ReachRadius;
+        sphere.Center = new Vector3(0, 0.9f, ReachAhead);
         sphere.IsTrigger = true;
 
         var marker = new SceneObject("LookCamera", man.Transform);
@@ -365,15 +406,15 @@ public static class StealthSceneBuilder
         var cam = new SceneObject("CMRPlayer", map.Transform).AddComponent<VirtualCamera>();
         cam.priority = 10;
         cam.follow = man.Transform;
-        cam.followOffset = new Vector3(0, 10.5f, -6.5f);
+        cam.followOffset = new Vector3(0, 12.5f, -6.5f);
         cam.lookAt = man.Transform;
-        cam.lookAtOffset = new Vector3(0, 0, 2.2f);
-        cam.fieldOfView = 50f;
+        cam.lookAtOffset = new Vector3(0, 0, 3f);
+        cam.fieldOfView = 55f;
         player.CMRPlayer = cam;
         return player;
     }
 
-    private static void BuildGuard(SceneObject map, int number, Guard g, bool mirror)
+    private static void BuildGuard(SceneObject map, int number, StealthFloors.Guard g, bool mirror)
     {
         Vector3 M(Vector3 v) => mirror ? new Vector3(-v.X, v.Y, v.Z) : v;
         float yaw = mirror ? 360f - g.Yaw : g.Yaw;
@@ -392,7 +433,7 @@ public static class StealthSceneBuilder
         body.UseGravity = false;
         var trigger = new SceneObject("BoxCollider", man.Transform);
         var box = trigger.AddComponent<BoxCollider>();
-        box.Size = new Vector3(0.8f, 1.8f, 0.8f);
+        box.Size = new Vector3(GuardTriggerSize, 1.8f, GuardTriggerSize);
         box.Center = new Vector3(0, 0.9f, 0);
         box.IsTrigger = true;
 
@@ -400,10 +441,10 @@ public static class StealthSceneBuilder
         var guard = man.AddComponent<EnemyStealthMaster>();
         BaseCharacter.WireRagdoll(guard, ragdoll, Effect(man, "Blood", ParticleKind.Blood, 24, 1.2f));
         guard.isMove = g.Pos1 != null;
-        guard.radius = g.Radius;
+        guard.radius = mirror ? -g.Radius : g.Radius;
         guard.speedRotate = 4f;
         guard.timeStop = 2;
-        guard.speed = 3f;
+        guard.speed = GuardSpeed;
         guard.boxCollider = trigger;
         if (g.Pos1 is { } p1) guard.pos1 = Point(map, "Guard" + (number + 1) + "Pos1", M(p1));
         if (g.Pos2 is { } p2) guard.pos2 = Point(map, "Guard" + (number + 1) + "Pos2", M(p2));
@@ -411,22 +452,25 @@ public static class StealthSceneBuilder
         var range = new SceneObject("Range", man.Transform);
         range.Transform.LocalPosition = new Vector3(0, 1.0f, 0.25f);
         var cone = range.AddComponent<VisionCone>();
-        cone.VisionConeMaterial1 = new Material(new Color32(255, 236, 120, 105), lit: false) { name = "ConeCalm" };
-        cone.VisionConeMaterial2 = new Material(new Color32(255, 60, 50, 140), lit: false) { name = "ConeAlert" };
+        cone.VisionConeMaterial1 = new Material(ConeCalm, lit: false) { name = "ConeCalm" };
+        cone.VisionConeMaterial2 = new Material(ConeAlert, lit: false) { name = "ConeAlert" };
+        var rim = new SceneObject("Rim", range.Transform).AddComponent<LineRenderer>();
+        rim.useWorldSpace = false;
+        rim.loop = true;
+        rim.width = 0.07f;
+        cone.rim = rim;
+        cone.rimCalm = ConeCalmRim;
+        cone.rimAlert = ConeAlertRim;
         cone.VisionBarrier = VisionBarrierMask;
         cone.VisionPlayer = VisionPlayerMask;
         cone.drawHeight = -0.96f;
         guard.range = range;
 
-        var trail = man.AddComponent<GuardShotTrail>();
+        var tracer = man.AddComponent<ProjectileEffect>();
         var muzzle = new SceneObject("Muzzle", man.Transform);
         muzzle.Transform.LocalPosition = new Vector3(0.15f, 1.35f, 0.8f);
-        trail.muzzle = muzzle.Transform;
-        var lineObj = new SceneObject("Bullet", man.Transform);
-        var line = lineObj.AddComponent<LineRenderer>();
-        line.width = 0.06f;
-        line.color = new Color32(255, 240, 160);
-        trail.line = line;
+        tracer.posShoot = muzzle.Transform;
+        tracer.bulletTrail = SniperSceneParts.TracerTemplate(man);
     }
 
     private static MysteryCharacter BuildMystery(SceneObject map, bool last)
@@ -463,11 +507,12 @@ public static class StealthSceneBuilder
         mystery.objCanvas = sign;
 
         var cut = new SceneObject("CMR", map.Transform).AddComponent<VirtualCamera>();
-        cut.Transform.LocalPosition = man.Transform.LocalPosition + new Vector3(0, 2.6f, -4.5f);
+        // Inside the quarry's hall, past the gate's screen, low enough to keep his sign below the top bar.
+        cut.Transform.LocalPosition = man.Transform.LocalPosition + new Vector3(1.4f, 3.2f, -3.1f);
         cut.lookAt = man.Transform;
-        cut.lookAtOffset = new Vector3(0, 1.1f, 0);
+        cut.lookAtOffset = new Vector3(0, 1.5f, 0);
         cut.priority = 25;
-        cut.fieldOfView = 45f;
+        cut.fieldOfView = 58f;
         cut.SceneObject.SetActive(false);
         mystery.CMR = cut;
         return mystery;
@@ -543,9 +588,9 @@ public static class StealthSceneBuilder
         box.IsTrigger = true;
     }
 
-    private static SceneObject Wall(SceneObject parent, string name, Vector3 at, Vector3 size)
+    private static SceneObject Wall(SceneObject parent, string name, Vector3 at, Vector3 size, Color32? color = null)
     {
-        var obj = Box(parent, name, at, size, WallColor, WallLayer);
+        var obj = Box(parent, name, at, size, color ?? WallColor, WallLayer);
         obj.Tag = PoolKey.Collider_Wall;
         return obj;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SixTrials.Engine.Core;
+using SixTrials.Engine.Effects;
 using SixTrials.Engine.Physics;
 using SixTrials.Engine.Rendering;
 using SixTrials.Game.Shell;
@@ -25,6 +26,13 @@ public sealed class VisionCone : Behaviour
     public SceneObject? enemy;
     /// <summary>Height at which the fan is drawn below the rays, so it lies on the floor.</summary>
     public float drawHeight;
+    /// <summary>The bright outline of the fan, in the calm or the alert colour.</summary>
+    public LineRenderer? rim;
+    public Color32 rimCalm = Color32.White;
+    public Color32 rimAlert = Color32.White;
+
+    // Every RimStep-th ray becomes a corner of the outline.
+    private const int RimStep = 8;
 
     private EnemyStealthMaster? guard;
 
@@ -48,6 +56,7 @@ public sealed class VisionCone : Behaviour
         _VisionAngle *= 0.017453292f;
         enemy = Transform.Parent?.SceneObject;
         guard = enemy?.GetComponent<EnemyStealthMaster>();
+        if (rim != null) rim.positionCount = 3 + (n - 2) / RimStep;
     }
 
     protected override void Update()
@@ -92,6 +101,13 @@ public sealed class VisionCone : Behaviour
         mesh.vertexCount = n + 1;
         mesh.triangleIndexCount = 3 * (n - 1);
         mesh.MarkChanged();
+        if (rim != null)
+        {
+            int k = 0;
+            rim.SetPosition(k++, drop);
+            for (int i = 0; i < n - 1; i += RimStep) rim.SetPosition(k++, vertices[i + 1]);
+            rim.SetPosition(k, vertices[n]);
+        }
     }
 
     private void ChangeRange()
@@ -99,11 +115,13 @@ public sealed class VisionCone : Behaviour
         if (target)
         {
             if (VisionConeMaterial2 != null) MaterialRange(VisionConeMaterial2);
+            if (rim != null) rim.color = rimAlert;
             if (guard != null) guard.targetDetection = true;
         }
         else
         {
             if (VisionConeMaterial1 != null) MaterialRange(VisionConeMaterial1);
+            if (rim != null) rim.color = rimCalm;
             if (guard != null) guard.targetDetection = false;
         }
     }

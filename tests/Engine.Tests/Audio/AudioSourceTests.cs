@@ -90,6 +90,24 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void OneShot_SameClipTwiceInOneFrame_StartsOnce()
+    {
+        var (runtime, source) = Make(ClipNames.BgHome, loop: true);
+        var tick = Clips[ClipNames.Countdown3s];
+        source.PlayOneShot(tick);
+        source.PlayOneShot(tick);
+        source.PlayOneShot(Clips[ClipNames.ButtonClick]); // another clip in the same frame still sounds
+        Assert.Equal(2, source.OneShotsPlaying);
+        HeadlessHost.Advance(runtime, 1f / 60f);
+        source.PlayOneShot(tick); // a later frame: a second, overlapping copy is wanted
+        Assert.Equal(3, source.OneShotsPlaying);
+
+        var (_, other) = Make(ClipNames.BgHome, loop: true);
+        other.PlayOneShot(tick); // another source is another voice
+        Assert.Equal(1, other.OneShotsPlaying);
+    }
+
+    [Fact]
     public void OneShot_OnAnIdleSource_EndsOnItsOwn_AndStopEndsOneShots()
     {
         var (runtime, source) = Make(ClipNames.BgWinLevel, loop: false);

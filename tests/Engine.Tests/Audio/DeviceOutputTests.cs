@@ -107,7 +107,8 @@ public unsafe class DeviceOutputTests
     private static AudioClip Tone(string name, double hz, double seconds, bool loopable)
     {
         var s = new float[(int)(seconds * AudioClip.Rate44k)];
-        for (int i = 0; i < s.Length; i++) s[i] = 0.5f * MathF.Sin((float)(2 * Math.PI * hz * i / AudioClip.Rate44k));
+        // Near full scale: the mix takes voices down by its headroom.
+        for (int i = 0; i < s.Length; i++) s[i] = 0.9f * MathF.Sin((float)(2 * Math.PI * hz * i / AudioClip.Rate44k));
         return new AudioClip(name, s, AudioClip.Rate44k, loopable);
     }
 

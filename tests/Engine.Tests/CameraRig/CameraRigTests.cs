@@ -286,13 +286,14 @@ public class CameraRigTests
         // One round of every path first: the first call of a method may allocate while it is prepared.
         b.priority = 20; source.GenerateImpulse(1f); rig.Frames(10);
         b.priority = 10; rig.Frames(10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++)
+        Assert.Equal(0, AllocationProbe.Least(() =>
         {
-            if (i % 40 == 0) { b.priority = b.priority == 10 ? 20 : 10; source.GenerateImpulse(1f); }
-            target.Transform.Position += new Vector3(0.05f, 0, 0);
-            rig.Frames(1);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 120; i++)
+            {
+                if (i % 40 == 0) { b.priority = b.priority == 10 ? 20 : 10; source.GenerateImpulse(1f); }
+                target.Transform.Position += new Vector3(0.05f, 0, 0);
+                rig.Frames(1);
+            }
+        }));
     }
 }

@@ -80,8 +80,6 @@ public class SettingsStoreTests
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1,2,3]")]
-    [InlineData("{\"int\":{\"a\":\"text\"}}")]
-    [InlineData("{\"int\":{\"a\":1e40}}")]
     [InlineData("")]
     public void A_file_that_does_not_parse_is_moved_aside_and_logged_and_the_store_starts_empty(string content)
     {
@@ -101,17 +99,147 @@ public class SettingsStoreTests
     }
 
     [Fact]
-    public void A_failed_write_is_logged_and_keeps_the_value_in_memory()
+    public void Broken_files_moved_aside_in_the_same_second_keep_every_copy()
     {
         using var dir = new TempDir();
-        var blocker = dir.File("not-a-dir");
-        File.WriteAllText(blocker, "");
+        var path = dir.File("settings.json");
+        for (int i = 0; i < 3; i++)
+        {
+            File.WriteAllText(path, "{ broken " + i);
+            SettingsStore.Open(path, null);
+        }
+        var copies = Directory.GetFiles(dir.Path, "settings.json.broken-*").Select(File.ReadAllText).OrderBy(t => t).ToArray();
+        Assert.Equal(new[] { "{ broken 0", "{ broken 1", "{ broken 2" }, copies);
+    }
+
+    // Each bad value sits next to a good one: only it is lost.
+    [Theory]
+    [InlineData("\"int\":{\"bad\":\"text\",\"keep\":7}")]
+    [InlineData("\"int\":{\"bad\":1e40,\"keep\":7}")]
+    [InlineData("\"int\":{\"bad\":2.5,\"keep\":7}")]
+    [InlineData("\"int\":{\"keep\":7},\"float\":{\"bad\":true}")]
+    [InlineData("\"int\":{\"keep\":7},\"float\":{\"bad\":1e300}")]
+    [InlineData("\"int\":{\"keep\":7},\"string\":{\"bad\":12}")]
+    [InlineData("\"int\":{\"keep\":7},\"string\":{\"bad\":\"\\udc00\"}")]
+    public void A_bad_value_is_dropped_alone_with_a_warning_naming_its_key(string sections)
+    {
+        using var dir = new TempDir();
+        var path = dir.File("settings.json");
+        File.WriteAllText(path, "{" + sections + "}");
         var rt = Runtime.CreateForTests();
-        var s = SettingsStore.Open(Path.Combine(blocker, "settings.json"), rt.Log);
+        var s = SettingsStore.Open(path, rt.Log);
+        Assert.Equal(7, s.GetInt("keep"));
+        Assert.False(s.HasKey("bad"));
+        Assert.Contains(rt.Log.Lines, l => l.Contains("WARN") && l.Contains("bad"));
+        Assert.True(File.Exists(path));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.broken-*"));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_and_invalid_utf8_in_one_string_cost_nothing_else()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("settings.json");
+        var body = System.Text.Encoding.UTF8.GetBytes("{\"int\":{\"idLevel\":12},\"string\":{\"bad\":\"x\u00ff\",\"good\":\"fine\"}}");
+        // Replace the two bytes of U+00FF with a lone continuation byte: not UTF-8.
+        int at = Array.IndexOf(body, (byte)0xC3);
+        var broken = body[..at].Concat(new byte[] { 0xBF }).Concat(body[(at + 2)..]);
+        File.WriteAllBytes(path, System.Text.Encoding.UTF8.Preamble.ToArray().Concat(broken).ToArray());
+        var rt = Runtime.CreateForTests();
+        var s = SettingsStore.Open(path, rt.Log);
+        Assert.Equal(12, s.GetInt("idLevel"));
+        Assert.Equal("fine", s.GetString("good"));
+        Assert.False(s.HasKey("bad"));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.broken-*"));
+    }
+
+    [Fact]
+    public void Ranged_keys_drop_stored_values_outside_clamp_writes_and_saturate_sums()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("settings.json");
+        File.WriteAllText(path, "{\"int\":{\"level\":-5,\"coins\":2147483600,\"skin\":25}}");
+        var rt = Runtime.CreateForTests();
+        var s = SettingsStore.Open(path, rt.Log);
+        s.DeclareRange("level", 1, int.MaxValue);
+        s.DeclareRange("coins", 0, int.MaxValue);
+        s.DeclareRange("skin", 1, 18);
+        Assert.False(s.HasKey("level"));
+        Assert.False(s.HasKey("skin"));
+        Assert.Contains(rt.Log.Lines, l => l.Contains("WARN") && l.Contains("skin=25"));
+
+        Assert.Equal(int.MaxValue, s.AddInt("coins", 600));
+        Assert.Equal(int.MaxValue, s.AddInt("coins", 1));
+        s.SetInt("coins", -300);
+        Assert.Equal(0, s.GetInt("coins"));
+        Assert.Equal(0, s.AddInt("coins", -1));
+        s.SetInt("skin", 99);
+        Assert.Equal(18, s.GetInt("skin"));
+        s.SetInt("level", -2);
+        Assert.Equal(1, SettingsStore.Open(path, null).GetInt("level"));
+        // Unranged keys saturate too instead of wrapping.
+        s.SetInt("free", int.MinValue);
+        Assert.Equal(int.MinValue, s.AddInt("free", -1));
+    }
+
+    [Fact]
+    public void Writes_inside_a_commit_reach_the_file_in_one_save()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("settings.json");
+        var s = SettingsStore.Open(path, null);
+        s.SetInt("idLevel", 4);
+        int saves = s.SaveCount;
+        using (s.Commit())
+        {
+            s.SetInt("idLevel", 5);
+            using (s.Commit()) s.SetInt("money_Game", 300);
+            s.SetString("skins", "[1,4]");
+            // Nothing of it on disk yet, the nested scope's end included.
+            Assert.Equal(4, SettingsStore.Open(path, null).GetInt("idLevel"));
+            Assert.False(SettingsStore.Open(path, null).HasKey("money_Game"));
+            Assert.Equal(300, s.GetInt("money_Game"));
+        }
+        Assert.Equal(saves + 1, s.SaveCount);
+        var after = SettingsStore.Open(path, null);
+        Assert.Equal((5, 300, "[1,4]"), (after.GetInt("idLevel"), after.GetInt("money_Game"), after.GetString("skins")));
+    }
+
+    [Fact]
+    public void A_failed_write_is_logged_once_retried_with_backoff_and_leaves_no_temp_file()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("settings.json");
+        // A directory where the file belongs: every rename fails until it is gone.
+        Directory.CreateDirectory(path);
+        var rt = Runtime.CreateForTests();
+        var s = SettingsStore.Open(path, rt.Log);
+        long now = 0;
+        s.NowMs = () => now;
         s.SetInt("a", 2);
+        s.SetInt("b", 3);
         Assert.Equal(2, s.GetInt("a"));
         Assert.Equal(0, s.SaveCount);
-        Assert.True(rt.Log.Contains("could not be written"));
+        Assert.True(s.HasUnsavedChanges);
+        now = 50;
+        s.RetryIfDue(); // before the first backoff: no try
+        now = 100;
+        s.RetryIfDue(); // a try that fails; the wait doubles
+        now = 250;
+        s.RetryIfDue();
+        Assert.Single(rt.Log.Lines, l => l.Contains("could not be written"));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
+
+        Directory.Delete(path);
+        now = 299;
+        s.RetryIfDue();
+        Assert.Equal(0, s.SaveCount);
+        now = 300;
+        s.RetryIfDue();
+        Assert.Equal(1, s.SaveCount);
+        Assert.False(s.HasUnsavedChanges);
+        var back = SettingsStore.Open(path, null);
+        Assert.Equal((2, 3), (back.GetInt("a"), back.GetInt("b")));
     }
 
     [Fact]

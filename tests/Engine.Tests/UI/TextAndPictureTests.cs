@@ -70,6 +70,27 @@ public class TextAndPictureTests
     }
 
     [Fact]
+    public void Counter_with_prefix_or_suffix_shows_each_label_and_counting_again_builds_no_string()
+    {
+        var f = new UiFixture();
+        var money = Ui.Text("Money", f.Canvas, Ui.Center, Vector2.Zero, new Vector2(200, 100), "");
+        var percent = Ui.Text("Percent", f.Canvas, Ui.Center, Vector2.Zero, new Vector2(200, 100), "");
+        void Count()
+        {
+            for (int n = 0; n <= 300; n++) { money.SetNumber(n, prefix: "+"); percent.SetNumber(n / 3, suffix: "%"); }
+        }
+        Count();
+        Assert.Equal("+300", money.Value);
+        Assert.Equal("100%", percent.Value);
+        money.SetNumber(-7, prefix: "+");
+        Assert.Equal("+-7", money.Value);
+        percent.SetNumber(100);
+        Assert.Equal("100", percent.Value);
+
+        Assert.Equal(0, AllocationProbe.Least(Count, windows: 3));
+    }
+
+    [Fact]
     public void PicturesAreFoundByPathAndRenderedModelsHaveTheAskedSize()
     {
         var f = new UiFixture();

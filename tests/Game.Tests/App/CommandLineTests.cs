@@ -71,8 +71,10 @@ public class CommandLineTests
         Assert.Single(Lines(stderr));
     }
 
-    [Fact]
-    public void Without_a_display_the_window_mode_prints_one_line_and_exits_2()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("wayland-0")] // a Wayland-only session: the window library needs X11 here
+    public void Without_a_display_the_window_mode_prints_one_line_and_exits_2(string? wayland)
     {
         var dataDir = Directory.CreateTempSubdirectory("six-trials-app-").FullName;
         try
@@ -81,6 +83,7 @@ public class CommandLineTests
             {
                 psi.Environment.Remove("DISPLAY");
                 psi.Environment.Remove("WAYLAND_DISPLAY");
+                if (wayland != null) psi.Environment["WAYLAND_DISPLAY"] = wayland;
             });
             Assert.Equal(2, code);
             var lines = Lines(stderr);

@@ -136,4 +136,50 @@ public class GlassBridgeTests
         Assert.Equal(0, eighth.Pose);
         Assert.True(h.Runtime.Log.Contains("every pose is taken"));
     }
+
+    [Fact]
+    public void Landed_competitors_stand_still_on_their_panel()
+    {
+        var (h, level, competitors) = Open();
+        using var _ = h;
+        h.Seconds(19.5f);
+        var at = new Vector3[7];
+        for (int k = 0; k < 7; k++) at[k] = competitors[k].Transform.Position;
+        h.Seconds(3f);
+        for (int k = 0; k < 7; k++)
+        {
+            Assert.Equal(CompetitorBridge.LandedState, competitors[k].anim!.GetCurrentStateName());
+            Assert.Equal(at[k], competitors[k].Transform.Position);
+        }
+    }
+
+    [Fact]
+    public void The_wide_view_holds_the_crowd_the_bridge_and_the_drop_and_the_safe_panes_glow_at_every_moment()
+    {
+        var (h, level, competitors) = Open();
+        using var _ = h;
+        h.Seconds(5.5f);
+        var cam = SixTrials.Engine.Rendering.Camera.Main!;
+        bool Seen(Vector3 p)
+        {
+            var v = cam.WorldToViewportPoint(p);
+            return v.Z > 0 && v.X > 0 && v.X < 1 && v.Y > 0 && v.Y < 1;
+        }
+        foreach (var c in competitors) Assert.True(Seen(c.Transform.Position + new Vector3(0, 1f, 0)), c.Name + " is out of the picture from " + cam.Transform.Position + ": " + cam.WorldToViewportPoint(c.Transform.Position + new Vector3(0, 1f, 0)));
+        Assert.True(Seen(level.listGlassTrue[0].Position) && Seen(level.listGlassTrue[^1].Position), "the bridge is out of the picture");
+        // The floor of the drop is in the picture, far below the panes.
+        var floor = h.Scene.Find("Abyss Floor")!.Transform.Position;
+        Assert.True(level.listGlassTrue[0].Position.Y - floor.Y >= 10f);
+        Assert.True(Seen(floor with { X = -4f, Z = 2f }), "the drop is out of the picture");
+
+        // A steady glow: sampled over a few seconds, the safe panes never fade toward the others.
+        for (int i = 0; i < 30; i++)
+        {
+            h.Seconds(0.1f);
+            for (int p = 0; p < level.listGlassTrue.Count - 1; p++)
+                Assert.True(level.listGlassTrue[p].SceneObject.GetComponent<Highlight>()!.Current > 0.5f);
+            foreach (var t in level.listGlassFail)
+                Assert.Equal(0f, t.SceneObject.GetComponent<Highlight>()!.Current);
+        }
+    }
 }

@@ -18,10 +18,15 @@ public sealed class CandyClockAndMeterTests
         f.OpenBox();
         f.TapFinger();
         Assert.True(f.Clock.Enabled);
+        // The clock's number counts the seconds left, whole seconds rounded up.
+        Assert.Equal("14", f.Clock.seconds!.Value);
+        f.Game.Seconds(5.5f);
+        Assert.Equal("9", f.Clock.seconds.Value);
 
-        f.Game.Seconds(13.8f);
+        f.Game.Seconds(8.3f);
         Assert.False(f.Ui.loseLevel!.ActiveSelf);
         Assert.True(f.Clock.foreground!.FillAmount is > 0f and < 0.05f);
+        Assert.Equal("1", f.Clock.seconds.Value);
         f.Game.Seconds(0.4f);
         Assert.True(f.Ui.loseLevel.ActiveSelf);
         Assert.Equal(1, f.Count("fail_level_7"));

@@ -248,4 +248,31 @@ public sealed class VantorCandyTests
             Assert.True(Who(v).playerDestroyed);
         }
     }
+
+    [Fact]
+    public void QuickDoubleShot_LastViolatorThenAWorker_EndsTheLifeLostOnly()
+    {
+        using var game = Started(passers: 16);
+        var g = Mgr;
+        int shot = 0;
+        while (shot < g.numbPlayerLose - 1)
+        {
+            Assert.True(game.StepUntil(() => g.listViolPlayer.Count > 0 && g.binocularsButton!.SceneObject.ActiveSelf || g.sightTouch!.ActiveSelf && g.listViolPlayer.Count > 0, 12f));
+            var v = Who(g.listViolPlayer[0]);
+            Support.ScopePointer.Shoot(game, g, () => CandyWatchBot.AimPoint(v, head: false));
+            Assert.True(v.playerDestroyed, "a violator shot through the scope did not die");
+            shot++;
+        }
+        Assert.True(game.StepUntil(() => g.listViolPlayer.Count > 0, 6f));
+        var last = Who(g.listViolPlayer[0]);
+        var worker = Who(g.listPlayer[0]);
+        Support.ScopePointer.Shoot(game, g, () => CandyWatchBot.AimPoint(last, head: false));
+        Support.ScopePointer.Shoot(game, g, () => CandyWatchBot.AimPoint(worker, head: false));
+        Assert.True(worker.playerDestroyed);
+        Assert.False(game.StepUntil(() => UiManager.Instance!.winLevel!.ActiveSelf || g.won, 9f), "a lost life was also won");
+        Assert.True(UiManager.Instance!.loseLevel!.ActiveSelf);
+        var events = game.Events();
+        Assert.Single(events, e => e == "fail_level_" + VantorKit.Level);
+        Assert.DoesNotContain(events, e => e.StartsWith("level_" + VantorKit.Level + "_complete", StringComparison.Ordinal));
+    }
 }

@@ -43,10 +43,19 @@ public class SceneFramingTests
             return [.. Support.Framing.Figure("hunter", mgr.player!),
                     .. mgr.listVantorMans.Where(g => g.IsAlive).Select((g, i) => ("guard " + i, g.Transform.Position + new Vector3(0, 1f, 0)))];
         },
+        // The floor is longer than one view: the player and the guard nearest him show.
         ["stealth-floor"] = () =>
         {
             var map = LevelManagerStealthMaster.CurrentMap!;
-            return [.. Support.Framing.Figure("player", map.player!), .. Support.Framing.Figure("quarry", map.mysteryCharacter!)];
+            var at = map.player!.Transform.Position;
+            var guard = map.SceneObject.GetComponentsInChildren<EnemyStealthMaster>().MinBy(g => Vector3.Distance(g.Transform.Position, at))!;
+            return [.. Support.Framing.Figure("player", map.player!), .. Support.Framing.Figure("nearest guard", guard.SceneObject)];
+        },
+        // The cut-in: the quarry and the sign over his head, clear of the top bar and the caption.
+        ["stealth-cutin"] = () =>
+        {
+            var mystery = LevelManagerStealthMaster.CurrentMap!.mysteryCharacter!;
+            return [.. Support.Framing.Figure("quarry", mystery), ("quarry's sign", mystery.Transform.Position + new Vector3(0, 2.86f, 0))];
         },
     };
 
@@ -65,12 +74,13 @@ public class SceneFramingTests
 
     [Theory]
     [InlineData(1, "candy-boxes")]
-    [InlineData(1, "candy-tracing-half", Skip = "the candy's own framing change is still to land")]
+    [InlineData(1, "candy-tracing-half")]
     [InlineData(2, "ball-aim")]
     [InlineData(3, "light-bullet", Skip = "the sniper scenes' own framing change is still to land")]
     [InlineData(4, "hunt-chase", Skip = "the hunt arena's own framing change is still to land")]
     [InlineData(5, "vantor-bullet", Skip = "the sniper scenes' own framing change is still to land")]
-    [InlineData(6, "stealth-floor", Skip = "the stealth floor's own framing change is still to land")]
+    [InlineData(6, "stealth-floor")]
+    [InlineData(6, "stealth-cutin")]
     public void BotMoment_ShowsItsSubjectsInsideTheSafeArea(int level, string moment)
     {
         using var game = new GameHarness(store => store.SetInt(PlayerPrefManager.Id_Level, level), plan: "win");
@@ -80,6 +90,7 @@ public class SceneFramingTests
         {
             if (label != moment || misses != null) return;
             misses = Support.Framing.Outside(Camera.Main!, Support.Framing.SafeTop(game.Scene), Moments[moment]());
+            misses.AddRange(Support.Framing.HudInBannerMargin(game.Scene));
         }
         shell.Screenshot = Look;
         var requests = game.Runtime.GetSystem<ScreenshotRequests>();

@@ -40,6 +40,15 @@ public class HuntingTests
         public T Get<T>() where T : class => Game.GetComponentInChildren<T>(includeInactive: true)!;
     }
 
+    /// <summary>The guards' tracers fired so far: copies of the shared tracer loose in the scene.</summary>
+    internal static List<TrailRenderer> Tracers(GameHarness game)
+    {
+        var list = new List<TrailRenderer>();
+        foreach (var root in game.Scene.Roots)
+            if (root.ActiveSelf && root.GetComponent<TrailRenderer>() is { } t) list.Add(t);
+        return list;
+    }
+
     private static Button BotButton(SceneObject root, string name) =>
         root.FindChild(name)!.GetComponent<Button>()!;
 
@@ -56,10 +65,10 @@ public class HuntingTests
     /// <summary>Everyone but the hunter's victims far from him, so nobody wanders into his reach.</summary>
     private static void ClearAround(GameHarness game)
     {
-        Hunter.Transform.Position = new Vector3(0, 0, -4.3f);
+        Hunter.Transform.Position = new Vector3(0, 0, -3.1f);
         Hunter.Transform.EulerAngles = Vector3.Zero;
         for (int i = 0; i < Spawner.listCompetitor.Count; i++)
-            Body(i).Transform.Position = new Vector3(-4f + (i % 4) * 2.6f, 0, 3.2f + (i / 4) * 1.4f);
+            Body(i).Transform.Position = new Vector3(-2.4f + (i % 4) * 1.6f, 0, 3.4f + (i / 4) * 1.6f);
         game.Frames(1);
     }
 
@@ -171,6 +180,21 @@ public class HuntingTests
     }
 
     [Fact]
+    public void Stab_KicksTheCamera_Briefly()
+    {
+        using var game = Started();
+        ClearAround(game);
+        var impulses = game.Runtime.GetSystem<Engine.CameraRig.CameraImpulseManager>();
+        game.Seconds(1f);
+        Assert.Equal(0, impulses.ActiveCount);
+        Body(0).Transform.Position = Hunter.Transform.Position + new Vector3(0, 0, 0.7f);
+        game.Frames(2);
+        Assert.Equal(1, impulses.ActiveCount);
+        game.Seconds(0.5f);
+        Assert.Equal(0, impulses.ActiveCount);
+    }
+
+    [Fact]
     public void CompetitorStruckDuringAPause_NeverRunsAgain()
     {
         using var game = Started();
@@ -198,7 +222,7 @@ public class HuntingTests
         Assert.Equal(c.timeRun, MathF.Round(c.timeRun));
         game.Seconds(1.2f); // the opening turn is done
         c.Transform.Position = new Vector3(0, 0, 1);
-        Hunter.Transform.Position = new Vector3(-4.5f, 0, -3.5f);
+        Hunter.Transform.Position = new Vector3(-2.7f, 0, -3.3f);
         c.time_ = 0;
         var p0 = c.Transform.Position;
         var forward = c.Transform.Forward;
@@ -221,7 +245,7 @@ public class HuntingTests
     {
         using var game = Started();
         ClearAround(game);
-        Hunter.Transform.Position = new Vector3(-4f, 0, -4f);
+        Hunter.Transform.Position = new Vector3(-2.5f, 0, -3.3f);
         var joystick = Hunter.joystick!;
         var at = new Vector2(540, 400);
         game.Runtime.Input.Press(at);
@@ -250,21 +274,21 @@ public class HuntingTests
     {
         using var game = Started(v => v.Get<HuntingGameManager>().timeLevel = 40);
         ClearAround(game);
-        Hunter.Transform.Position = new Vector3(3f, 0, -4f);
+        Hunter.Transform.Position = new Vector3(2f, 0, -3f);
         var at = new Vector2(540, 400);
         game.Runtime.Input.Press(at);
         game.Frames(1);
         game.Runtime.Input.MoveTo(at + new Vector2(120, 0));
-        float limit = HuntingSceneBuilder.ArenaHalf + 0.05f;
+        float limitX = HuntingSceneBuilder.ArenaHalfX + 0.05f, limitZ = HuntingSceneBuilder.ArenaHalfZ + 0.05f;
         for (int i = 0; i < 30; i++)
         {
             game.Seconds(1f);
-            Assert.InRange(Hunter.Transform.Position.X, -limit, limit);
+            Assert.InRange(Hunter.Transform.Position.X, -limitX, limitX);
             foreach (var c in Spawner.listCompetitor)
             {
                 var p = c.FindChild(CompetitorHunting.ObjectName)!.Transform.Position - HuntingSceneBuilder.ArenaCentre;
-                Assert.InRange(p.X, -limit, limit);
-                Assert.InRange(p.Z, -limit, limit);
+                Assert.InRange(p.X, -limitX, limitX);
+                Assert.InRange(p.Z, -limitZ, limitZ);
             }
         }
         game.Runtime.Input.Release();
@@ -304,10 +328,13 @@ public class HuntingTests
         foreach (var c in Spawner.listCompetitor) frozen.Add(c.FindChild(CompetitorHunting.ObjectName)!.Transform.Position);
         var hunter = Hunter;
 
-        game.Seconds(3.05f);
-        var trail = Manager.listVantorMans[0].GetComponent<GuardShotTrail>()!;
-        Assert.True(trail.line!.Enabled);
-        Assert.True(Vector3.Distance(Manager.posHead!.Position, trail.line.GetPosition(1)) < 0.1f); // the head still sways as he cries
+        game.Seconds(2.95f);
+        Assert.Empty(Tracers(game));
+        game.Seconds(0.15f);
+        // One tracer per guard, from its muzzle to the hunter's head.
+        var tracers = Tracers(game);
+        Assert.Equal(Manager.listVantorMans.Count, tracers.Count);
+        Assert.All(tracers, t => Assert.True(Vector3.Distance(Manager.posHead!.Position, t.Transform.Position) < 0.15f)); // the head still sways as he cries
         game.Seconds(0.2f);
         Assert.True(hunter.blood!.ActiveSelf);
         Assert.False(ui.loseLevel!.ActiveSelf);
@@ -339,13 +366,166 @@ public class HuntingTests
         // A second loss: straight to the restart-only lose screen, the guards still fire first.
         Manager.timeLevel = 0;
         Assert.True(game.StepUntil(() => Manager.endGame, 1.5f));
-        game.Seconds(3.05f);
-        Assert.True(trail.line.Enabled);
+        game.Seconds(3.15f);
+        Assert.Equal(2 * Manager.listVantorMans.Count, Tracers(game).Count);
         game.Seconds(2.3f);
         var lose = LevelLose.Instance!;
         Assert.True(ui.loseLevel.ActiveSelf);
         Assert.False(lose.objReviveButton!.ActiveSelf);
         Assert.True(lose.objRestartButton!.ActiveSelf);
+    }
+
+    private static float Yaw(CompetitorHunting c) => (c.Transform.EulerAngles.Y % 360f + 360f) % 360f;
+
+    [Fact]
+    public void TimeOut_FreezesTurnsMidWay_AndTheReviveFinishesThem()
+    {
+        // Out of time at once: every competitor is still in its opening turn.
+        using var game = Started(v => v.Get<HuntingGameManager>().timeLevel = 0);
+        Assert.True(game.StepUntil(() => Manager.endGame, 0.5f));
+        var yaws = new List<float>();
+        for (int i = 0; i < Spawner.listCompetitor.Count; i++) yaws.Add(Yaw(Body(i)));
+        game.Seconds(2f);
+        for (int i = 0; i < yaws.Count; i++) Assert.Equal(yaws[i], Yaw(Body(i)), 2);
+
+        game.Seconds(3.5f);
+        UiManager.Instance!.reviveL = true;
+        UiManager.Instance.reviveLevel!.SetActive(true);
+        for (int i = 0; i < yaws.Count; i++) yaws[i] = Yaw(Body(i));
+        // Woken, the turns they were frozen in run on.
+        game.Seconds(0.3f);
+        int turning = 0;
+        for (int i = 0; i < yaws.Count; i++) if (MathF.Abs(Engine.Mathematics.MathUtil.DeltaAngle(yaws[i], Yaw(Body(i)))) > 1f) turning++;
+        Assert.True(turning >= yaws.Count / 2, "only " + turning + " of " + yaws.Count + " turns resumed");
+    }
+
+    private static void AssertOneOfTheHeadings(float yaw)
+    {
+        foreach (var h in new[] { 45f, 315f, 90f, 145f })
+            if (MathF.Abs(Engine.Mathematics.MathUtil.DeltaAngle(h, yaw)) < 1f) return;
+        Assert.Fail(yaw + " is none of the four headings");
+    }
+
+    /// <summary>One competitor alone in the arena, standing still at <paramref name="at"/>, its running turns done.</summary>
+    private static CompetitorHunting Alone(GameHarness game, int index, Vector3 at, params int[] keep)
+    {
+        for (int i = 0; i < Spawner.listCompetitor.Count; i++)
+            if (i != index && Array.IndexOf(keep, i) < 0) Spawner.listCompetitor[i].SetActive(false);
+        var c = Body(index);
+        c.Transform.Position = at;
+        c.stopRun = true;
+        c.time_ = 0;
+        game.Seconds(1.1f);
+        return c;
+    }
+
+    [Fact]
+    public void Headings_AreTheFourOfTheRule()
+    {
+        using var game = Started();
+        ClearAround(game);
+        var c = Alone(game, 0, new Vector3(0, 0, 1));
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 12; i++)
+        {
+            c.ContinueRun();
+            game.Seconds(1.05f);
+            float yaw = Yaw(c);
+            AssertOneOfTheHeadings(yaw);
+            seen.Add((int)MathF.Round(yaw) % 360);
+        }
+        Assert.Contains(145, seen);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Collision_AWallTurnsACompetitorRound_AnotherCompetitorAQuarterTurn(bool wall)
+    {
+        using var game = Started();
+        ClearAround(game);
+        float west = HuntingSceneBuilder.ArenaCentre.X - HuntingSceneBuilder.ArenaHalfX;
+        var a = Alone(game, 0, wall ? new Vector3(west + 0.7f, 0, -1f) : new Vector3(-0.75f, 0, -1f), 1);
+        var b = Body(1);
+        b.Transform.Position = new Vector3(0.75f, 0, wall ? 4f : -1f);
+        b.stopRun = true;
+        a.Transform.EulerAngles = new Vector3(0, wall ? 270 : 90, 0);
+        b.Transform.EulerAngles = new Vector3(0, 270, 0);
+        a.stopRun = false;
+        b.stopRun = wall;
+        game.Seconds(1.6f);
+        Assert.Equal(wall ? 90f : 180f, Yaw(a), 0);
+        if (!wall) Assert.Equal(0f, Engine.Mathematics.MathUtil.DeltaAngle(0f, Yaw(b)), 0);
+    }
+
+    [Theory]
+    [InlineData(0, "Pose")]
+    [InlineData(1, "idle")]
+    [InlineData(2, "idle")]
+    public void Pause_KindZeroStrikesAPose_TheOthersStandIdle(int kind, string state)
+    {
+        using var game = Started();
+        ClearAround(game);
+        CompetitorHunting? c = null;
+        for (int i = 0; i < Spawner.listCompetitor.Count && c == null; i++) if (Body(i).idType == kind) c = Body(i);
+        c!.time_ = c.timeRun + 0.01f;
+        game.Frames(2);
+        Assert.True(c.stopRun);
+        Assert.StartsWith(state, c.anim!.GetCurrentStateName(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Stab_TurnsTheHunterToHisVictim_WhoFallsPushedAlongHisFacing()
+    {
+        using var game = Started();
+        ClearAround(game);
+        var victim = Body(0);
+        Assert.True(victim.IsRagdollKind);
+        var h = Hunter.Transform;
+        // Off to his front right: the stab needs only the touch, and turns him toward it.
+        victim.Transform.Position = h.Position + new Vector3(0.55f, 0, 0.45f);
+        game.Frames(2);
+        Assert.True(victim.attacked);
+        var toVictim = Vector3.Normalize((victim.Transform.Position - h.Position) with { Y = 0 });
+        Assert.True(Vector3.Dot(h.Forward, toVictim) > 0.99f, "the hunter did not turn to his victim");
+        var facing = h.Forward;
+        Assert.True(game.StepUntil(() => victim.die, 0.4f));
+        game.Frames(1);
+        var push = Vector3.Zero;
+        foreach (var body in victim.listRigidbody) push += body.Velocity;
+        push /= victim.listRigidbody.Count;
+        var flat = push with { Y = 0 };
+        Assert.True(Vector3.Dot(Vector3.Normalize(flat), facing) > 0.95f, "pushed along " + flat + ", not " + facing);
+        Assert.InRange(flat.Length(), 2.5f, 4f);
+    }
+
+    [Fact]
+    public void TimeOut_GuardsRaiseRiflesAtHalfASecond_TrackTheHunter_AndStandEasyOnRevive()
+    {
+        using var game = Started(v => v.Get<HuntingGameManager>().timeLevel = 1);
+        Assert.True(game.StepUntil(() => Manager.endGame, 3f));
+        var guard = Manager.listVantorMans[0];
+        var anim = guard.GetComponent<Animator>()!;
+        game.Seconds(0.4f);
+        Assert.NotEqual(PoolKey.animVantor_RifleDownToAim, anim.GetCurrentStateName());
+        game.Seconds(0.2f);
+        Assert.Equal(PoolKey.animVantor_RifleDownToAim, anim.GetCurrentStateName());
+
+        // He is moved (pushed, say) while they aim: they keep him in their sights.
+        Hunter.Transform.Position = new Vector3(2.5f, 0, -3f);
+        game.Seconds(1f);
+        var to = Vector3.Normalize((Hunter.Transform.Position - guard.Transform.Position) with { Y = 0 });
+        Assert.True(Vector3.Dot(guard.Transform.Forward with { Y = 0 }, to) > 0.99f, "a guard lost track of the hunter");
+
+        game.Seconds(4f);
+        var ui = UiManager.Instance!;
+        Assert.True(ui.loseLevel!.ActiveSelf);
+        ui.reviveL = true;
+        ui.reviveLevel!.SetActive(true);
+        game.Seconds(1f);
+        Assert.Equal(PoolKey.animVantor_Idle, anim.GetCurrentStateName());
+        // The hunter gets up undisturbed: his idle comes with the revive's own step, not before.
+        Assert.Equal(PoolKey.anim_StandUp, Hunter.anim!.GetCurrentStateName());
     }
 
     [Theory]

@@ -56,6 +56,8 @@ public sealed class LightGameTests
             Assert.Matches("^0[1-9][0-9]$", label);
             Assert.NotEqual("010", label);
             Assert.True(codes.Add(label), "code " + label + " given twice");
+            // Numbers float only over the marked runners, so those few read at a glance.
+            Assert.Equal(r.playerViolation, r.GetComponent<PlayerCode>()!.text!.Enabled);
         }
     }
 

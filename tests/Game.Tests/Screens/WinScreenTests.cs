@@ -190,8 +190,7 @@ public sealed class WinScreenTests
         Assert.Equal("+300", win.txtMoney!.Value);
         game.Tap(win.objRewardButton!.GetComponent<Button>()!);
         Assert.True(game.StepUntil(() => win.txtMoney.Value == "+600", 30));
-        Assert.Equal(0, game.Coins());
-        game.Seconds(0.6f);
+        // Stored the moment the ad ends, in a write of its own.
         Assert.Equal(600, game.Coins());
         Assert.Equal(50, game.Runtime.Store.GetInt("numbP_Skill"));
     }

@@ -11,6 +11,28 @@ namespace SixTrials.Game.Tests.Shell;
 [Collection("serial")]
 public sealed class HomeWidgetTests
 {
+    [Theory]
+    [InlineData("ThrowBall")]
+    [InlineData("LightGame")]
+    [InlineData("VantorCandyGame")]
+    [InlineData("Hunting")]
+    [InlineData("StealthMaster")]
+    public void IntroAskingForADrag_ShowsTheMovingSwipeHint(string scene)
+    {
+        using var game = new GameHarness();
+        game.Load(scene);
+        game.Frames(2);
+        UiManager.Instance!.OnPressStart();
+        var hints = new List<SwipeTutorial>();
+        foreach (var root in game.Scene.Roots) root.GetComponentsInChildren(hints, includeInactive: true);
+        Assert.NotEmpty(hints);
+        Assert.True(game.StepUntil(() => hints.Exists(h => h.SceneObject.ActiveInHierarchy), 6f), "no swipe hint shown in the intro");
+        var hand = hints.Find(h => h.SceneObject.ActiveInHierarchy)!.hand!;
+        var before = hand.AnchoredPosition;
+        game.Seconds(0.3f);
+        Assert.True(Vector2.Distance(before, hand.AnchoredPosition) > 20f, "the hand does not move");
+    }
+
     // 0 unchanged, 1 current, 2 passed; markers 1..6.
     [Theory]
     [InlineData(8, new[] { 2, 1, 0, 0, 0, 0 })]
@@ -72,6 +94,18 @@ public sealed class HomeWidgetTests
         var next = avatars.Find(a => a.indexState == 1)!;
         Assert.Same(now.listAvatar[1], now.avatar!.Sprite);
         Assert.Same(next.listAvatar[2], next.avatar!.Sprite);
+        Assert.Same(game.Runtime.GetSystem<Engine.Resources.PictureRegistry>().Load(AvatarPortraits.PathOf(2)), next.avatar.Sprite);
+    }
+
+    [Fact]
+    public void AvatarPortraits_EveryCycleShowsADifferentCharacter()
+    {
+        var looks = new HashSet<(Engine.Animation.HairStyle, Engine.Animation.AccessoryKind?)>();
+        for (int i = 0; i < AvatarPortraits.Count; i++)
+        {
+            var l = AvatarPortraits.LookOf(i);
+            Assert.True(looks.Add((l.hair, l.headwear)), "cycle " + i + " repeats an earlier head");
+        }
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using SixTrials.Engine.Audio;
 using SixTrials.Engine.UI;
 using SixTrials.Game.Shell;
 using SixTrials.Game.Tests.Support;
@@ -111,6 +112,21 @@ public sealed class SoundAndSettingsTests
         m.SoundDeath();
         Assert.Equal(before + 2, m.soundSFX.OneShotsPlaying);
         Assert.Equal(m.bgWinLevel, m.soundSFX.clip); // one-shots leave the source's own clip alone
+    }
+
+    [Fact]
+    public void ShotCryAndMusicTogether_StayUnderFullScale()
+    {
+        using var game = Home();
+        var m = MusicManager.Instance!;
+        AudioClip[] themes = { m.bgHome!, m.bgCandy!, m.bgVantorCandy!, m.bgLightGame!, m.bgThrowBall!, m.bgHunting!, m.bgStealthMaster! };
+        AudioClip[] cries = { m.death1!, m.death2!, m.death3!, m.death4! };
+        foreach (var theme in themes)
+            foreach (var cry in cries)
+            {
+                float peak = AudioMix.WorstPeak((m.shootClip!, m.volSoundSFX), (cry, m.volSoundSFX), (theme, m.volSoundTrack));
+                Assert.True(peak < 1f, $"{m.shootClip!.Name} + {cry.Name} + {theme.Name} reach {20 * Math.Log10(peak):F1} dBFS");
+            }
     }
 
     [Fact]

@@ -13,20 +13,26 @@ public sealed class StealthBotTests
 {
     [Theory]
     [InlineData("win", 6, "win", false)]
+    [InlineData("win", 30, "win", false)]
     [InlineData("win", 54, "win", false)]
     [InlineData("lose", 6, "lose", false)]
-    [InlineData("revive", 12, "win", true)]
+    [InlineData("revive", 6, "win", true)]
     public void Plan_AtLevel_EndsWithTheWantedResult(string plan, int level, string result, bool revived)
     {
         using var game = new GameHarness(s => s.SetInt(PlayerPrefManager.Id_Level, level), config: AdsKit.Config("fill"), plan: plan);
         var shell = new ShellBot(game.Runtime, plan, 1);
         int floorsClimbed = -1;
+        bool hit = false;
         bool ended = false;
         game.Load(GameSetup.FirstScene);
         for (int i = 0; i < 60 * 300 && !ended; i++)
         {
             game.Frames(1);
-            if (StealthMasterManager.Instance is { IsAlive: true } mgr) floorsClimbed = mgr.idMap;
+            if (StealthMasterManager.Instance is { IsAlive: true } mgr)
+            {
+                floorsClimbed = mgr.idMap;
+                hit |= mgr.indexBlood < 1f;
+            }
             ended = !shell.AfterFrame();
         }
         Assert.True(shell.Succeeded, shell.Failure);
@@ -34,6 +40,8 @@ public sealed class StealthBotTests
         Assert.Equal((level, StealthSceneBuilder.Name, result, revived), (played.Level, played.Scene, played.Result, played.Revived));
         int floors = StealthSceneBuilder.Layouts[StealthMasterManager.LayoutFor(level, 6) - 1].Length;
         if (result == "win") Assert.Equal(floors - 1, floorsClimbed);
+        // The sneaking plan wins unseen.
+        if (plan == "win") Assert.False(hit, "the sneaking bot was shot");
         Assert.Equal(result == "win" ? level + 1 : level, game.Runtime.Store.GetInt(PlayerPrefManager.Id_Level));
     }
 }

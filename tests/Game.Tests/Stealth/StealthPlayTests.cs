@@ -11,7 +11,7 @@ namespace SixTrials.Game.Tests.Stealth;
 [Collection("serial")]
 public sealed class StealthPlayTests
 {
-    // Layout 1, first floor: guard 2 stands at (3.2, 0, 9) and sweeps; guard 1 patrols across z = 5.
+    // Layout 1, first floor: guard 2 stands at (3.8, 0, 14.5) and sweeps; guard 1 patrols across z = 8.5.
     private static (StealthGame g, EnemyStealthMaster guard) Sentry(float yaw = 270f)
     {
         var g = new StealthGame().Start();
@@ -50,7 +50,7 @@ public sealed class StealthPlayTests
         Assert.True(guard.targetDetection);
         Assert.Same(cone.VisionConeMaterial2, cone.MeshFilter_!.material);
 
-        Place(g, at + new Vector3(-5.6f, 0, 0));
+        Place(g, at + new Vector3(-(StealthSceneBuilder.VisionRange + 0.6f), 0, 0));
         g.H.Frames(2);
         Assert.False(cone.target);
         Assert.Same(cone.VisionConeMaterial1, cone.MeshFilter_!.material);
@@ -68,8 +68,8 @@ public sealed class StealthPlayTests
         Assert.Equal(3 * (n - 1), mesh.triangleIndexCount);
         var middle = mesh.vertices[n / 2 + 1];
         Assert.InRange(new Vector2(middle.X, middle.Z).Length(), 1.0f, 1.6f);
-        var edge = mesh.vertices[1];
-        Assert.InRange(new Vector2(edge.X, edge.Z).Length(), 4.9f, 5.01f);
+        var edge = mesh.vertices[n]; // the south-west edge, clear of the crates
+        Assert.InRange(new Vector2(edge.X, edge.Z).Length(), StealthSceneBuilder.VisionRange - 0.1f, StealthSceneBuilder.VisionRange + 0.01f);
     }
 
     [Fact]
@@ -226,11 +226,11 @@ public sealed class StealthPlayTests
         input.MoveTo(centre + new Vector2(-1, 0) * stick.HandleRange);
         g.Seconds(0.5f);
         var moved = g.Player.Transform.Position - start;
-        Assert.InRange(moved.X, -2.4f, -1.6f);
+        Assert.InRange(moved.X, -StealthSceneBuilder.PlayerSpeed * 0.5f - 0.2f, -StealthSceneBuilder.PlayerSpeed * 0.5f + 0.2f);
         Assert.InRange(MathF.Abs(moved.Z), 0f, 0.05f);
-        // The west wall's inner face is at x = -5.
+        // The west wall's inner face is at x = -HalfWidth.
         g.Seconds(2f);
-        Assert.InRange(g.Player.Transform.Position.X, -4.8f, -4.5f);
+        Assert.InRange(g.Player.Transform.Position.X, -StealthSceneBuilder.HalfWidth + 0.2f, -StealthSceneBuilder.HalfWidth + 0.5f);
 
         g.Player.stabbing = true;
         var held = g.Player.Transform.Position;

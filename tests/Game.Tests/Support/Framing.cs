@@ -47,6 +47,30 @@ internal static class Framing
         return misses;
     }
 
+    /// <summary>
+    /// The play controls and hints (buttons, sticks, pills with text) of the level's HUD that reach
+    /// into the banner's margin: nothing a finger must find may sit where the banner's edge is.
+    /// </summary>
+    public static List<string> HudInBannerMargin(Scene scene)
+    {
+        var misses = new List<string>();
+        foreach (var obj in scene.Roots)
+        {
+            if (obj.Name != Game.Shell.ShellBuilder.LevelCanvasName) continue;
+            foreach (var g in obj.GetComponentsInChildren<Graphic>())
+            {
+                if (!g.IsActiveAndEnabled || g.Color.A == 0) continue;
+                // Bare texts are labels that ride on figures; a hint stands on a panel.
+                bool control = g.GetComponent<Button>() != null || g.GetComponent<Joystick>() != null
+                    || g is Image && g.SceneObject.GetComponentInChildren<Text>() != null;
+                if (!control) continue;
+                var r = g.RectTransform.WorldRect;
+                if (r.Y < SafeBottom && r.YMax > 0f) misses.Add($"{g.SceneObject.Path} spans y {r.Y:F0}..{r.YMax:F0}; the margin ends at {SafeBottom}");
+            }
+        }
+        return misses;
+    }
+
     /// <summary>A standing figure's head top and feet, the two points that must both show.</summary>
     public static (string, Vector3)[] Figure(string name, SceneObject figure) => new[]
     {

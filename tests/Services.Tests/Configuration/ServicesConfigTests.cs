@@ -83,6 +83,22 @@ public sealed class ServicesConfigTests : IDisposable
     }
 
     [Fact]
+    public void AdNetworks_WithHugeOrNonNumberWeights_AreDroppedOneByOne_WithALineEach()
+    {
+        fx.WriteServicesJson("""
+            { "ads": { "networks": [
+                { "name": "Good", "ecpm": 2, "weight": 3 },
+                { "name": "Greedy", "ecpm": 2, "weight": 1e308 },
+                { "name": "Rich", "ecpm": 1e300, "weight": 1 },
+                { "name": "Shy", "ecpm": 2, "weight": 0 } ] } }
+            """);
+        var services = fx.Create();
+        Assert.Equal(new[] { "Good" }, services.Config.ads.networks.Select(n => n.name));
+        foreach (var name in new[] { "Greedy", "Rich", "Shy" })
+            Assert.Equal(1, fx.CountLog($"network '{name}'"));
+    }
+
+    [Fact]
     public void Defaults_AreValidJsonWithEverySection()
     {
         using var doc = JsonDocument.Parse(new ServicesConfig().ToJson());

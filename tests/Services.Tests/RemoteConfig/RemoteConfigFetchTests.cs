@@ -75,6 +75,24 @@ public sealed class RemoteConfigFetchTests : IDisposable
     }
 
     [Fact]
+    public void Http_BadUtf8AndHugeNumbers_AreDroppedAlone_AndTheFetchStillCompletes()
+    {
+        // "list_level" holds a lone continuation byte: not UTF-8.
+        var body = System.Text.Encoding.UTF8.GetBytes("{ \"capping_time\": 45, \"list_level\": \"1,3,#\", \"afk_time\": 1e308, \"level_show\": -1e12 }");
+        body[Array.IndexOf(body, (byte)'#')] = 0xBF;
+        server.BodyBytes = body;
+        var rc = CreateWithSource(server.Url);
+        Assert.Equal(LastFetchStatus.Success, FetchAndWait(rc, TimeSpan.Zero));
+        Assert.True(ActivateAndWait(rc));
+        Assert.Equal(45, rc.GetValue("capping_time").DoubleValue);
+        foreach (var dropped in new[] { "list_level", "afk_time", "level_show" })
+        {
+            Assert.Equal(ValueSource.Static, rc.GetValue(dropped).Source);
+            Assert.Equal(1, fx.CountLog($"key '{dropped}'"));
+        }
+    }
+
+    [Fact]
     public void Http_ServerDown_FailsAndKeepsActiveValues()
     {
         server.Body = """{ "capping_time": 45, "list_level": "2,4" }""";

@@ -26,6 +26,8 @@ public sealed class LoopbackHttpServer : IDisposable
     public int Port { get; }
     public string Url => $"http://127.0.0.1:{Port}/config.json";
     public volatile string Body = "{}";
+    /// <summary>Raw bytes to answer with instead of <see cref="Body"/> (bodies that are not valid UTF-8).</summary>
+    public volatile byte[]? BodyBytes;
     public volatile int Status = 200;
     public volatile bool Silent;
     public int Requests => Volatile.Read(ref requests);
@@ -60,7 +62,7 @@ public sealed class LoopbackHttpServer : IDisposable
                 lock (held) held.Add(client);
                 return;
             }
-            var body = Encoding.UTF8.GetBytes(Body);
+            var body = BodyBytes ?? Encoding.UTF8.GetBytes(Body);
             var head = $"HTTP/1.1 {Status} {(Status == 200 ? "OK" : "Error")}\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
             await stream.WriteAsync(body, stop.Token);

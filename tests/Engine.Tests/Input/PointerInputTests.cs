@@ -1,0 +1,56 @@
+using System.Numerics;
+using SixTrials.Engine.Core;
+using SixTrials.Engine.Input;
+
+namespace SixTrials.Engine.Tests.Input;
+
+public class PointerInputTests
+{
+    [Theory]
+    [InlineData(float.NaN, 100f)]
+    [InlineData(100f, float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity, float.NaN)]
+    [InlineData(1e30f, 100f)]
+    [InlineData(100f, -2e5f)]
+    public void A_position_that_is_not_a_usable_number_is_dropped_and_the_last_good_one_stays(float x, float y)
+    {
+        var rt = Runtime.CreateForTests();
+        rt.Input.Press(new Vector2(300, 400));
+        rt.Step(1f / 60f);
+        rt.Input.MoveTo(new Vector2(x, y));
+        rt.Step(1f / 60f);
+        rt.Input.MoveTo(new Vector2(x, y));
+        rt.Step(1f / 60f);
+        Assert.Equal(new Vector2(300, 400), rt.Input.Position);
+        Assert.Equal(Vector2.Zero, rt.Input.Delta);
+        Assert.True(rt.Input.Held);
+        Assert.Equal(2, rt.Input.DroppedPositions);
+        Assert.Single(rt.Log.Lines, l => l.Contains("not a usable number"));
+        // The held state still goes through: a release with a bad position is a release where the finger was.
+        rt.Input.SetRaw(false, new Vector2(float.NaN, float.NaN));
+        rt.Step(1f / 60f);
+        Assert.True(rt.Input.Up);
+        Assert.Equal(new Vector2(300, 400), rt.Input.Position);
+    }
+
+    [Fact]
+    public void A_tape_written_and_read_back_gives_the_same_frames()
+    {
+        var tape = new InputTape { Seed = 42, Headless = false, Arguments = new[] { "--level", "3" }, InitialStore = "{\n \"int\": {}\n}" };
+        tape.Add(new InputFrame(1f / 60f, false, false, false, 540f, 960f, 0));
+        tape.Add(new InputFrame(0.0173f, true, true, false, 0.1f + 0.2f, -12.5f, 0b101));
+        tape.Add(new InputFrame(0.0161f, false, true, true, 1079.999f, 1e-7f, 1 << 13));
+        tape.Outcome = "{\"level\":3}";
+        var text = new StringWriter();
+        tape.Write(text);
+        var back = InputTape.Read(new StringReader(text.ToString()), out var error);
+        Assert.Null(error);
+        Assert.Equal(tape.Frames, back!.Frames);
+        Assert.Equal((42, false, "{\n \"int\": {}\n}", "{\"level\":3}"), (back.Seed, back.Headless, back.InitialStore, back.Outcome));
+        Assert.Equal(tape.Arguments, back.Arguments);
+
+        var cut = text.ToString().Replace("f 0.0173", "f x");
+        Assert.Null(InputTape.Read(new StringReader(cut), out error));
+        Assert.Contains("line 4", error);
+    }
+}
