@@ -151,7 +151,9 @@ public sealed class DrawList
         // Fades and spreads as the caster rises, like a soft contact shadow.
         float fade = MathF.Max(0f, 1f - height / 6f);
         if (fade <= 0f) return;
-        float size = MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z)) * (1.9f + height * 0.1f);
+        // The shape's own width: 1 for the unit shapes, the real width for the figure pieces.
+        float width = r.shape == MeshShape.Custom ? 1f : ShapeWidth[(int)r.shape];
+        float size = MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z)) * width * (1.9f + height * 0.1f);
         var m = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(p.X, light.shadowGroundHeight + 0.015f, p.Z);
         if (!InView(m, 0.5f)) return;
         Shadows.Add(Pack(m, 0f, 0f, 0f, light.shadowStrength * fade));
@@ -161,6 +163,17 @@ public sealed class DrawList
 
     /// <summary>Bounding-sphere radius of each built-in shape about its origin, measured from its mesh.</summary>
     private static readonly float[] ShapeRadius = MeasureShapes();
+
+    /// <summary>Widest horizontal extent (x or z) of each built-in shape: what a blob shadow spreads from.</summary>
+    private static readonly float[] ShapeWidth = MeasureWidths();
+
+    private static float[] MeasureWidths()
+    {
+        var width = new float[(int)MeshShape.Custom];
+        for (int i = 0; i < width.Length; i++)
+            foreach (var p in MeshBuilder.Build((MeshShape)i).Positions) width[i] = MathF.Max(width[i], 2f * MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)));
+        return width;
+    }
 
     private static float[] MeasureShapes()
     {

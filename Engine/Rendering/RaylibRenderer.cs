@@ -24,7 +24,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
     private readonly List<RuntimeMesh> stale = new();
     private Shader shader;
     private Raylib_cs.Material material;
-    private int locLit, locOutline, locLightDir, locLightColor, locAmbient, locGround, locFillDir, locFillColor, locRim, locCamPos, locFogColor, locFog;
+    private int locLit, locOutline, locLightDir, locLightColor, locAmbient, locGround, locFillDir, locFillColor, locRim, locCamPos, locFogColor, locFog, locOutlineZoom;
     private long frame;
     private bool disposed;
 
@@ -63,6 +63,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
         locCamPos = Loc("camPos");
         locFogColor = Loc("fogColor");
         locFog = Loc("fogRange");
+        locOutlineZoom = Loc("outlineZoom");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         for (int i = 0; i < (int)MeshShape.Custom; i++) meshes[i] = Upload(MeshBuilder.Build((MeshShape)i), dynamic: false);
@@ -147,6 +148,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
         // (start, 1 / length); no fog starts beyond anything drawn.
         var fog = cam.fogEnd > cam.fogStart ? new Vector2(cam.fogStart, 1f / (cam.fogEnd - cam.fogStart)) : new Vector2(1e9f, 0f);
         Raylib.SetShaderValue(shader, locFog, fog, ShaderUniformDataType.Vec2);
+        // Full width from ten metres through a 60 degree lens; a narrower lens magnifies, so it needs less.
+        float zoom = 0.1f * MathF.Tan(cam.fieldOfView * MathUtil.Deg2Rad * 0.5f) / MathF.Tan(30f * MathUtil.Deg2Rad);
+        Raylib.SetShaderValue(shader, locOutlineZoom, zoom, ShaderUniformDataType.Float);
         SetOutline(false);
 
         for (int lit = 1; lit >= 0; lit--)
@@ -325,6 +329,7 @@ internal static class Shaders
         in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform float outlinePass;
+        uniform float outlineZoom;
         uniform float lit;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -348,7 +353,9 @@ internal static class Shaders
             mat3 cof = mat3(cross(b[1], b[2]), cross(b[2], b[0]), cross(b[0], b[1]));
             vec3 n = normalize(cof * vertexNormal);
             vec4 world = m * vec4(vertexPosition, 1.0);
-            if (outlinePass > 0.5) { world.xyz += n * tint.a; tint.a = 1.0; }
+            // Outline widths are set for the usual view, ten metres off through a 60 degree lens;
+            // closer in or zoomed they thin out, so a close-up shows a line, not a swollen hull.
+            if (outlinePass > 0.5) { world.xyz += n * tint.a * min(1.0, distance(world.xyz, camPos) * outlineZoom); tint.a = 1.0; }
             vec4 base = tint * vertexColor;
             vec3 c = base.rgb;
             if (lit > 0.5)

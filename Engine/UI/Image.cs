@@ -21,6 +21,8 @@ public sealed class Image : Graphic
     public Picture? Sprite { get => sprite; set { if (sprite == value) return; sprite = value; Version++; } }
     /// <summary>Rounded-panel corner radius in canvas units; 0 is a plain rect.</summary>
     public float CornerRadius { get; set; }
+    /// <summary>Above 0 the image is a ring: a disc as wide as the rect's shorter side with a hole of this radius (canvas units).</summary>
+    public float RingHoleRadius { get; set; }
     public ImageType Type { get; set; } = ImageType.Simple;
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
     public FillOrigin FillOrigin { get; set; } = FillOrigin.Left;

@@ -218,6 +218,13 @@ public sealed class UiLayer : IDrawLayer
             return;
         }
         if (pic != null) color = MulColor(color, pic.Tint);
+        if (img.RingHoleRadius > 0f)
+        {
+            var centre = new Vector2(dest.X + dest.Width * 0.5f, dest.Y + dest.Height * 0.5f);
+            float outer = MathF.Min(dest.Width, dest.Height) * 0.5f;
+            Raylib.DrawRing(centre, MathF.Min(img.RingHoleRadius * scale, outer), outer, 0f, 360f, 72, color);
+            return;
+        }
         float radius = img.CornerRadius * scale;
         float min = MathF.Min(dest.Width, dest.Height);
         if (radius > 0.5f && min > 1f)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SixTrials.Engine.CameraRig;
 using SixTrials.Engine.Core;
 using SixTrials.Engine.Rendering;
 
@@ -37,5 +38,18 @@ public static class SceneParts
         var obj = new SceneObject(name, parent.Transform);
         obj.Transform.Position = at;
         return obj.Transform;
+    }
+
+    /// <summary>
+    /// Stands the scene's camera where <paramref name="play"/> will first be, so the home panel
+    /// shows the game's own cast from the play view and the start blends in without a jump.
+    /// </summary>
+    public static void HomeView(Camera main, VirtualCamera play)
+    {
+        var at = play.follow != null ? play.follow.Position + play.followOffset : play.Transform.Position;
+        main.Transform.Position = at;
+        if (play.lookAt != null) main.Transform.LookAt(play.lookAt.Position + play.lookAtOffset);
+        else main.Transform.Rotation = play.Transform.Rotation;
+        main.fieldOfView = play.fieldOfView;
     }
 }

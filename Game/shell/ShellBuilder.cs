@@ -55,6 +55,7 @@ public static partial class ShellBuilder
         var canvasLevel = BuildLevelCanvas();
         var reviveLevel = new SceneObject("ReviveLevel");
         reviveLevel.SetActive(false);
+        reviveLevel.AddComponent<LevelHudOnRevive>();
 
         var home = Ui.Canvas(HomeCanvasName, sortOrder: 20);
         var flow = home.SceneObject.AddComponent<UiManager>();
@@ -75,6 +76,8 @@ public static partial class ShellBuilder
         flow.touch = touch.SceneObject;
         flow.game = game;
         flow.canvasLevel = canvasLevel;
+        // Faded out under the result screens, back for a revive.
+        flow.levelHud = Ui.Group(canvasLevel);
         flow.reviveLevel = reviveLevel;
         flow.shopButton = shop;
         flow.panelHome = panelHome;
@@ -366,7 +369,7 @@ public sealed class LevelLabel : Behaviour
         if (label == null) return;
         // A scene opened directly may show its label before the run's singleton has woken.
         int level = RemoteConfigManager.Instance is { idLevel: > 0 } rc ? rc.idLevel
-            : RemoteConfigManager.ReadOr(Runtime.Store.GetInt(PlayerPrefManager.Id_Level), 1);
+            : RemoteConfigManager.StoredLevel(Runtime.Store);
         label.Value = "LEVEL " + level;
     }
 }

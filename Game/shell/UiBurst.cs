@@ -19,6 +19,10 @@ public sealed class UiBurst : Behaviour
     public Vector2 target;
     public float duration = 2.2f;
     public readonly List<RectTransform> pieces = new();
+    /// <summary>Coins only: <see cref="TrailLength"/> fading copies per coin, a step behind it on its path.</summary>
+    public readonly List<RectTransform> trail = new();
+    public const int TrailLength = 3;
+    private const float TrailStep = 0.06f;
 
     private struct Piece
     {
@@ -60,6 +64,7 @@ public sealed class UiBurst : Behaviour
             pieces[i].AnchoredPosition = p.Start;
             pieces[i].SceneObject.SetActive(false);
         }
+        foreach (var ghost in trail) ghost.SceneObject.SetActive(false);
         elapsed = 0f;
     }
 
@@ -77,12 +82,8 @@ public sealed class UiBurst : Behaviour
             if (!show) continue;
             if (kind == UiBurstKind.Coins)
             {
-                // Out along a curve, then in to the balance, faster at the end.
-                float u = t * t;
-                var a = Vector2.Lerp(p.Start, p.Control, u);
-                var b = Vector2.Lerp(p.Control, p.End, u);
-                rect.AnchoredPosition = Vector2.Lerp(a, b, u);
-                float s = 1f - 0.35f * u;
+                rect.AnchoredPosition = CoinAt(p, t);
+                float s = 1f - 0.35f * t * t;
                 rect.Transform.LocalScale = new Vector3(s, s, 1f);
             }
             else
@@ -93,6 +94,25 @@ public sealed class UiBurst : Behaviour
                 rect.Transform.LocalScale = new Vector3(MathF.Abs(MathF.Cos(p.Phase + age * 7f)) * 0.8f + 0.2f, 1f, 1f);
             }
         }
+        if (kind != UiBurstKind.Coins) return;
+        for (int g = 0; g < trail.Count; g++)
+        {
+            ref var p = ref state[g / TrailLength];
+            float t = (elapsed - p.Delay) / p.Life - TrailStep * (g % TrailLength + 1);
+            var ghost = trail[g];
+            bool show = t >= 0f && t < 1f && elapsed - p.Delay < p.Life;
+            if (ghost.SceneObject.ActiveSelf != show) ghost.SceneObject.SetActive(show);
+            if (show) ghost.AnchoredPosition = CoinAt(p, t);
+        }
+    }
+
+    // Out along a curve, then in to the balance, faster at the end.
+    private static Vector2 CoinAt(in Piece p, float t)
+    {
+        float u = t * t;
+        var a = Vector2.Lerp(p.Start, p.Control, u);
+        var b = Vector2.Lerp(p.Control, p.End, u);
+        return Vector2.Lerp(a, b, u);
     }
 
     /// <summary>Builds an effect on its own full-screen rect under <paramref name="parent"/>, hidden.</summary>
@@ -110,6 +130,15 @@ public sealed class UiBurst : Behaviour
             Image img;
             if (kind == UiBurstKind.Coins)
             {
+                // The trail first, so each coin is drawn over its own.
+                for (int k = 0; k < TrailLength; k++)
+                {
+                    float size = 52f - k * 10f;
+                    var ghost = Ui.Panel("CoinTrail", rect, Ui.Center, origin, new Vector2(size, size), new Color32(255, 214, 90, (byte)(150 - k * 40)), size * 0.5f);
+                    ghost.RaycastTarget = false;
+                    ghost.SceneObject.SetActive(false);
+                    burst.trail.Add(ghost.RectTransform);
+                }
                 img = Ui.Panel("Coin", rect, Ui.Center, origin, new Vector2(64, 64), new Color32(255, 200, 40), 32);
                 var inner = Ui.Panel("Inner", img, Ui.Center, Vector2.Zero, new Vector2(42, 42), new Color32(214, 150, 20), 21);
                 inner.RaycastTarget = false;

@@ -20,6 +20,8 @@ public sealed partial class UiManager : Behaviour
     public SceneObject? touch;
     public SceneObject? game;
     public Canvas? canvasLevel;
+    /// <summary>The level canvas's fade: the play HUD does not show through the result screens.</summary>
+    public CanvasGroup? levelHud;
     public SceneObject? reviveLevel;
     public Button? shopButton;
     public SceneObject? panelHome, panelSetting, panelShop;
@@ -73,14 +75,26 @@ public sealed partial class UiManager : Behaviour
 
     public void Win()
     {
+        ShowLevelHud(false);
         winLevel?.SetActive(true);
         TimeCompleteLevel();
     }
 
     public void ShowLoseLevel()
     {
-        if (indexShow == 1) InterstitialThen(() => loseLevel?.SetActive(true));
-        else loseLevel?.SetActive(true);
+        if (indexShow == 1) InterstitialThen(Lose);
+        else Lose();
+    }
+
+    private void Lose()
+    {
+        ShowLevelHud(false);
+        loseLevel?.SetActive(true);
+    }
+
+    public void ShowLevelHud(bool on)
+    {
+        if (levelHud != null) levelHud.Alpha = on ? 1f : 0f;
     }
 
     private static void InterstitialThen(Action next)
@@ -172,4 +186,10 @@ public sealed partial class UiManager : Behaviour
 
     private static int Level => RemoteConfigManager.Instance?.idLevel ?? 1;
     private static void LogEvent(string name) => RemoteConfigManager.Instance?.LogEvent(name);
+}
+
+/// <summary>On the revive object: a revive brings the play HUD back from under the lose screen.</summary>
+public sealed class LevelHudOnRevive : Behaviour
+{
+    protected override void OnEnable() => UiManager.Instance?.ShowLevelHud(true);
 }

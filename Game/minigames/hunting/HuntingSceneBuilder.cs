@@ -66,13 +66,17 @@ public static class HuntingSceneBuilder
     private static void BuildMiniGame(ShellObjects shell)
     {
         var game = shell.Game;
-        // The hunt has its own walled arena: the shell's posts would stand around it.
+        // The hunt has its own walled arena: the shell's posts would stand around it. The arena
+        // and its guards stand outside the game object, so the home panel shows them too.
         shell.Arena.SetActive(false);
-        BuildArena(game);
-        var guards = BuildGuards(game);
+        var stage = new SceneObject("HuntStage");
+        BuildArena(stage);
+        var guards = BuildGuards(stage);
         var hud = BuildHud(shell.CanvasLevel);
         var manager = BuildController(game, guards, hud.Timer);
-        BuildHunter(game, hud.Joystick);
+        var hunter = BuildHunter(game, hud.Joystick);
+        // Home shows the arena and its cast from where play will see it.
+        Scenes.SceneParts.HomeView(shell.Camera, hunter.CMRPlayer!);
         var templates = BuildCompetitorTemplates(game);
         BuildSpawner(game, templates, hud.Count);
         BuildIntro(game, hud);
@@ -238,6 +242,7 @@ public static class HuntingSceneBuilder
 
         var cam = new SceneObject("CMRPlayer", game.Transform).AddComponent<VirtualCamera>();
         cam.priority = 20;
+        cam.follow = hunter.Transform;
         cam.followOffset = new Vector3(0, CameraHeight, -CameraBack);
         cam.lookAt = hunter.Transform;
         cam.lookAtOffset = new Vector3(0, 0, 1.5f);

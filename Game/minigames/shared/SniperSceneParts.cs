@@ -231,6 +231,8 @@ internal static class SniperSceneParts
     internal static void BuildHudControls(ShellObjects shell, ShootingGameManager mgr)
     {
         var canvas = shell.CanvasLevel;
+        // The scope goes in first: the ammo count drawn after it stays readable over its dark frame.
+        BuildSightPanel(shell, mgr);
         var count = Ui.Text("StartTimeText", canvas, Ui.Center, new Vector2(0, 240), new Vector2(400, 300), "3", 240, Color32.White, TextAlign.MiddleCenter, bold: true);
         mgr.startTimeText = count;
 
@@ -248,15 +250,13 @@ internal static class SniperSceneParts
         hint.SceneObject.SetActive(false);
         mgr.tutorial = hint.SceneObject;
 
-        var swipe = Ui.Panel("TutorialMove", canvas, Ui.Center, new Vector2(0, -420), new Vector2(760, 120), Glass, 50);
+        var swipe = Ui.Panel("TutorialMove", canvas, Ui.Center, new Vector2(0, -300), new Vector2(760, 120), Glass, 50);
         swipe.RaycastTarget = false;
         Ui.Text(Ui.Rect("Text", swipe), "<  Drag to look around  >", 48, Color32.White, TextAlign.MiddleCenter, bold: true);
         SwipeTutorial.Build(swipe.GetComponent<RectTransform>()!, Ui.Top, new Vector2(0, 150));
         Ui.Group(swipe, alpha: 0f, interactable: false, blocksRaycasts: false);
         swipe.SceneObject.SetActive(false);
         mgr.tutorialMove = swipe.SceneObject;
-
-        BuildSightPanel(shell, mgr);
     }
 
     /// <summary>The scope overlay: a dark frame around the lens, the reticle, the exit control and the shoot hint.</summary>
@@ -270,6 +270,10 @@ internal static class SniperSceneParts
         Shade(panel, "Bottom", Ui.Bottom, new Vector2(1080, side), dark);
         var ring = Ui.Panel("Lens", panel, Ui.Center, Vector2.Zero, new Vector2(lens, lens), new Color32(0, 0, 0, 0), lens * 0.5f);
         ring.RaycastTarget = false;
+        // A round lens: dark out to the corners between the bands, then a soft falloff inside the rim.
+        Vignette(panel, "LensOuter", 1480f, lens * 0.5f, dark);
+        Vignette(panel, "LensRim", lens, lens * 0.5f - 28f, new Color32(8, 8, 12, 170));
+        Vignette(panel, "LensFalloff", lens - 56f, lens * 0.5f - 90f, new Color32(8, 8, 12, 70));
         Shade(panel, "CrossH", Ui.Center, new Vector2(lens * 0.9f, 4), new Color32(10, 10, 10, 220));
         Shade(panel, "CrossV", Ui.Center, new Vector2(4, lens * 0.9f), new Color32(10, 10, 10, 220));
         var dot = Circle("Dot", panel, Ui.Center, Vector2.Zero, 14, new Color32(240, 30, 40));
@@ -284,6 +288,13 @@ internal static class SniperSceneParts
         Ui.Group(shoot, interactable: false, blocksRaycasts: false);
         shoot.SceneObject.SetActive(false);
         mgr.textShoot = shoot.SceneObject;
+    }
+
+    private static void Vignette(RectTransform parent, string name, float width, float hole, Color32 color)
+    {
+        var img = Ui.Panel(name, parent, Ui.Center, Vector2.Zero, new Vector2(width, width), color, 0);
+        img.RingHoleRadius = hole;
+        img.RaycastTarget = false;
     }
 
     internal static void Shade(RectTransform parent, string name, Vector2 anchor, Vector2 size, Color32 color)

@@ -1,3 +1,4 @@
+using SixTrials.Engine.Animation;
 using System.Numerics;
 using SixTrials.Engine.Core;
 using SixTrials.Engine.Effects;
@@ -164,5 +165,25 @@ public class EffectsTests
         list.Build(world, cam);
         Assert.Equal(0, list.Opaque((int)MeshShape.Capsule, true).Count);
         Assert.Equal(0, list.Shadows.Count);
+    }
+
+    [Theory]
+    [InlineData(MeshShape.Capsule, 0.3f, 0.3f * 1.9f)]
+    [InlineData(MeshShape.Torso, 1f, 2f * FigureMeshes.TorsoTopRadius * 1.9f)]
+    [InlineData(MeshShape.UpperLeg, 1f, 2f * FigureMeshes.HipRadius * 1.9f)]
+    public void BlobShadow_SpreadsFromTheShapesRealWidth(MeshShape shape, float scale, float expected)
+    {
+        var r = Runtime.CreateForTests();
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 3, -6);
+        cam.Transform.LookAt(Vector3.Zero);
+        var piece = new SceneObject("piece").AddComponent<MeshRenderer>();
+        piece.shape = shape;
+        piece.blobShadow = true;
+        piece.Transform.LocalScale = new Vector3(scale);
+        var list = new DrawList();
+        list.Build(r.GetSystem<RenderWorld>(), cam);
+        // A figure piece is built at its real size and drawn unscaled: its disc must not spread from a unit width.
+        Assert.Equal(expected, list.Shadows.Items[0].M11, 2);
     }
 }

@@ -29,6 +29,8 @@ public sealed class CandyClockAndMeterTests
         Assert.Equal("1", f.Clock.seconds.Value);
         f.Game.Seconds(0.4f);
         Assert.True(f.Ui.loseLevel.ActiveSelf);
+        // The play HUD does not show through the lose screen; a revive brings it back.
+        Assert.Equal(0f, f.Ui.levelHud!.Alpha);
         Assert.Equal(1, f.Count("fail_level_7"));
         Assert.True(f.Runtime.Log.Contains("fail_level_7"));
         Assert.True(f.Ctrl.stopTime);
@@ -44,6 +46,7 @@ public sealed class CandyClockAndMeterTests
         f.Ui.reviveLevel!.SetActive(true);
         f.Game.Frames(2);
         Assert.False(f.Ui.loseLevel.ActiveSelf);
+        Assert.Equal(1f, f.Ui.levelHud.Alpha);
         Assert.True(f.Ctrl.clock.ActiveSelf);
         Assert.False(f.Ctrl.stopTime);
         Assert.True(f.Needle.Enabled);

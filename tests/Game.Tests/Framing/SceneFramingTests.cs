@@ -35,8 +35,8 @@ public class SceneFramingTests
             return [("hole", mgr.transHole!.Position), .. Support.Framing.Figure("player", mgr.player!), .. Support.Framing.Figure("rival", mgr.competitor!)];
         },
         // The sniper games look around by drag; the bullet's close-up must show the head it flies to.
-        ["light-bullet"] = () => Aimed(LightGame.Instance!.listViolationPlayer),
-        ["vantor-bullet"] = () => Aimed(VantorCandy.Instance!.listViolationPlayer),
+        ["light-bullet"] = () => [("head shot", LightGame.Instance!.posHead!.Position)],
+        ["vantor-bullet"] = () => [("head shot", VantorCandy.Instance!.posHead!.Position)],
         ["hunt-chase"] = () =>
         {
             var mgr = HuntingGameManager.Instance!;
@@ -59,26 +59,13 @@ public class SceneFramingTests
         },
     };
 
-    // The marked figure nearest the middle of the view: the one the scope is on.
-    private static (string, Vector3)[] Aimed(List<SceneObject> marked)
-    {
-        var cam = Camera.Main!;
-        var centre = new Vector2(540, 960);
-        var head = marked.Where(f => f.IsAlive)
-            .Select(f => f.GetComponentInChildren<CharacterLook>() is { } look ? look.Bone(Bone.Head).Position : f.Transform.Position + new Vector3(0, 1.7f, 0))
-            .MinBy(p => Vector2.Distance(centre, Flat(cam.WorldToScreenPoint(p))));
-        return [("aimed head", head)];
-    }
-
-    private static Vector2 Flat(Vector3 p) => new(p.X, p.Y);
-
     [Theory]
     [InlineData(1, "candy-boxes")]
     [InlineData(1, "candy-tracing-half")]
     [InlineData(2, "ball-aim")]
-    [InlineData(3, "light-bullet", Skip = "the sniper scenes' own framing change is still to land")]
-    [InlineData(4, "hunt-chase", Skip = "the hunt arena's own framing change is still to land")]
-    [InlineData(5, "vantor-bullet", Skip = "the sniper scenes' own framing change is still to land")]
+    [InlineData(3, "light-bullet")]
+    [InlineData(4, "hunt-chase")]
+    [InlineData(5, "vantor-bullet")]
     [InlineData(6, "stealth-floor")]
     [InlineData(6, "stealth-cutin")]
     public void BotMoment_ShowsItsSubjectsInsideTheSafeArea(int level, string moment)

@@ -66,7 +66,7 @@ public sealed class HuntFramingTests
     /// <summary>The drawn sand's top: its box renderer's upper face.</summary>
     private static float SandTop(GameHarness game)
     {
-        var sand = UiManager.Instance!.game!.FindChild("Sand")!;
+        var sand = game.Scene.Find("Sand")!;
         Assert.NotNull(sand.GetComponent<MeshRenderer>());
         return sand.Transform.Position.Y + sand.Transform.LocalScale.Y / 2f;
     }

@@ -6,6 +6,7 @@ using SixTrials.Game.Tests.Ads;
 using SixTrials.Game.Tests.Support;
 using static SixTrials.Game.Tests.Screens.ScreenKit;
 using SixTrials.Game.MiniGames.Ball;
+using SixTrials.Game.MiniGames.Candy;
 
 namespace SixTrials.Game.Tests.Screens;
 
@@ -27,6 +28,8 @@ public sealed class WinScreenTests
         var win = game.Win();
         double t0 = game.Runtime.Clock.Time;
         Assert.Equal("Level 1", win.textNumbLevel!.Value);
+        // The play HUD is faded out under the result screen.
+        Assert.Equal(0f, UiManager.Instance!.levelHud!.Alpha);
         Assert.Equal("+0", win.txtMoney!.Value);
         Assert.Equal("0%", win.txtPercent!.Value);
 
@@ -138,6 +141,20 @@ public sealed class WinScreenTests
         Assert.Equal(scene, game.Scene.Handle);
         Assert.True(game.StepUntil(() => game.Scene.Handle != scene, 0.5f));
         Assert.Equal(BallSceneBuilder.Name, game.Scene.Name);
+    }
+
+    [Fact]
+    public void WinningTheHighestLevelNumber_KeepsThatLevel_InsteadOfWrappingToOneWithNoScene()
+    {
+        using var game = Scene(Progress(int.MaxValue, 0, 0f));
+        var win = game.Win();
+        game.At(game.Runtime.Clock.Time, 6.2);
+        game.Tap(win.objNoThanksButton!.GetComponent<Button>()!);
+        Assert.Equal(int.MaxValue, RemoteConfigManager.Instance!.idLevel);
+        Assert.Equal(int.MaxValue, game.Runtime.Store.GetInt("idLevel"));
+        int scene = game.Scene.Handle;
+        Assert.True(game.StepUntil(() => game.Scene.Handle != scene, 6));
+        Assert.Equal(CandySceneBuilder.Name, game.Scene.Name);
     }
 
     [Fact]
