@@ -357,7 +357,6 @@ public static class StealthSceneBuilder
         look.SetBodyMaterial(new Material(PlayerColor));
         look.AddAccessory(AccessoryKind.Mask, new Material(new Color32(230, 230, 235)));
         look.AddAccessory(AccessoryKind.Knife);
-        foreach (var part in look.BodyParts) part.blobShadow = true;
         Skins.SkinModels.DressInPlace(man);
         var outline = man.AddComponent<Outline>();
         outline.color = new Color32(80, 220, 255);
@@ -425,7 +424,6 @@ public static class StealthSceneBuilder
         look.SetBodyMaterial(new Material(GuardColor));
         look.AddAccessory(AccessoryKind.Helmet, new Material(new Color32(40, 48, 40)));
         look.AddAccessory(AccessoryKind.Rifle);
-        foreach (var part in look.BodyParts) part.blobShadow = true;
         var outline = man.AddComponent<Outline>();
         outline.color = new Color32(255, 80, 60);
         var body = man.AddComponent<Rigidbody>();
@@ -482,7 +480,6 @@ public static class StealthSceneBuilder
         look.SetBodyMaterial(new Material(MysteryColor));
         look.SetHair(HairStyle.Spiky);
         look.AddAccessory(AccessoryKind.TopHat, new Material(new Color32(30, 20, 40)));
-        foreach (var part in look.BodyParts) part.blobShadow = true;
         var body = man.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.UseGravity = false;
