@@ -127,6 +127,13 @@ public static class StealthSceneBuilder
         for (int k = 0; k < Layouts.Length; k++)
             mgr.listLevel.Add(BuildLayout(shell.Game, k + 1, Layouts[k], ui));
 
+        // The floors sleep until play starts: home shows a copy of the first one from the play view.
+        var backdrop = new SceneObject("StealthBackdrop").AddComponent<StealthBackdrop>();
+        foreach (var layout in mgr.listLevel) backdrop.firstFloors.Add(layout.GetComponent<LevelManagerStealthMaster>()!.listMap[0]);
+        mgr.backdrop = backdrop.SceneObject;
+        var firstPlayer = backdrop.firstFloors[0].GetComponent<LevelInStealthMaster>()!.player!.GetComponent<PlayerStealthMaster>()!;
+        Scenes.SceneParts.HomeView(shell.Camera, firstPlayer.CMRPlayer!);
+
         var intro = new SceneObject("StartStealthMaster", shell.Game.Transform).AddComponent<StartStealthMaster>();
         intro.joystick = joyObj;
         intro.tutorial = tutorial;
