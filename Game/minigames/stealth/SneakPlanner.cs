@@ -198,6 +198,9 @@ public sealed class SneakPlanner
         return danger[IndexOf(p)];
     }
 
+    /// <summary>Ground a cone covers now or soon.</summary>
+    public bool Watched(Vector3 p) => danger[IndexOf(p)];
+
     public bool Free(Vector3 p) => !blocked[IndexOf(p)] && !danger[IndexOf(p)];
 
     /// <summary>A way from <paramref name="start"/> to <paramref name="goal"/> over safe ground; false when there is none.</summary>
@@ -207,6 +210,16 @@ public sealed class SneakPlanner
         if (blocked[e] || danger[e]) return false;
         return Search(s, e, nearestSafe: false);
     }
+
+    /// <summary>A way round the walls only, straight through the cones: for showing oneself to a guard.</summary>
+    public bool PlanIntoSight(Vector3 start, Vector3 goal)
+    {
+        int e = IndexOf(goal);
+        return !blocked[e] && Search(IndexOf(start), e, nearestSafe: false, throughSight: true);
+    }
+
+    /// <summary>How long the last planned way is, in metres.</summary>
+    public float PlannedLength { get; private set; }
 
     /// <summary>The way to the nearest safe ground, for when the cones close in.</summary>
     public bool Flee(Vector3 start) => Search(IndexOf(start), -1, nearestSafe: true);
@@ -222,7 +235,7 @@ public sealed class SneakPlanner
         return WorldPoint(path[next]);
     }
 
-    private bool Search(int s, int e, bool nearestSafe)
+    private bool Search(int s, int e, bool nearestSafe, bool throughSight = false)
     {
         // Brushing a wall, the body's own cell may count as blocked: start from the open cell beside it.
         if (blocked[s]) s = OpenNeighbour(s);
@@ -238,7 +251,7 @@ public sealed class SneakPlanner
             int cur = Pop();
             if (closed[cur]) continue;
             closed[cur] = true;
-            if (cur == e || (nearestSafe && !danger[cur] && !blocked[cur])) { Trace(cur); return true; }
+            if (cur == e || (nearestSafe && !danger[cur] && !blocked[cur])) { PlannedLength = cost[cur]; Trace(cur); return true; }
             int cr = cur / Cols, cc = cur % Cols;
             for (int dr = -1; dr <= 1; dr++)
                 for (int dc = -1; dc <= 1; dc++)
@@ -248,7 +261,7 @@ public sealed class SneakPlanner
                     if (r < 0 || r >= Rows || c < 0 || c >= Cols) continue;
                     int n = r * Cols + c;
                     if (closed[n] || blocked[n]) continue;
-                    if (!nearestSafe && danger[n]) continue;
+                    if (!nearestSafe && !throughSight && danger[n]) continue;
                     // No cutting corners past a wall.
                     if (dr != 0 && dc != 0 && (blocked[cr * Cols + c] || blocked[r * Cols + cc])) continue;
                     float step = (dr != 0 && dc != 0 ? 1.414f : 1f) * Cell;

@@ -14,23 +14,17 @@ namespace SixTrials.Game.MiniGames.Stealth;
 /// otherwise creeps up behind the nearest guard it can reach unseen; with no safe move it
 /// waits for the cones to pass, and it runs for safe ground when one comes its way. It never
 /// charges a guard that sees it. To lose it walks into the nearest guard's view and stands
-/// there until shot twice.
+/// there until shot twice, taking the shortest way round the walls to the nearest one.
 /// </summary>
 public sealed class StealthBot : IMiniGameBot
 {
-    /// <summary>Where a losing bot stands in front of a guard: inside its sight, out of reach.</summary>
-    public const float ShowSelfDistance = 2.6f;
-    private const int StuckFrames = 20;
-    private const int SidestepFrames = 30;
+    /// <summary>Where a losing bot stands in front of a guard: inside its sight, out of reach; nearer when a wall is close.</summary>
+    private static readonly float[] ShowSelfDistances = { 2.6f, 2.0f, 1.4f };
 
     private static readonly Vector2 IntroTap = new(540, 1200);
 
     private bool introTapped;
     private bool holding;
-    private Vector3 lastPos;
-    private int stillFrames;
-    private int sidestep;
-    private float sidestepSign = 1f;
     private int shots;
     private double dieSeen = -1;
     /// <summary>Frames between two looks at the floor.</summary>
@@ -48,8 +42,6 @@ public sealed class StealthBot : IMiniGameBot
     public void Begin(BotContext bot, BotGoal goal)
     {
         holding = false;
-        stillFrames = 0;
-        sidestep = 0;
         heading = Vector2.Zero;
         lastLook = -1;
         hand.Reset();
@@ -76,26 +68,7 @@ public sealed class StealthBot : IMiniGameBot
         bool canSteer = stick.SceneObject.ActiveInHierarchy && !mgr.endGame && !player.intoTheElevator && !player.attack;
         if (!canSteer) { Let(bot); return; }
 
-        var pos = player.Transform.Position;
-        if (goal == BotGoal.Win) { Sneak(bot, map, player, stick, pos); return; }
-        Vector3? target = LoseTarget(map, player, pos);
-        if (target == null) { Let(bot); return; }
-        var to = target.Value - pos;
-        to.Y = 0;
-        if (to.Length() < 0.15f) { Let(bot); return; }
-        var dir = Vector3.Normalize(to);
-
-        // A crate or pillar in the way: step sideways for a moment.
-        if (holding && Vector3.DistanceSquared(pos, lastPos) < 1e-5f && !player.stabbing) stillFrames++;
-        else stillFrames = 0;
-        lastPos = pos;
-        if (stillFrames > StuckFrames) { sidestep = SidestepFrames; stillFrames = 0; sidestepSign = -sidestepSign; }
-        if (sidestep > 0)
-        {
-            sidestep--;
-            dir = Vector3.Normalize(dir + new Vector3(dir.Z, 0, -dir.X) * 1.5f * sidestepSign);
-        }
-        Steer(bot, stick, hand.Steer(bot, new Vector2(dir.X, dir.Z)));
+        Walk(bot, map, player, stick, player.Transform.Position, goal);
     }
 
     // Pictures of the moments that show the game, for window runs with --screenshot.
@@ -144,7 +117,7 @@ public sealed class StealthBot : IMiniGameBot
         holding = false;
     }
 
-    private void Sneak(BotContext bot, LevelInStealthMaster map, PlayerStealthMaster player, Engine.UI.Joystick stick, Vector3 pos)
+    private void Walk(BotContext bot, LevelInStealthMaster map, PlayerStealthMaster player, Engine.UI.Joystick stick, Vector3 pos, BotGoal goal)
     {
         if (frame++ % LookEvery != 0 && holding)
         {
@@ -154,7 +127,7 @@ public sealed class StealthBot : IMiniGameBot
         double now = bot.LevelSeconds;
         planner.Look(map, lastLook < 0 ? 0f : (float)(now - lastLook));
         lastLook = now;
-        var way = Decide(map, player, pos);
+        var way = goal == BotGoal.Win ? Decide(map, player, pos) : ShowSelf(map, player, pos);
         if (way == null) { heading = Vector2.Zero; Let(bot); return; }
         var to = way.Value - pos;
         to.Y = 0;
@@ -205,26 +178,29 @@ public sealed class StealthBot : IMiniGameBot
         return ZoneCentre(map, last ? StealthTags.AttackMystery : StealthTags.OpenOfPLayer, player.Transform.Position);
     }
 
-    private static Vector3? LoseTarget(LevelInStealthMaster map, PlayerStealthMaster player, Vector3 pos)
+    // The next step towards the front of the guard nearest by way round the walls; none while seen.
+    private Vector3? ShowSelf(LevelInStealthMaster map, PlayerStealthMaster player, Vector3 pos)
     {
-        var guard = NearestGuard(map, pos);
-        if (guard == null) return ZoneTarget(map, player);
-        if (guard.targetDetection) return null;
-        var front = guard.Transform.Position + guard.Transform.Forward * ShowSelfDistance;
-        return front;
-    }
-
-    private static EnemyStealthMaster? NearestGuard(LevelInStealthMaster map, Vector3 from)
-    {
-        EnemyStealthMaster? best = null;
-        float bestD = float.MaxValue;
-        foreach (var g in map.SceneObject.GetComponentsInChildren<EnemyStealthMaster>())
+        Vector3? best = null;
+        float bestLength = float.MaxValue;
+        foreach (var g in planner.Guards)
         {
-            if (g.dead) continue;
-            float d = Vector3.DistanceSquared(g.Transform.Position, from);
-            if (d < bestD) { bestD = d; best = g; }
+            if (g.dead || !g.SceneObject.ActiveInHierarchy) continue;
+            if (g.targetDetection) return null;
+            var fwd = g.Transform.Forward;
+            fwd.Y = 0;
+            fwd = Vector3.Normalize(fwd);
+            foreach (float d in ShowSelfDistances)
+            {
+                var spot = g.Transform.Position + fwd * d;
+                if (!planner.Watched(spot) || !planner.PlanIntoSight(pos, spot)) continue;
+                if (planner.PlannedLength < bestLength) { bestLength = planner.PlannedLength; best = spot; }
+                break;
+            }
         }
-        return best;
+        if (best == null) return ZoneTarget(map, player);
+        planner.PlanIntoSight(pos, best.Value);
+        return planner.Next(pos);
     }
 
     // The middle of a trigger spot, level with the player; for the wide lines, straight ahead of him.

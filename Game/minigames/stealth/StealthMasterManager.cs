@@ -32,6 +32,8 @@ public sealed class StealthMasterManager : Behaviour
     public bool endGame;
     public int id;
     public bool rerived;
+    /// <summary>The copy of the first floor shown behind the home panel.</summary>
+    public SceneObject? backdrop;
 
     protected override void Awake()
     {
@@ -42,6 +44,7 @@ public sealed class StealthMasterManager : Behaviour
     {
         id = LayoutFor(RemoteConfigManager.ReadOr(Runtime.Store.GetInt(PlayerPrefManager.Id_Level), 1),
             MenuManager.Instance?.numbMiniGame ?? 6);
+        backdrop?.SetActive(false);
         if (id - 1 < listLevel.Count) listLevel[id - 1].SetActive(true);
         else Log.Error("StealthMasterManager: no layout " + id + " in the scene (" + listLevel.Count + " given)");
     }

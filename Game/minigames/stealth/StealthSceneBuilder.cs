@@ -127,6 +127,13 @@ public static class StealthSceneBuilder
         for (int k = 0; k < Layouts.Length; k++)
             mgr.listLevel.Add(BuildLayout(shell.Game, k + 1, Layouts[k], ui));
 
+        // The floors sleep until play starts: home shows a copy of the first one from the play view.
+        var backdrop = new SceneObject("StealthBackdrop").AddComponent<StealthBackdrop>();
+        foreach (var layout in mgr.listLevel) backdrop.firstFloors.Add(layout.GetComponent<LevelManagerStealthMaster>()!.listMap[0]);
+        mgr.backdrop = backdrop.SceneObject;
+        var firstPlayer = backdrop.firstFloors[0].GetComponent<LevelInStealthMaster>()!.player!.GetComponent<PlayerStealthMaster>()!;
+        Scenes.SceneParts.HomeView(shell.Camera, firstPlayer.CMRPlayer!);
+
         var intro = new SceneObject("StartStealthMaster", shell.Game.Transform).AddComponent<StartStealthMaster>();
         intro.joystick = joyObj;
         intro.tutorial = tutorial;
@@ -357,7 +364,6 @@ public static class StealthSceneBuilder
         look.SetBodyMaterial(new Material(PlayerColor));
         look.AddAccessory(AccessoryKind.Mask, new Material(new Color32(230, 230, 235)));
         look.AddAccessory(AccessoryKind.Knife);
-        foreach (var part in look.BodyParts) part.blobShadow = true;
         Skins.SkinModels.DressInPlace(man);
         var outline = man.AddComponent<Outline>();
         outline.color = new Color32(80, 220, 255);
@@ -425,7 +431,6 @@ public static class StealthSceneBuilder
         look.SetBodyMaterial(new Material(GuardColor));
         look.AddAccessory(AccessoryKind.Helmet, new Material(new Color32(40, 48, 40)));
         look.AddAccessory(AccessoryKind.Rifle);
-        foreach (var part in look.BodyParts) part.blobShadow = true;
         var outline = man.AddComponent<Outline>();
         outline.color = new Color32(255, 80, 60);
         var body = man.AddComponent<Rigidbody>();
@@ -482,7 +487,6 @@ public static class StealthSceneBuilder
         look.SetBodyMaterial(new Material(MysteryColor));
         look.SetHair(HairStyle.Spiky);
         look.AddAccessory(AccessoryKind.TopHat, new Material(new Color32(30, 20, 40)));
-        foreach (var part in look.BodyParts) part.blobShadow = true;
         var body = man.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.UseGravity = false;

@@ -16,6 +16,8 @@ public sealed class StealthBotTests
     [InlineData("win", 30, "win", false)]
     [InlineData("win", 54, "win", false)]
     [InlineData("lose", 6, "lose", false)]
+    [InlineData("lose", 12, "lose", false)]
+    [InlineData("lose", 54, "lose", false)]
     [InlineData("revive", 6, "win", true)]
     public void Plan_AtLevel_EndsWithTheWantedResult(string plan, int level, string result, bool revived)
     {
@@ -42,6 +44,8 @@ public sealed class StealthBotTests
         if (result == "win") Assert.Equal(floors - 1, floorsClimbed);
         // The sneaking plan wins unseen.
         if (plan == "win") Assert.False(hit, "the sneaking bot was shot");
+        // Showing itself to a guard is a matter of seconds on every layout, walls or not.
+        if (plan == "lose") Assert.True(played.PlaySeconds < 45, $"lost only after {played.PlaySeconds:0.0} s of play");
         Assert.Equal(result == "win" ? level + 1 : level, game.Runtime.Store.GetInt(PlayerPrefManager.Id_Level));
     }
 }
