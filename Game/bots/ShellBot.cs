@@ -122,9 +122,6 @@ public sealed class ShellBot
             revivedAt = runtime.Clock.Time;
             miniGame?.Begin(context, Goal);
         }
-        // A finger a mini-game left down would turn the screen's taps into drags: lift it first.
-        bool resultScreen = ui.winLevel is { ActiveInHierarchy: true } || ui.loseLevel is { ActiveInHierarchy: true };
-        if (resultScreen && runtime.Input.Held) { context.Release(); return true; }
         if (ui.winLevel is { ActiveInHierarchy: true } win) { OnWinScreen(win); return true; }
         if (ui.loseLevel is { ActiveInHierarchy: true } lose) { OnLoseScreen(lose); return true; }
         if (Screenshot != null && !revivedShot && revivedAt >= 0 && runtime.Clock.Time - revivedAt >= 1.5)

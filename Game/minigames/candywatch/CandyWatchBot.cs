@@ -56,8 +56,6 @@ public sealed class CandyWatchBot : IMiniGameBot
         bool scopeOpen = game.sightTouch is { ActiveInHierarchy: true };
         if (!scopeOpen)
         {
-            // The scope closed under the finger (the timer ran out mid-aim): lift it.
-            if (phase != Phase.Idle) bot.Release();
             phase = Phase.Idle;
             if (game.binocularsButton is { IsInteractable: true } button && button.SceneObject.ActiveInHierarchy
                 && bot.LevelSeconds >= nextShotAt && PickTarget(game, goal) != null)
