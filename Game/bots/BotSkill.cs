@@ -36,8 +36,11 @@ public sealed record BotSkill(string Name, double ReactionSeconds, double Reacti
 /// </summary>
 public sealed class HumanLimits
 {
-    /// <summary>Canvas units per degree of aim: the portrait canvas spans some forty degrees of a phone held at arm's length.</summary>
-    public const float CanvasUnitsPerDegree = 25f;
+    /// <summary>
+    /// Canvas units per degree of aim spread, for points on the screen itself: the 1080-unit canvas is a
+    /// phone some 68 mm wide, 16 units a millimetre, so casual lands about 1.5 mm off and novice 3 mm.
+    /// </summary>
+    public const float CanvasUnitsPerDegree = 40f;
 
     private readonly GameRandom random;
 

@@ -23,7 +23,7 @@ public sealed class ItemProgressHome : Behaviour
     {
         if (_numb == 0) _numb = MenuManager.Instance?.numbMiniGame ?? 6;
         if (_numb <= 0) return;
-        int level = RemoteConfigManager.ReadOr(Runtime.Store.GetInt(PlayerPrefManager.Id_Level), 1);
+        int level = RemoteConfigManager.StoredLevel(Runtime.Store);
         int r = level % _numb;
         if (r != 0)
         {
@@ -72,13 +72,22 @@ public sealed class AvatarLevel : Behaviour
 
     protected override void OnEnable() => Update();
 
-    protected override void Start() => _numb = MenuManager.Instance?.numbMiniGame ?? 6;
+    protected override void Start()
+    {
+        _numb = MenuManager.Instance?.numbMiniGame ?? 6;
+        // A scene opened straight from the command line is built before the window renders the
+        // portraits: take whatever is registered under each picture's name now.
+        var registry = Runtime.FindSystem<Engine.Resources.PictureRegistry>();
+        if (registry == null) return;
+        for (int i = 0; i < listAvatar.Count; i++)
+            if (registry.Load(listAvatar[i].Name) is { } current) listAvatar[i] = current;
+    }
 
     protected override void Update()
     {
         if (_numb == 0) _numb = MenuManager.Instance?.numbMiniGame ?? 6;
         if (_numb <= 0 || avatar == null) return;
-        int level = RemoteConfigManager.ReadOr(Runtime.Store.GetInt(PlayerPrefManager.Id_Level), 1);
+        int level = RemoteConfigManager.StoredLevel(Runtime.Store);
         int index = IndexFor(level, _numb, indexState);
         // A level past the scene's list keeps the last picture rather than failing every frame.
         if (listAvatar.Count == 0) return;

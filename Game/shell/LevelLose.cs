@@ -36,16 +36,24 @@ public sealed class LevelLose : Behaviour
         if (Instance.IsEmpty()) Instance = this;
     }
 
-    protected override void OnEnable() => MusicManager.Instance?.LoseLevel();
+    private bool opened;
 
-    protected override void Start()
+    protected override void OnEnable()
     {
+        MusicManager.Instance?.LoseLevel();
+        // Shown from inside another behaviour's frame, which is drawn before this screen's
+        // Start runs: the opening values go up the first time it is shown.
+        if (opened) return;
+        opened = true;
         int level = RemoteConfigManager.Instance?.idLevel ?? 1;
         if (textNumbLevel != null) textNumbLevel.Value = "Level " + level;
         currMoney = Runtime.Store.GetInt(PlayerPrefManager.Money_Game);
         txtMoneyGame?.SetNumber(currMoney);
         if (imgFill != null) imgFill.FillAmount = 1f;
+    }
 
+    protected override void Start()
+    {
         Tween.DelayedCall(1.0f, () => { if (!restartState && !objTimeDown.IsEmpty()) objTimeDown!.SetActive(true); });
         Tween.DelayedCall(1.5f, () => { if (!restartState) SetActiveObj(objReviveButton); });
         Tween.DelayedCall(2.5f, () =>

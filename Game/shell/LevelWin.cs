@@ -49,18 +49,28 @@ public sealed class LevelWin : Behaviour
         if (Instance.IsEmpty()) Instance = this;
     }
 
-    protected override void Start()
+    private bool opened;
+
+    // The screen is shown from inside another behaviour's frame, which is drawn before this
+    // screen's Start runs: the opening values go up when it is first shown.
+    protected override void OnEnable()
     {
+        if (opened) return;
+        opened = true;
         var store = Runtime.Store;
-        int level = Level;
-        if (textNumbLevel != null) textNumbLevel.Value = "Level " + level;
+        if (textNumbLevel != null) textNumbLevel.Value = "Level " + Level;
         currNumbPercent = store.GetInt(PlayerPrefManager.NumbP_Skill);
         currPercent = store.GetFloat(PlayerPrefManager.Percent_Skill);
         currMoney = store.GetInt(PlayerPrefManager.Money_Game);
         IncreasePercent(currNumbPercent);
         IncreaseMoneyGame(currMoney);
         IncreaseMoney(0);
+        if (imgSkin != null) imgSkin.FillAmount = currPercent;
+    }
 
+    protected override void Start()
+    {
+        int level = Level;
         Tween.DelayedCall(1.0f, () => Show(objSkin));
         Tween.DelayedCall(1.5f, () => { ProgressStep(level); Show(objGold); });
         Tween.DelayedCall(2.0f, () =>
@@ -75,7 +85,6 @@ public sealed class LevelWin : Behaviour
             newNumbPercent = currNumbPercent + PercentStep(level);
             SetStateSkill(newNumbPercent);
         });
-        if (imgSkin != null) imgSkin.FillAmount = currPercent;
         MusicManager.Instance?.WinLevel();
     }
 

@@ -38,7 +38,7 @@ public sealed class RemoteConfigManager : Behaviour
     {
         runtime = Runtime;
         var store = Runtime.Store;
-        idLevel = ReadOr(store.GetInt(PlayerPrefManager.Id_Level), 1);
+        idLevel = StoredLevel(store);
         idSoundSFX = ReadOr(store.GetInt(PlayerPrefManager.SoundSFXOn), 1);
         store.SetInt(PlayerPrefManager.SoundSFXOn, idSoundSFX);
         idSoundtrack = ReadOr(store.GetInt(PlayerPrefManager.SoundtrackOn), 1);
@@ -155,4 +155,8 @@ public sealed class RemoteConfigManager : Behaviour
     }
 
     internal static int ReadOr(int stored, int whenZero) => stored == 0 ? whenZero : stored;
+
+    /// <summary>The stored level: levels start at 1, and no scene has a number below it, so
+    /// an absent, zero or negative value (a hand-edited file) reads as 1.</summary>
+    public static int StoredLevel(Engine.Store.SettingsStore store) => Math.Max(1, store.GetInt(PlayerPrefManager.Id_Level));
 }

@@ -156,12 +156,13 @@ public static partial class ShellBuilder
         Ui.Text("Hint", spin, Ui.Bottom, new Vector2(0, 20), new Vector2(600, 60), "← drag to turn →", 40, new Color32(255, 255, 255, 200), TextAlign.MiddleCenter);
 
         // The unlock panel's four states.
-        var unlockArea = Ui.Rect("Unlock", root, Ui.Center, new Vector2(0, 50), new Vector2(900, 150));
+        // The raised button's lower edge stays clear of the tabs below it.
+        var unlockArea = Ui.Rect("Unlock", root, Ui.Center, new Vector2(0, 62), new Vector2(900, 150));
         var start = Ui.Panel("ObjStartUnlock", unlockArea, Ui.Center, Vector2.Zero, new Vector2(700, 130), Glass, 65);
         start.RaycastTarget = false;
         Ui.Text(Ui.Rect("Text", start), "Pick a skin below", 54, Soft, TextAlign.MiddleCenter, bold: true);
         var can = Ui.Rect("ObjUnlock", unlockArea).SceneObject;
-        var unlock = RaisedButton(UnlockButtonName, can.GetComponent<RectTransform>()!, Ui.Center, Vector2.Zero, new Vector2(700, 140), "", Go, GoDark, 64, shop.OnPressUnlock);
+        var unlock = RaisedButton(UnlockButtonName, can.GetComponent<RectTransform>()!, Ui.Center, Vector2.Zero, new Vector2(700, 130), "", Go, GoDark, 64, shop.OnPressUnlock);
         var unlockFace = unlock.SceneObject.FindChild("Face")!.GetComponent<RectTransform>()!;
         Ui.Text("Label", unlockFace, new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(320, 120), "UNLOCK", 64, Color32.White, TextAlign.MiddleCenter, bold: true);
         var priceText = PriceTag(unlockFace, 410, Color32.White);
@@ -175,8 +176,8 @@ public static partial class ShellBuilder
         foreach (var o in new[] { start.SceneObject, can, poor.SceneObject, owned.SceneObject }) o.SetActive(false);
 
         // Tabs and the list.
-        var (good, bgGood) = Tab("TabGood", root, new Vector2(-230, -60), "GOOD");
-        var (epic, bgEpic) = Tab("TabEpic", root, new Vector2(230, -60), "EPIC");
+        var (good, bgGood) = Tab("TabGood", root, new Vector2(-230, -72), "GOOD");
+        var (epic, bgEpic) = Tab("TabEpic", root, new Vector2(230, -72), "EPIC");
         var scroll = Ui.ScrollView("ScrollView", root, Ui.Bottom, new Vector2(0, 190), new Vector2(1000, 640), 0, new Color32(255, 255, 255, 235), vertical: true);
         scroll.Viewport.Pivot = new Vector2(0.5f, 0);
         var contentGood = scroll.Content!;

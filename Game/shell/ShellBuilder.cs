@@ -369,7 +369,7 @@ public sealed class LevelLabel : Behaviour
         if (label == null) return;
         // A scene opened directly may show its label before the run's singleton has woken.
         int level = RemoteConfigManager.Instance is { idLevel: > 0 } rc ? rc.idLevel
-            : RemoteConfigManager.ReadOr(Runtime.Store.GetInt(PlayerPrefManager.Id_Level), 1);
+            : RemoteConfigManager.StoredLevel(Runtime.Store);
         label.Value = "LEVEL " + level;
     }
 }

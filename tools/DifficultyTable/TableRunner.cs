@@ -70,7 +70,13 @@ public static class TableRunner
                         runs.Add(new LevelRun(game, cycle, LevelOf(game, cycle), skill.Name, seed));
 
         var clock = Stopwatch.StartNew();
-        Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = jobs }, run => Play(exe, run));
+        int done = 0, step = Math.Max(1, runs.Count / 10);
+        Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = jobs }, run =>
+        {
+            Play(exe, run);
+            int n = Interlocked.Increment(ref done);
+            if (n % step == 0) stderr.WriteLine($"played {n} of {runs.Count} levels");
+        });
         var elapsed = clock.Elapsed.TotalSeconds;
 
         stdout.Write(Format(runs, games, cycles, skills, seeds));

@@ -350,7 +350,8 @@ public static class BallSceneContent
         guide.RaycastTarget = false;
         Ui.Text("Line1", guide, Ui.Center, new Vector2(0, 30), new Vector2(860, 70), "Hold your ball and drag it", 50, Color32.White, TextAlign.MiddleCenter, bold: true);
         Ui.Text("Line2", guide, Ui.Center, new Vector2(0, -36), new Vector2(860, 60), "to the hole, then let go", 44, Soft, TextAlign.MiddleCenter);
-        SwipeTutorial.Build(guide.GetComponent<RectTransform>()!, Ui.Top, new Vector2(0, 150));
+        // The hand draws its eight in the field under the guide, between the thrower and the pit.
+        SwipeTutorial.Build(guide.GetComponent<RectTransform>()!, Ui.Bottom, new Vector2(0, -330));
         guide.SceneObject.SetActive(false);
         mgr.textGuide = guide.SceneObject;
     }

@@ -11,6 +11,8 @@ using static SixTrials.Game.Scenes.SceneParts;
 using SixTrials.Game.Scenes;
 using SixTrials.Game.Shell;
 
+using SixTrials.Game.MiniGames.Shared;
+
 namespace SixTrials.Game.MiniGames.Candy;
 
 /// <summary>
@@ -20,7 +22,11 @@ namespace SixTrials.Game.MiniGames.Candy;
 /// </summary>
 public static class CandySceneContent
 {
-    public const int TimeLevel = 15;
+    /// <summary>
+    /// The tracing clock, seconds. A steady hold traces the outline in about 5.7 s, so the first
+    /// cycle leaves 62 % of the clock and the sixth 37 %: never lost by holding on, tighter later.
+    /// </summary>
+    public static int TimeLevel => LevelCycle.Ramp(15, 9);
     public const float TableTop = 0.9f;
     public const float BoxSize = 1.6f;
     public const float BoxGap = 0.35f;

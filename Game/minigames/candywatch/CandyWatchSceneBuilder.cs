@@ -32,9 +32,10 @@ public static class CandyWatchSceneBuilder
     // The crowd crouches in a yard of places, each over its candy; the sniper stands on a
     // tower to the side (x < 0) and looks across the yard towards +x.
 
-    public const int Workers = 20;
+    /// <summary>Workers in the yard; those who are not passers are the violators, so more workers mean more to shoot.</summary>
+    public static int Workers => LevelCycle.Ramp(16, 20);
     public const int Passers = 8;
-    public const int TimeLevel = 45;
+    public static int TimeLevel => LevelCycle.Ramp(45, 50);
     public const int Columns = 5;
     public const float FieldMinX = -1.5f, FieldMaxX = 7.5f, FieldNearZ = 0f, FieldFarZ = 13f;
     public static readonly Vector3 TowerAt = new(-11f, 0f, 6.5f);

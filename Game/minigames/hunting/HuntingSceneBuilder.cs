@@ -24,7 +24,11 @@ public static class HuntingSceneBuilder
     /// <summary>The living characters' layer; dead bodies (layer 3) pass through it.</summary>
     public const int CharacterLayer = 9;
     public const int CompetitorCount = 8;
-    public const int LevelSeconds = 60;
+    /// <summary>The hunt's clock: a steady thumb finishes with time to spare in the first cycle, less so later.</summary>
+    public static int LevelSeconds => LevelCycle.Ramp(FirstCycleSeconds, SixthCycleSeconds);
+    public const int FirstCycleSeconds = 14, SixthCycleSeconds = 14;
+    /// <summary>The hunter's running speed, metres a second.</summary>
+    public const float HunterSpeed = 1.4f;
     /// <summary>The one ground height: the sand's top, the ground collider's top, every spawn point and marker.</summary>
     public const float GroundY = 0f;
     /// <summary>Half the inner width (x) and depth (z) of the arena, centred on <see cref="ArenaCentre"/>: narrow
@@ -248,6 +252,7 @@ public static class HuntingSceneBuilder
         var player = hunter.AddComponent<PlayerHunting>();
         player.anim = skins.main.GetComponent<Animator>();
         player.rotateSpeed = 12f;
+        player.speed = HunterSpeed;
         player.blood = bloodObj;
         player.posHead = look.Bone(Bone.Head);
         player.arrowTarget = arrow;

@@ -13,16 +13,17 @@ public sealed class CandyClockAndMeterTests
     {
         using var f = new CandyFixture(level: 7);
         f.PressStart();
-        Assert.Equal(15, f.Ctrl.timeLevel);
+        // Level 7 is in the second cycle: its clock is a second shorter than the first cycle's.
+        Assert.Equal(14, f.Ctrl.timeLevel);
         f.OpenBox();
         f.TapFinger();
         Assert.True(f.Clock.Enabled);
         // The clock's number counts the seconds left, whole seconds rounded up.
-        Assert.Equal("15", f.Clock.seconds!.Value);
+        Assert.Equal("14", f.Clock.seconds!.Value);
         f.Game.Seconds(5.5f);
-        Assert.Equal("10", f.Clock.seconds.Value);
+        Assert.Equal("9", f.Clock.seconds.Value);
 
-        f.Game.Seconds(9.3f);
+        f.Game.Seconds(8.3f);
         Assert.False(f.Ui.loseLevel!.ActiveSelf);
         Assert.True(f.Clock.foreground!.FillAmount is > 0f and < 0.05f);
         Assert.Equal("1", f.Clock.seconds.Value);

@@ -272,7 +272,7 @@ public sealed class VantorCandyTests
         Assert.False(game.StepUntil(() => UiManager.Instance!.winLevel!.ActiveSelf || g.won, 9f), "a lost life was also won");
         Assert.True(UiManager.Instance!.loseLevel!.ActiveSelf);
         var events = game.Events();
-        Assert.Single(events, e => e == "fail_level_5");
-        Assert.DoesNotContain(events, e => e.StartsWith("level_5_complete", StringComparison.Ordinal));
+        Assert.Single(events, e => e == "fail_level_" + VantorKit.Level);
+        Assert.DoesNotContain(events, e => e.StartsWith("level_" + VantorKit.Level + "_complete", StringComparison.Ordinal));
     }
 }

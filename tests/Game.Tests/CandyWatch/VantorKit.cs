@@ -11,9 +11,12 @@ namespace SixTrials.Game.Tests.CandyWatch;
 /// <summary>The candy-watch scene opened directly, its values set, its start button pressed.</summary>
 public static class VantorKit
 {
+    /// <summary>The sixth cycle's candy watch: its full crowd of twenty workers and its clock, which the cases count on.</summary>
+    public const int Level = 35;
+
     public static GameHarness Started(int? passers = null, int? timeLevel = null)
     {
-        var game = new GameHarness(store => store.SetInt(PlayerPrefManager.Id_Level, 5));
+        var game = new GameHarness(store => store.SetInt(PlayerPrefManager.Id_Level, Level));
         game.Load(CandyWatchSceneBuilder.Name);
         game.Frames(2);
         VantorCandy? mgr = null;

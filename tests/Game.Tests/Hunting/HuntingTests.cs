@@ -256,7 +256,7 @@ public class HuntingTests
         Assert.InRange(joystick.Vertical, 0.01f, 0.1f);
         var p0 = Hunter.Transform.Position;
         game.Seconds(1f);
-        Assert.InRange(Hunter.Transform.Position.Z - p0.Z, 2.4f, 2.6f);
+        Assert.InRange(Hunter.Transform.Position.Z - p0.Z, HuntingSceneBuilder.HunterSpeed - 0.1f, HuntingSceneBuilder.HunterSpeed + 0.1f);
         Assert.True(Hunter.running);
         Assert.True(Vector3.Dot(Hunter.Transform.Forward, Vector3.UnitZ) > 0.99f);
 

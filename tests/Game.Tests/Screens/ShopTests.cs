@@ -39,6 +39,22 @@ public sealed class ShopTests
     }
 
     [Fact]
+    public void UnlockStates_SitClearOfTheTabs_AndTheTabsClearOfTheList()
+    {
+        using var game = OpenShop();
+        var shop = ShopManager.Instance!;
+        float tabsTop = MathF.Max(Rect(shop.goodButton!.SceneObject).YMax, Rect(shop.epicButton!.SceneObject).YMax);
+        float tabsBottom = MathF.Min(Rect(shop.goodButton.SceneObject).Y, Rect(shop.epicButton.SceneObject).Y);
+        // Every piece of every state, the raised button's lower edge included.
+        foreach (var state in new[] { shop.objStartUnlock!, shop.objUnlock!, shop.objUnlocked!, shop.objNotEnoughMoney! })
+            foreach (var piece in state.GetComponentsInChildren<RectTransform>(includeInactive: true))
+                Assert.True(piece.WorldRect.Y >= tabsTop, $"{piece.SceneObject.Name} of {state.Name} reaches down to {piece.WorldRect.Y}, the tabs' top is {tabsTop}");
+        Assert.True(Rect(shop.scrollView!.SceneObject).YMax <= tabsBottom);
+    }
+
+    private static UiRect Rect(Engine.Core.SceneObject o) => o.GetComponent<RectTransform>()!.WorldRect;
+
+    [Fact]
     public void FirstOpen_ShowsOneUnlockState_TheWornSkinOwned()
     {
         using var game = OpenShop();

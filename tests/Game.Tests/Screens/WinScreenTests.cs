@@ -6,6 +6,7 @@ using SixTrials.Game.Tests.Ads;
 using SixTrials.Game.Tests.Support;
 using static SixTrials.Game.Tests.Screens.ScreenKit;
 using SixTrials.Game.MiniGames.Ball;
+using SixTrials.Game.MiniGames.Candy;
 
 namespace SixTrials.Game.Tests.Screens;
 
@@ -140,6 +141,20 @@ public sealed class WinScreenTests
         Assert.Equal(scene, game.Scene.Handle);
         Assert.True(game.StepUntil(() => game.Scene.Handle != scene, 0.5f));
         Assert.Equal(BallSceneBuilder.Name, game.Scene.Name);
+    }
+
+    [Fact]
+    public void WinningTheHighestLevelNumber_KeepsThatLevel_InsteadOfWrappingToOneWithNoScene()
+    {
+        using var game = Scene(Progress(int.MaxValue, 0, 0f));
+        var win = game.Win();
+        game.At(game.Runtime.Clock.Time, 6.2);
+        game.Tap(win.objNoThanksButton!.GetComponent<Button>()!);
+        Assert.Equal(int.MaxValue, RemoteConfigManager.Instance!.idLevel);
+        Assert.Equal(int.MaxValue, game.Runtime.Store.GetInt("idLevel"));
+        int scene = game.Scene.Handle;
+        Assert.True(game.StepUntil(() => game.Scene.Handle != scene, 6));
+        Assert.Equal(CandySceneBuilder.Name, game.Scene.Name);
     }
 
     [Fact]

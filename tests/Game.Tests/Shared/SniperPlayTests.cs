@@ -139,7 +139,7 @@ public sealed class SniperPlayTests
         Assert.True(game.StepUntil(() => UiManager.Instance!.loseLevel!.ActiveSelf, 7f));
         game.Seconds(1f);
         Assert.False(UiManager.Instance!.winLevel!.ActiveSelf);
-        var level = which == Red ? 3 : 5;
+        var level = which == Red ? 3 : CandyWatch.VantorKit.Level;
         var events = game.Events();
         Assert.Single(events, e => e == "fail_level_" + level);
         Assert.DoesNotContain(events, e => e.StartsWith("level_" + level + "_complete", StringComparison.Ordinal));

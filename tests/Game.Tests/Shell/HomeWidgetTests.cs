@@ -98,6 +98,22 @@ public sealed class HomeWidgetTests
     }
 
     [Fact]
+    public void Avatars_InASceneBuiltBeforeThePortraitsWereRendered_ShowTheRenderedPortraits()
+    {
+        // A scene opened straight from the command line is built before the window renders
+        // the portraits, so it first holds the blank stand-ins.
+        using var game = new GameHarness(s => s.SetInt("idLevel", 7));
+        game.Load("ThrowBall");
+        var registry = game.Runtime.GetSystem<Engine.Resources.PictureRegistry>();
+        for (int i = 0; i < AvatarPortraits.Count; i++)
+            registry.Register(AvatarPortraits.PathOf(i), new Engine.Resources.Picture(AvatarPortraits.PathOf(i), 128, 128));
+        game.Frames(2);
+        var avatars = UiManager.Instance!.panelHome!.GetComponentsInChildren<AvatarLevel>();
+        Assert.Same(registry.Load(AvatarPortraits.PathOf(1)), avatars.Find(a => a.indexState == 0)!.avatar!.Sprite);
+        Assert.Same(registry.Load(AvatarPortraits.PathOf(2)), avatars.Find(a => a.indexState == 1)!.avatar!.Sprite);
+    }
+
+    [Fact]
     public void AvatarPortraits_EveryCycleShowsADifferentCharacter()
     {
         var looks = new HashSet<(Engine.Animation.HairStyle, Engine.Animation.AccessoryKind?)>();

@@ -41,6 +41,17 @@ public sealed class RemoteConfigManagerTests
         Assert.Equal(2, RemoteConfigManager.Instance.idSoundSFX);
     }
 
+    [Theory]
+    [InlineData(-5)]
+    [InlineData(int.MinValue)]
+    public void Start_StoredLevelBelowOne_PlaysLevelOne_InsteadOfHangingOnTheLoadingScreen(int stored)
+    {
+        using var game = new GameHarness(s => s.SetInt("idLevel", stored));
+        game.Boot();
+        Assert.Equal(1, RemoteConfigManager.Instance!.idLevel);
+        Assert.Equal("DetachCandyGame", game.Scene.Name);
+    }
+
     [Fact]
     public void LaterScene_HoldingASecondCopy_LeavesOneLiveInstanceWithItsLevel()
     {
