@@ -17,7 +17,7 @@ public sealed class StartVantorCandy : Behaviour
         game?.StartLevel();
         Tween.DelayedCall(HintAfter, () =>
         {
-            if (!isSwiped && game?.tutorialMove is { } hint)
+            if (!isSwiped && game?.tutorialMove is { } hint && game.tutorial is not { ActiveSelf: true })
             {
                 hint.SetActive(true);
                 StartLightGame.FadeTo(hint, 0f, 1f);

@@ -64,6 +64,8 @@ public sealed class RedLightBot : IMiniGameBot
         bool scopeOpen = game.sightTouch is { ActiveInHierarchy: true };
         if (!scopeOpen)
         {
+            // The scope closed under the finger (the timer ran out mid-aim): lift it.
+            if (phase != Phase.Idle) bot.Release();
             phase = Phase.Idle;
             if (game.binocularsButton is { IsInteractable: true } button && bot.LevelSeconds >= nextShotAt && bot.LevelSeconds - redSince >= ReactionSeconds && PickTarget(game, goal) != null)
             {

@@ -166,11 +166,18 @@ public abstract class ShootingGameManager : Behaviour
 
     public void HideTutorialBinoculars()
     {
-        if (first) tutorial?.SetActive(true);
+        if (first) ShowAimHint();
         Tween.DelayedCall(HintDelay, () =>
         {
-            if (binocularsButton != null && binocularsButton.SceneObject.ActiveSelf) tutorial?.SetActive(true);
+            if (binocularsButton != null && binocularsButton.SceneObject.ActiveSelf) ShowAimHint();
         }).SetTarget(this);
+    }
+
+    // One hint at a time: the intro's drag hint, still fading out at the first red light, gives way.
+    private void ShowAimHint()
+    {
+        tutorialMove?.SetActive(false);
+        tutorial?.SetActive(true);
     }
 
     public virtual void TurnOffActivities()

@@ -100,6 +100,25 @@ public sealed class ScopeAndReviveTests
     }
 
     [Fact]
+    public void RedLight_WhileTheDragHintIsUp_ShowsOnlyTheAimHint_ClearOfTheBanner()
+    {
+        using var game = LightGameKit.Started();
+        var g = LightGameKit.Game;
+        g.timeRun = 1;
+        game.Seconds(3.5f);
+        Assert.True(g.tutorialMove!.ActiveSelf);
+        game.StepUntil(() => g.lightRed, 5f);
+        for (int i = 0; i < 8; i++)
+        {
+            game.Seconds(0.5f);
+            Assert.False(g.tutorial!.ActiveSelf && g.tutorialMove.ActiveSelf, $"both hints up {0.5f * (i + 1)} s into the red light");
+        }
+        Assert.True(g.tutorial!.ActiveSelf);
+        float bottom = g.tutorial.GetComponent<Engine.UI.RectTransform>()!.WorldRect.Min.Y;
+        Assert.True(bottom >= SixTrials.Game.Ads.AdOverlay.BannerHeight + 100f, $"aim hint bottom at {bottom}");
+    }
+
+    [Fact]
     public void Intro_ADragBeforeTheHintKeepsItAway()
     {
         using var game = LightGameKit.Started();
