@@ -8,6 +8,13 @@ namespace SixTrials.Game.Bots;
 /// </summary>
 public sealed class ScopeHand
 {
+    /// <summary>The last frame's game time: the scope turns by pixels × speed × frame time, so a slow window frame turns it further per pixel.</summary>
+    public static float FrameSeconds(BotContext bot)
+    {
+        float dt = bot.Runtime.Clock.FrameDeltaTime;
+        return dt > 0f ? dt : 1f / 60f;
+    }
+
     /// <summary>Degrees off the point at which a slipped shot lets go.</summary>
     public const float SlipTolerance = 1.5f;
 

@@ -98,7 +98,7 @@ public sealed class CandyWatchBot : IMiniGameBot
             return;
         }
         still = 0;
-        float perPixel = game.sightTouch!.GetComponent<Binoculars>()!.spinSpeed * (1f / 60f);
+        float perPixel = game.sightTouch!.GetComponent<Binoculars>()!.spinSpeed * ScopeHand.FrameSeconds(bot);
         var step = new Vector2(error.Y / perPixel, -error.X / perPixel);
         if (step.Length() > MaxStep) step = Vector2.Normalize(step) * MaxStep;
         finger += step;

@@ -107,7 +107,8 @@ public sealed class RedLightBot : IMiniGameBot
         }
         still = 0;
         var spin = game.sightTouch!.GetComponent<Binoculars>()!.spinSpeed;
-        float perPixel = spin * (1f / 60f);
+        // The scope turns by pixels × speed × the frame's time: size the step for the frames as they come.
+        float perPixel = spin * ScopeHand.FrameSeconds(bot);
         var step = new Vector2(error.Y / perPixel, -error.X / perPixel);
         if (step.Length() > MaxStep) step = Vector2.Normalize(step) * MaxStep;
         finger += step;
