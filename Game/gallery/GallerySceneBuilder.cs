@@ -8,6 +8,7 @@ using SixTrials.Engine.Mathematics;
 using SixTrials.Engine.Physics;
 using SixTrials.Engine.Rendering;
 using SixTrials.Engine.UI;
+using SixTrials.Game.Scenes;
 using static SixTrials.Game.Scenes.SceneParts;
 
 namespace SixTrials.Game.Gallery;
@@ -37,7 +38,7 @@ public static class GallerySceneBuilder
             BuildEffects();
             BuildFan();
             AddUiFold(GalleryUiSample.Build(scene));
-            new SceneObject("Screenshots").AddComponent<ShotTimer>();
+            new SceneObject("Screenshots").AddComponent<TimedScreenshots>().shots = Shots;
         }
         finally { runtime.EndBatch(); }
     }
@@ -420,22 +421,6 @@ public static class GallerySceneBuilder
             amount = MathUtil.MoveTowards(amount, target, dt * 3f);
             float e = amount * amount * (3f - 2f * amount);
             panel.AnchoredPosition = Vector2.Lerp(open, closed, e);
-        }
-    }
-
-    /// <summary>Asks the host for the gallery's screenshots at set moments.</summary>
-    private sealed class ShotTimer : Behaviour
-    {
-        private float t;
-        private int next;
-
-        protected override void Update()
-        {
-            if (next >= Shots.Length) return;
-            t += Time.DeltaTime;
-            if (t < Shots[next].at) return;
-            Runtime.GetSystem<ScreenshotRequests>().Request(Shots[next].label);
-            next++;
         }
     }
 

@@ -6,6 +6,7 @@ using SixTrials.Engine.Core;
 using SixTrials.Engine.Effects;
 using SixTrials.Engine.Rendering;
 using SixTrials.Game.MiniGames.Bridge;
+using SixTrials.Game.Scenes;
 using static SixTrials.Game.Scenes.SceneParts;
 
 namespace SixTrials.Game.MiniGames.Bridge;
@@ -84,7 +85,7 @@ public static class BridgeSceneBuilder
             level.listGlassTrue.AddRange(safe);
             level.listGlassFail.AddRange(breaking);
             level.listCompetitor.AddRange(competitors);
-            new SceneObject("Screenshots").AddComponent<ShotTimer>();
+            new SceneObject("Screenshots").AddComponent<TimedScreenshots>().shots = Shots;
         }
         finally { runtime.EndBatch(); }
     }
@@ -228,20 +229,5 @@ public static class BridgeSceneBuilder
         close.priority = 20;
         close.SceneObject.SetActive(false);
         return close;
-    }
-
-    private sealed class ShotTimer : Behaviour
-    {
-        private float t;
-        private int next;
-
-        protected override void Update()
-        {
-            if (next >= Shots.Length) return;
-            t += Time.DeltaTime;
-            if (t < Shots[next].at) return;
-            Runtime.GetSystem<ScreenshotRequests>().Request(Shots[next].label);
-            next++;
-        }
     }
 }
