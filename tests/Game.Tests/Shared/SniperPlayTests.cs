@@ -39,8 +39,7 @@ public sealed class SniperPlayTests
         return g.listPlayer[0].GetComponentInChildren<PlayerCharacter>()!;
     }
 
-    private static Vector3 Aim(PlayerCharacter who, bool head) => who is PlayerLightGame r
-        ? RedLightBot.AimPoint(r, head) : CandyWatchBot.AimPoint((PlayerVantorCandy)who, head);
+    private static Vector3 Aim(PlayerCharacter who, bool head) => ScopeHand.AimPoint(who, head);
 
     [Theory]
     [InlineData(Red)]
