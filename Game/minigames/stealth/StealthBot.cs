@@ -86,7 +86,7 @@ public sealed class StealthBot : IMiniGameBot
                 if (!g.dead && g.targetDetection)
                 {
                     seenShot = true;
-                    bot.Runtime.GetSystem<ScreenshotRequests>().Request("stealth-seen");
+                    bot.Screenshot?.Invoke("stealth-seen");
                     break;
                 }
     }
@@ -94,7 +94,7 @@ public sealed class StealthBot : IMiniGameBot
     private void Shoot(BotContext bot, string label)
     {
         shots++;
-        bot.Runtime.GetSystem<ScreenshotRequests>().Request(label);
+        bot.Screenshot?.Invoke(label);
     }
 
     private void Steer(BotContext bot, Engine.UI.Joystick stick, Vector2 dir)
