@@ -247,7 +247,7 @@ public sealed class VantorCandy : ShootingGameManager
 
     // ---- revive ------------------------------------------------------------------------
 
-    public void TurnOnActivities()
+    public override void TurnOnActivities()
     {
         touch?.SetActive(true);
         turnOnSound = false;
@@ -267,7 +267,7 @@ public sealed class VantorCandy : ShootingGameManager
         Tween.DelayedCall(1.5f, () => StartCoroutine(CountdownLevelTime(timing))).SetTarget(this);
     }
 
-    public void ContinuePlayerViolation()
+    public override void ContinuePlayerViolation()
     {
         foreach (var obj in listViolPlayer)
             if (obj.GetComponentInChildren<PlayerVantorCandy>(includeInactive: true) is { Enabled: true, lineLaser: { } line })

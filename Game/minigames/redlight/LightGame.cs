@@ -272,7 +272,7 @@ public sealed class LightGame : ShootingGameManager
         light?.SetActive(false);
     }
 
-    public void TurnOnActivities()
+    public override void TurnOnActivities()
     {
         losing = false;
         touch?.SetActive(true);
@@ -285,7 +285,7 @@ public sealed class LightGame : ShootingGameManager
         UiManager.Instance?.canvasLevel?.SceneObject.SetActive(true);
     }
 
-    public void ContinuePlayerViolation()
+    public override void ContinuePlayerViolation()
     {
         foreach (var obj in listViolationPlayer)
         {
