@@ -180,9 +180,14 @@ public sealed class CharacterLook : Behaviour
                 Shape(root, "Backpack.Mesh", MeshShape.Box, new(0, 0.1f, -0.17f), new(0.28f, 0.32f, 0.12f), m);
                 break;
             case AccessoryKind.Rifle:
-                // Held in the right hand pointing forward; the stock lies along the forearm.
-                Shape(root, "Stock.Mesh", MeshShape.Box, new(0, -0.06f, -0.1f), new(0.05f, 0.08f, 0.3f), m);
-                Shape(root, "Barrel.Mesh", MeshShape.Cylinder, new(0, -0.04f, 0.35f), new(0.03f, 0.3f, 0.03f), m).Transform.LocalEulerAngles = new(90, 0, 0);
+                // Gripped in the right fist (the rifle's origin), the barrel on along the fingers; the left hand takes the forend.
+                root.Transform.LocalPosition = HeldPoses.RifleInHand;
+                root.Transform.LocalRotation = HeldPoses.RifleInHandRotation;
+                Shape(root, "Grip.Mesh", MeshShape.Box, new(0, 0.01f, 0), new(0.035f, 0.08f, 0.045f), m);
+                Shape(root, "Receiver.Mesh", MeshShape.Box, new(0, 0.065f, 0.04f), new(0.05f, 0.06f, 0.26f), m);
+                Shape(root, "Stock.Mesh", MeshShape.Box, new(0, 0.045f, -0.2f), new(0.045f, 0.085f, 0.24f), m);
+                Shape(root, "Forend.Mesh", MeshShape.Box, new(0, 0.055f, 0.24f), new(0.048f, 0.05f, 0.16f), m);
+                Shape(root, "Barrel.Mesh", MeshShape.Cylinder, new(0, HeldPoses.RifleMuzzle.Y, 0.49f), new(0.024f, 0.17f, 0.024f), m).Transform.LocalEulerAngles = new(90, 0, 0);
                 break;
             case AccessoryKind.Knife:
                 Shape(root, "Handle.Mesh", MeshShape.Box, new(0, -0.07f, 0), new(0.03f, 0.03f, 0.1f), m);

@@ -3,6 +3,7 @@ using SixTrials.Engine.Animation;
 using SixTrials.Engine.CameraRig;
 using SixTrials.Engine.Core;
 using SixTrials.Engine.Effects;
+using SixTrials.Engine.Mathematics;
 using SixTrials.Engine.Physics;
 using SixTrials.Engine.Rendering;
 using SixTrials.Engine.UI;
@@ -34,7 +35,10 @@ public static class BallSceneContent
 
     public static readonly Vector3 PlayerPosition = new(-0.6f, 0f, 0f);
     public static readonly Vector3 CompetitorPosition = new(1.6f, 0f, 0.2f);
-    public static readonly Vector3 BlueStart = new(-0.3f, 1.05f, 0.5f);
+    /// <summary>The player's ball waits in the player's hands (the hold pose, the figure facing the hole).</summary>
+    public static readonly Vector3 BlueStart = PlayerPosition + Vector3.Transform(
+        AnimationLibrary.BallHold + Mannequin.BindOffset(Bone.Hips),
+        Rotations.LookRotation(new Vector3(HolePosition.X - PlayerPosition.X, 0f, HolePosition.Z - PlayerPosition.Z), Vector3.UnitY));
     public static readonly Vector3 RedStart = new(1.85f, 1.1f, 0.8f);
 
     private static readonly Color32 Grass = new(118, 186, 96);
@@ -226,7 +230,7 @@ public static class BallSceneContent
             r.shape = MeshShape.Sphere;
             r.material = new Material(color);
             look.AddAccessory(ball, Bone.HandR);
-            ball.Transform.LocalPosition = new Vector3(0f, -0.12f, 0.06f);
+            ball.Transform.LocalPosition = HeldPoses.BallInRightHand;
             ball.SetActive(false);
             thrower.ballRed = ball;
         }

@@ -228,6 +228,9 @@ public static class StealthSceneBuilder
 
         var mystery = BuildMystery(map, last);
         mystery.caption = ui.Caption;
+        // Everyone on this floor casts on this floor, not on the ground far below.
+        foreach (var r in map.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            if (r.blobShadow) r.shadowFloor = map.Transform;
         floor.mysteryCharacter = mystery.SceneObject;
 
         BuildZones(map, last);
@@ -534,6 +537,7 @@ public static class StealthSceneBuilder
         look.SetBodyMaterial(new Material(new Color32(200, 40, 80)));
         look.AddAccessory(AccessoryKind.Mask);
         look.AddAccessory(AccessoryKind.Rifle);
+        man.GetComponent<Animator>()!.entryState = PoolKey.anim_IdleEnemy;
         root.SetActive(false);
         return root;
     }
