@@ -99,6 +99,7 @@ public sealed class HuntingGameManager : Behaviour
         {
             if (!IsAlive) return;
             Hunter?.PlayerWin();
+            if (Hunter != null) ResultJuice.PlayMoment(true, Hunter.Transform.Position + System.Numerics.Vector3.UnitY * 1.2f);
             Tween.DelayedCall(2f, () =>
             {
                 if (IsAlive) UiManager.Instance?.ShowWinLevel();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SixTrials.Engine.CameraRig;
 using SixTrials.Engine.Core;
 using SixTrials.Game.MiniGames.Candy;
 using SixTrials.Game.Shell;
@@ -27,7 +28,13 @@ public sealed class CandyClockAndMeterTests
         Assert.False(f.Ui.loseLevel!.ActiveSelf);
         Assert.True(f.Clock.foreground!.FillAmount is > 0f and < 0.05f);
         Assert.Equal("1", f.Clock.seconds.Value);
-        f.Game.Seconds(0.4f);
+        int shaking = f.Runtime.GetSystem<CameraImpulseManager>().ActiveCount;
+        f.Game.Seconds(0.2f);
+        // Time is up: the candy's end is seen (a puff and a jolt) before the lose screen covers it.
+        Assert.False(f.Ui.loseLevel.ActiveSelf);
+        Assert.True(f.Runtime.GetSystem<CameraImpulseManager>().ActiveCount > shaking);
+        Assert.True(f.Ui.resultJuice!.loseBurst!.particleCount > 0);
+        f.Game.Seconds(CandyGameManager.LoseScreenDelay);
         Assert.True(f.Ui.loseLevel.ActiveSelf);
         // The play HUD does not show through the lose screen; a revive brings it back.
         Assert.Equal(0f, f.Ui.levelHud!.Alpha);
@@ -56,7 +63,7 @@ public sealed class CandyClockAndMeterTests
         f.Game.Seconds(6.8f);
         Assert.False(f.Ui.loseLevel.ActiveSelf);
         Assert.Equal(1, f.Count("fail_level_7"));
-        f.Game.Seconds(0.4f);
+        f.Game.Seconds(0.4f + CandyGameManager.LoseScreenDelay);
         Assert.True(f.Ui.loseLevel.ActiveSelf);
         Assert.Equal(2, f.Count("fail_level_7"));
         // A second loss offers only the restart.
