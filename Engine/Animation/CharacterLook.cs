@@ -247,6 +247,14 @@ public sealed class CharacterLook : Behaviour
         return false;
     }
 
+    /// <summary>The material the first accessory of this kind is drawn in, or null when there is none.</summary>
+    public Material? AccessoryMaterial(AccessoryKind kind)
+    {
+        for (int i = 0; i < accessories.Count; i++)
+            if (accessoryKinds[i] == (int)kind && accessories[i].GetComponentInChildren<MeshRenderer>(includeInactive: true) is { } r) return r.material;
+        return null;
+    }
+
     public void ClearAccessories()
     {
         foreach (var a in accessories) SceneObject.Destroy(a);
