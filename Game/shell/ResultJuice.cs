@@ -29,12 +29,19 @@ public sealed class ResultJuice : Behaviour
 
     /// <summary>The end moment where it happens (a fallen figure, a broken candy), seen before the result screen.</summary>
     /// <remarks><paramref name="size"/> scales the burst for a close shot (1: a figure seen whole).</remarks>
-    public static void PlayMoment(bool won, Vector3 at, float size = 1f) => UiManager.Instance?.resultJuice?.Moment(won, at, size);
+    /// <remarks><paramref name="kick"/> false where the game's own shot already jolts the camera.</remarks>
+    public static void PlayMoment(bool won, Vector3 at, float size = 1f, bool kick = true) => UiManager.Instance?.resultJuice?.Moment(won, at, size, kick);
 
-    public void Moment(bool won, Vector3 at, float size = 1f)
+    /// <summary>How many end moments have played, and whether the last was a win (the bots photograph them).</summary>
+    public int MomentCount { get; private set; }
+    public bool LastMomentWon { get; private set; }
+
+    public void Moment(bool won, Vector3 at, float size = 1f, bool kick = true)
     {
         momentAt = Time.UnscaledTime;
-        Kick(won);
+        MomentCount++;
+        LastMomentWon = won;
+        if (kick) Kick(won);
         var burst = won ? winBurst : loseBurst;
         if (burst == null) return;
         burst.Transform.Position = at;

@@ -211,6 +211,7 @@ public sealed class ThrowBallManager : Behaviour
         {
             GetComponent<ImpulseSource>()?.GenerateImpulse(0.25f);
             BallShell.ShootClip();
+            if (transPlayerLose != null) ResultJuice.PlayMoment(numbOfPlayer >= numbOfCompetitor, transPlayerLose.Position + Vector3.UnitY, kick: false);
         }).SetTarget(this);
     }
 

@@ -70,11 +70,11 @@ public static class CandySceneContent
         ctrl.timeLevel = TimeLevel;
 
         BuildTable(game);
-        // The arena's ring of posts stays for the home panel but would stand in the candy's close shots.
-        var hide = new SceneObject("HidePosts", game.Transform).AddComponent<HideWhenShown>();
+        // The shell stage's ring of posts is no part of the candy's set, at home or in play.
         var arena = shell.Arena.Transform;
         for (int i = 0; i < arena.ChildCount; i++)
-            if (arena.GetChild(i).Name.StartsWith("Post", StringComparison.Ordinal)) hide.targets.Add(arena.GetChild(i).SceneObject);
+            if (arena.GetChild(i).Name.StartsWith("Post", StringComparison.Ordinal)) arena.GetChild(i).SceneObject.SetActive(false);
+        var hide = new SceneObject("HideHomeSet", game.Transform).AddComponent<HideWhenShown>();
         hide.targets.Add(BuildHomeSet());
         // Far enough back that the outer lids stand whole inside the portrait frame.
         VCam("CMR Boxes", game.Transform, new Vector3(0, TableTop + 9.7f, 8.1f), new Vector3(0, TableTop - 0.2f, -0.2f), 10);

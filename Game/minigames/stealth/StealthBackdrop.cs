@@ -17,7 +17,8 @@ public sealed class StealthBackdrop : Behaviour
     /// <summary>Each layout's first floor, in layout order.</summary>
     public List<SceneObject> firstFloors = new();
 
-    protected override void Start()
+    /// <summary>Built with the scene, so its first frame already shows the floor rather than bare sky.</summary>
+    public void Build()
     {
         int level = RemoteConfigManager.ReadOr(Runtime.Store.GetInt(PlayerPrefManager.Id_Level), 1);
         int layout = StealthMasterManager.LayoutFor(level, MenuManager.Instance?.numbMiniGame ?? 6);

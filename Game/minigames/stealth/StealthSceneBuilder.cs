@@ -130,6 +130,7 @@ public static class StealthSceneBuilder
         // The floors sleep until play starts: home shows a copy of the first one from the play view.
         var backdrop = new SceneObject("StealthBackdrop").AddComponent<StealthBackdrop>();
         foreach (var layout in mgr.listLevel) backdrop.firstFloors.Add(layout.GetComponent<LevelManagerStealthMaster>()!.listMap[0]);
+        backdrop.Build();
         mgr.backdrop = backdrop.SceneObject;
         var firstPlayer = backdrop.firstFloors[0].GetComponent<LevelInStealthMaster>()!.player!.GetComponent<PlayerStealthMaster>()!;
         Scenes.SceneParts.HomeView(shell.Camera, firstPlayer.CMRPlayer!);

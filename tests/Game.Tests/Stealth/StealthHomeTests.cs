@@ -10,6 +10,15 @@ namespace SixTrials.Game.Tests.Stealth;
 [Collection("serial")]
 public sealed class StealthHomeTests
 {
+    [Fact]
+    public void Home_FirstFrame_AlreadyShowsTheFloor()
+    {
+        using var h = new Support.GameHarness(s => s.SetInt(SixTrials.Game.Shell.PlayerPrefManager.Id_Level, 6));
+        h.Load(StealthSceneBuilder.Name);
+        // Nothing has updated yet: what the first drawn frame shows.
+        Assert.NotEmpty(h.Scene.Find("StealthBackdrop")!.GetComponentsInChildren<MeshRenderer>());
+    }
+
     [Theory]
     [InlineData(6)]
     [InlineData(30)]
