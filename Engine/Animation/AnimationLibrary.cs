@@ -48,7 +48,7 @@ public sealed class AnimationLibrary
         Add(C("IdleEnemy", 2.6f)
             .Key(0f, k => k.LegL(0, 0, 6).LegR(0, 0, 6).Head(5).HoldRifle(ReadyGrip, ReadyPitch, ReadyYaw))
             .Key(1.3f, k => k.LegL(0, 0, 6).LegR(0, 0, 6).Head(5, 15).Move(0, -0.01f).Chest(-2).HoldRifle(ReadyGrip + new Vector3(0, 0.01f, 0), ReadyPitch + 3, ReadyYaw)));
-        Add(C("Loading", 1.6f, loop: false).Then("IdleEnemy") // working the bolt: the rifle tips up and rolls toward the face
+        Add(C("Loading", 1.6f, loop: false).Then(CharacterLook.RifleRest) // working the bolt: the rifle tips up and rolls toward the face
             .Key(0f, k => k.Head(5).HoldRifle(ReadyGrip, ReadyPitch, ReadyYaw))
             .Key(0.4f, k => k.Head(20).HoldRifle(ReadyGrip + new Vector3(0, 0.05f, 0), -5, ReadyYaw + 10, 30))
             .Key(0.8f, k => k.Head(25).HoldRifle(ReadyGrip + new Vector3(0, 0.07f, -0.02f), -8, ReadyYaw + 10, 10))

@@ -19,6 +19,8 @@ public enum AccessoryKind { Cap, TopHat, Beanie, Helmet, Mask, Rifle, Knife, Cha
 public sealed class CharacterLook : Behaviour
 {
     public const string HairObjectName = "Hair";
+    /// <summary>The idle of a figure holding a rifle.</summary>
+    public const string RifleRest = "IdleEnemy";
 
     private readonly List<MeshRenderer> bodyParts = new();
     private readonly List<MeshRenderer> skinParts = new();
@@ -188,6 +190,8 @@ public sealed class CharacterLook : Behaviour
                 Shape(root, "Stock.Mesh", MeshShape.Box, new(0, 0.045f, -0.2f), new(0.045f, 0.085f, 0.24f), m);
                 Shape(root, "Forend.Mesh", MeshShape.Box, new(0, 0.055f, 0.24f), new(0.048f, 0.05f, 0.16f), m);
                 Shape(root, "Barrel.Mesh", MeshShape.Cylinder, new(0, HeldPoses.RifleMuzzle.Y, 0.49f), new(0.024f, 0.17f, 0.024f), m).Transform.LocalEulerAngles = new(90, 0, 0);
+                // Getting up or done reloading, it rests with the rifle in both hands.
+                if (GetComponent<Animator>() is { } animator) animator.restState = RifleRest;
                 break;
             case AccessoryKind.Knife:
                 Shape(root, "Handle.Mesh", MeshShape.Box, new(0, -0.07f, 0), new(0.03f, 0.03f, 0.1f), m);
