@@ -45,12 +45,8 @@ public sealed class BotContext
 
     public bool Tap(Component element) => element.GetComponent<RectTransform>() is { } rt && Tap(rt);
 
-    /// <summary>A finger is on the screen: pressed and not yet released.</summary>
-    public bool FingerDown { get; private set; }
-
     public void Press(Vector2 canvasPoint)
     {
-        FingerDown = true;
         Trace?.Add(new BotInput(LevelSeconds, 'P', canvasPoint));
         Runtime.Input.Press(canvasPoint);
     }
@@ -63,7 +59,6 @@ public sealed class BotContext
 
     public void Release()
     {
-        FingerDown = false;
         Trace?.Add(new BotInput(LevelSeconds, 'R', default));
         Runtime.Input.Release();
     }

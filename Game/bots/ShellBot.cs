@@ -122,8 +122,15 @@ public sealed class ShellBot
             revivedAt = runtime.Clock.Time;
             miniGame?.Begin(context, Goal);
         }
-        if (ui.winLevel is { ActiveInHierarchy: true } win) { LiftFingerLeftDown(); OnWinScreen(win); return true; }
-        if (ui.loseLevel is { ActiveInHierarchy: true } lose) { LiftFingerLeftDown(); OnLoseScreen(lose); return true; }
+        // The level is over: a finger still down (tracing, aiming) comes off the glass first, as a
+        // player's does, or the screen's buttons would see a press that began elsewhere.
+        if ((ui.winLevel is { ActiveInHierarchy: true } || ui.loseLevel is { ActiveInHierarchy: true }) && runtime.Input.Held)
+        {
+            context.Release();
+            return true;
+        }
+        if (ui.winLevel is { ActiveInHierarchy: true } win) { OnWinScreen(win); return true; }
+        if (ui.loseLevel is { ActiveInHierarchy: true } lose) { OnLoseScreen(lose); return true; }
         if (Screenshot != null && !revivedShot && revivedAt >= 0 && runtime.Clock.Time - revivedAt >= 1.5)
         {
             revivedShot = true;
@@ -193,13 +200,6 @@ public sealed class ShellBot
         startLevel = RemoteConfigManager.Instance?.idLevel ?? 1;
         startScene = scene.Name;
         miniGame?.Begin(context, Goal);
-    }
-
-    // A level can end under a held finger (a clock running out mid-hold); a person lifts it before
-    // reaching for the result screen's buttons, and a press while one is down would not be a tap.
-    private void LiftFingerLeftDown()
-    {
-        if (context.FingerDown && !context.Busy) context.Release();
     }
 
     private void OnWinScreen(SceneObject win)

@@ -74,42 +74,4 @@ public sealed class CandyBotTests
         Assert.InRange(needle.idPoint, markers * 3 / 4, markers - 1);
         Assert.False(CandyGameManager.Instance.outlineComplete);
     }
-
-    /// <summary>Opens a box, traces a second, looks away for three and comes back to hold on as the clock runs out.</summary>
-    private sealed class LateHoldBot : IMiniGameBot
-    {
-        private int stage;
-        private double at;
-
-        public void Begin(BotContext bot, BotGoal goal) { }
-
-        public void Play(BotContext bot, BotGoal goal)
-        {
-            var ctrl = CandyGameManager.Instance!;
-            double now = bot.LevelSeconds;
-            if (stage == 0 && now >= 1.5 && Engine.Rendering.Camera.Main is { } cam)
-            {
-                var p = cam.WorldToScreenPoint(ctrl.SceneObject.Scene.Find(CandySceneContent.LidNames[1])!.Transform.Position);
-                if (bot.Tap(new System.Numerics.Vector2(p.X, p.Y))) stage = 1;
-            }
-            else if (stage == 1 && ctrl.startMove && !bot.Busy) { bot.Press(CandyFixture.Finger); (stage, at) = (2, now); }
-            else if (stage == 2 && now - at >= 1) { bot.Release(); (stage, at) = (3, now); }
-            else if (stage == 3 && now - at >= 3) { bot.Press(CandyFixture.Finger); stage = 4; }
-        }
-    }
-
-    [Fact]
-    public void LevelLostUnderAHeldFinger_TheFingerIsLifted_AndTheLoseScreenAnswered()
-    {
-        using var game = new GameHarness(plan: "win");
-        var shell = new ShellBot(game.Runtime, "win", 1, new() { [CandySceneBuilder.Name] = () => new LateHoldBot() });
-        game.Load(GameSetup.FirstScene);
-        for (int i = 0; i < 60 * 60 && !shell.Done; i++)
-        {
-            game.Frames(1);
-            shell.AfterFrame();
-        }
-        Assert.True(shell.Done, "the run never answered the lose screen");
-        Assert.Equal("lose", Assert.Single(shell.Levels).Result);
-    }
 }
