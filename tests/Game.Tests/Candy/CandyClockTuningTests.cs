@@ -46,4 +46,24 @@ public sealed class CandyClockTuningTests
         Assert.Equal(finishes, f.Ctrl.outlineComplete);
         Assert.Equal(!finishes, f.Ui.loseLevel!.ActiveSelf);
     }
+
+    /// <summary>At 15 frames a second the needle still covers the outline at its speed: the clock is as fair on a slow device.</summary>
+    [Fact]
+    public void SteadyHold_OnSlowFrames_TakesTheOutlinesOwnTime()
+    {
+        using var f = new CandyFixture(idCandy: (int)CandyShapes.Kind.Star, level: 31);
+        f.PressStart();
+        f.OpenBox();
+        f.Press();
+        const float frame = 1f / 15f;
+        float held = 0f;
+        while (!f.Ctrl.outlineComplete && held < 12f)
+        {
+            f.Runtime.Step(frame);
+            held += frame;
+        }
+        Assert.True(f.Ctrl.outlineComplete);
+        Assert.InRange(held, CandySceneContent.TracingSeconds(CandyShapes.Kind.Star), CandySceneContent.TracingSeconds(CandyShapes.Kind.Star) + 4 * frame);
+        Assert.False(f.Ui.loseLevel!.ActiveSelf);
+    }
 }
