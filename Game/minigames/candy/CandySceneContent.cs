@@ -27,7 +27,7 @@ public static class CandySceneContent
     /// always finishes (lowering the needle takes 0.05 s); a lift and the reaction before the finger
     /// is back cost a few tenths, which the first cycle forgives once and the sixth hardly at all.
     /// </summary>
-    public static float ClockSlack => LevelCycle.Ramp(0.55f, 0.25f);
+    public static float ClockSlack => LevelCycle.Ramp(0.5f, 0.25f);
 
     /// <summary>The tracing clock for a shape: its outline at the needle's speed, plus the slack, so every shape is as tight.</summary>
     public static float TimeLevel(CandyShapes.Kind kind) => TracingSeconds(kind) + ClockSlack;
