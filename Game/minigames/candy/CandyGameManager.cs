@@ -31,7 +31,8 @@ public sealed class CandyGameManager : Behaviour
     public SceneObject? meter;
     public SceneObject? particleWin;
     public SceneObject? clock;
-    public int timeLevel = 15;
+    /// <summary>Tracing time in seconds; not whole seconds, so each shape's clock can follow its outline.</summary>
+    public float timeLevel = 15f;
     public float time;
 
     public const float IdleHintDelay = 3f;
