@@ -234,6 +234,7 @@ public sealed class VantorCandy : ShootingGameManager
     {
         won = true;
         animPlayer?.SetTrigger(PoolKey.anim_VantorMan_SillyDance);
+        if (sPlayer != null) ResultJuice.PlayMoment(true, sPlayer.Transform.Position + Vector3.UnitY * 1.2f);
         Tween.DelayedCall(WinScreenAfter, () => UiManager.Instance?.ShowWinLevel()).SetTarget(this);
     }
 

@@ -229,6 +229,7 @@ public abstract class ShootingGameManager : Behaviour
         var sniper = sPlayer?.GetComponentInChildren<VantorMan>();
         if (sniper != null) sniper.alive = false;
         CMREndGame?.GetComponent<ImpulseSource>()?.GenerateImpulse(ImpulseForce);
+        if (sPlayer != null) ResultJuice.PlayMoment(false, sPlayer.Transform.Position + Vector3.UnitY, kick: false);
         MusicManager.Instance?.ShootClip();
         foreach (var guard in listVantorMans)
         {
