@@ -33,9 +33,9 @@ public static class CandyWatchSceneBuilder
     // tower to the side (x < 0) and looks across the yard towards +x.
 
     /// <summary>Workers in the yard; those who are not passers are the violators, so more workers mean more to shoot.</summary>
-    public static int Workers => LevelCycle.Ramp(16, 20);
+    public static int Workers => LevelCycle.Ramp(17, 22);
     public const int Passers = 8;
-    public static int TimeLevel => LevelCycle.Ramp(45, 50);
+    public static int TimeLevel => LevelCycle.Ramp(50, 52);
     public const int Columns = 5;
     public const float FieldMinX = -1.5f, FieldMaxX = 7.5f, FieldNearZ = 0f, FieldFarZ = 13f;
     public static readonly Vector3 TowerAt = new(-11f, 0f, 6.5f);

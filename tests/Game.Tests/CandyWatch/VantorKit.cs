@@ -11,8 +11,8 @@ namespace SixTrials.Game.Tests.CandyWatch;
 /// <summary>The candy-watch scene opened directly, its values set, its start button pressed.</summary>
 public static class VantorKit
 {
-    /// <summary>The sixth cycle's candy watch: its full crowd of twenty workers and its clock, which the cases count on.</summary>
-    public const int Level = 35;
+    /// <summary>The fourth cycle's candy watch: its crowd of twenty workers, which the cases count on.</summary>
+    public const int Level = 23;
 
     public static GameHarness Started(int? passers = null, int? timeLevel = null)
     {
