@@ -122,6 +122,13 @@ public sealed class ShellBot
             revivedAt = runtime.Clock.Time;
             miniGame?.Begin(context, Goal);
         }
+        // The level is over: a finger still down (tracing, aiming) comes off the glass first, as a
+        // player's does, or the screen's buttons would see a press that began elsewhere.
+        if ((ui.winLevel is { ActiveInHierarchy: true } || ui.loseLevel is { ActiveInHierarchy: true }) && runtime.Input.Held)
+        {
+            context.Release();
+            return true;
+        }
         if (ui.winLevel is { ActiveInHierarchy: true } win) { OnWinScreen(win); return true; }
         if (ui.loseLevel is { ActiveInHierarchy: true } lose) { OnLoseScreen(lose); return true; }
         if (Screenshot != null && !revivedShot && revivedAt >= 0 && runtime.Clock.Time - revivedAt >= 1.5)

@@ -1,30 +1,32 @@
 using SixTrials.Engine.Core;
 using SixTrials.Game.Bots;
+using SixTrials.Game.MiniGames.Candy;
 using SixTrials.Game.MiniGames.CandyWatch;
 using SixTrials.Game.MiniGames.RedLight;
 using SixTrials.Game.Shell;
 using SixTrials.Game.Tests.Support;
 
-namespace SixTrials.Game.Tests.RedLight;
+namespace SixTrials.Game.Tests.Shell;
 
 /// <summary>
-/// The revive plan through the real scenes and pointer, with the time to shoot after the revive
-/// running out while the bot's finger is down in the scope (as it does when slow window frames
-/// keep the aim from settling): the second loss must reach the restart state and restart.
+/// The revive plan through the real scenes and pointer, with the time after the revive running out
+/// while the bot's finger is down (in the scope, as it is when slow window frames keep the aim from
+/// settling; on the candy, tracing when the revived clock is too short): the second loss must reach
+/// the restart state and restart.
 /// </summary>
 [Collection("serial")]
 public sealed class SecondLossAfterReviveTests
 {
-    public static TheoryData<int, string> Games => new() { { 3, RedLightSceneBuilder.Name }, { 5, CandyWatchSceneBuilder.Name } };
+    public static TheoryData<int, string> Games => new() { { 3, RedLightSceneBuilder.Name }, { 5, CandyWatchSceneBuilder.Name }, { 1, CandySceneBuilder.Name } };
 
     [Theory]
     [MemberData(nameof(Games))]
-    public void TimerRunningOutMidAim_AfterARevive_ShowsTheRestart_AndTheBotRestartsTheLevel(int level, string scene)
+    public void TimeRunningOutWithTheFingerDown_AfterARevive_ShowsTheRestart_AndTheBotRestartsTheLevel(int level, string scene)
     {
         using var game = ShellBotRun.Harness("revive", level);
         var shell = new ShellBot(game.Runtime, "revive", 1);
         game.Load(GameSetup.FirstScene);
-        bool timedOut = false, pressedAtLoss = false;
+        bool timedOut = false, pressedAfterLoss = false, checkedFinger = false;
         double secondLossAt = -1, restartReadyAt = -1;
         for (int i = 0; i < 60 * 300 && shell.AfterFrame(); i++)
         {
@@ -35,8 +37,11 @@ public sealed class SecondLossAfterReviveTests
             var input = game.Runtime.Input;
             if (!timedOut && ui.Revived && input.Held && LightGame.Instance is { sightTouch.ActiveInHierarchy: true } light) { light.tweenR.Kill(complete: true); timedOut = true; }
             if (!timedOut && ui.Revived && input.Held && VantorCandy.Instance is { sightTouch.ActiveInHierarchy: true } candy) { candy.EndGame(); timedOut = true; }
+            if (!timedOut && ui.Revived && input.Held && CandyGameManager.Instance is { stopTime: false } && ui.reviveLevel?.GetComponentInChildren<ReviveDetachCandy>(true) is { } clock)
+            { clock.tweener.Kill(complete: true); timedOut = true; }
             int fails = game.Events().FindAll(e => e == "fail_level_" + level).Count;
-            if (fails == 2 && secondLossAt < 0) { secondLossAt = game.Runtime.Clock.Time; pressedAtLoss = game.Runtime.Input.Held; }
+            if (secondLossAt >= 0 && !checkedFinger) { checkedFinger = true; pressedAfterLoss = game.Runtime.Input.Held; }
+            if (fails == 2 && secondLossAt < 0) secondLossAt = game.Runtime.Clock.Time;
             if (secondLossAt >= 0 && restartReadyAt < 0 && LevelLose.Instance is { objRestartButton: { ActiveInHierarchy: true } r }
                 && r.GetComponent<Engine.UI.Button>() is { IsInteractable: true })
                 restartReadyAt = game.Runtime.Clock.Time;
@@ -47,6 +52,6 @@ public sealed class SecondLossAfterReviveTests
         var played = Assert.Single(shell.Levels);
         Assert.Equal((level, scene, "lose", true), (played.Level, played.Scene, played.Result, played.Revived));
         Assert.Equal(scene, game.Runtime.Scenes.Active.Name);
-        Assert.False(pressedAtLoss, "the finger was still down when the second lose screen came");
+        Assert.False(pressedAfterLoss, "the finger was still down a frame after the second lose screen came");
     }
 }
