@@ -71,7 +71,7 @@ public sealed class AnimationClip
             times[k] = keys[k].Time;
             hips[k] = keys[k].Hips;
             rotations[k] = new Quaternion[MannequinBones.Count];
-            for (int b = 0; b < MannequinBones.Count; b++) rotations[k][b] = Rotations.Euler(keys[k].Euler[b]);
+            for (int b = 0; b < MannequinBones.Count; b++) rotations[k][b] = keys[k].Exact[b] ?? Rotations.Euler(keys[k].Euler[b]);
         }
     }
 
@@ -137,6 +137,8 @@ public sealed class PoseKey
 {
     public float Time { get; }
     internal readonly Vector3[] Euler = new Vector3[MannequinBones.Count];
+    // Rotations solved rather than written as angles (a held grip); they win over Euler.
+    internal readonly Quaternion?[] Exact = new Quaternion?[MannequinBones.Count];
     internal Vector3 Hips;
 
     public PoseKey(float time) => Time = time;

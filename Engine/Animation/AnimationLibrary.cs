@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace SixTrials.Engine.Animation;
 
 /// <summary>
@@ -12,6 +14,16 @@ public sealed class AnimationLibrary
     public AnimationClip? Find(string name) => clips.TryGetValue(name, out var c) ? c : null;
     public IEnumerable<string> Names => clips.Keys;
     public int Count => clips.Count;
+
+    // Declared before Default, which is built from them.
+    // The rifle at the ready across the chest, and at the shoulder aiming (hips frame, degrees).
+    private static readonly Vector3 ReadyGrip = new(0.14f, 0.22f, 0.22f);
+    private const float ReadyPitch = 20f, ReadyYaw = -45f;
+    private static readonly Vector3 AimGrip = new(0.12f, 0.42f, 0.3f);
+    private const float AimYaw = -5f;
+
+    /// <summary>Where the ball sits in the hands before the throw (hips frame): out on the right palm.</summary>
+    public static readonly Vector3 BallHold = new(0.3f, 0.3f, 0.3f);
 
     /// <summary>The built-in clips of every state the game's characters use.</summary>
     public static AnimationLibrary Default { get; } = BuildDefault();
@@ -32,18 +44,24 @@ public sealed class AnimationLibrary
         Add(C("idle", 3f) // arms folded, weight on one leg
             .Key(0f, k => k.ArmL(35, 5, 110, 40).ArmR(35, 5, 110, 40).Spine(0, 0, 3).LegL(0, 0, 4).LegR(0, 10).Head(0, 10))
             .Key(1.5f, k => k.ArmL(35, 5, 115, 40).ArmR(35, 5, 115, 40).Spine(0, 0, 5).LegL(0, 0, 4).LegR(0, 14).Head(4, -10).Move(0.02f, -0.015f)));
-        Add(C("IdleEnemy", 2.6f) // rifle held low across the body
-            .Key(0f, k => k.ArmR(20, 5, 70, 30).ArmL(35, 0, 80, 50).LegL(0, 0, 6).LegR(0, 0, 6).Head(5))
-            .Key(1.3f, k => k.ArmR(22, 5, 74, 30).ArmL(37, 0, 84, 50).LegL(0, 0, 6).LegR(0, 0, 6).Head(5, 15).Move(0, -0.01f)));
-        Add(C("Loading", 1.6f, loop: false).Then("Idle") // working a bolt at chest height
-            .Key(0f, k => k.ArmR(60, 0, 60).ArmL(70, 0, 80, 30).Head(20))
-            .Key(0.4f, k => k.ArmR(55, 20, 100).ArmL(70, 0, 80, 30).Head(25))
-            .Key(0.8f, k => k.ArmR(70, -10, 40).ArmL(70, 0, 80, 30).Head(25))
-            .Key(1.2f, k => k.ArmR(55, 20, 100).ArmL(70, 0, 80, 30).Head(20))
-            .Key(1.6f, k => Stand(k)));
-        Add(C("RifleDownToAim", 0.6f, loop: false) // ends aiming down the sights
-            .Key(0f, k => k.ArmR(20, 5, 70, 30).ArmL(35, 0, 80, 50))
-            .Key(0.6f, k => k.ArmR(80, 10, 30).ArmL(90, -25, 20).Head(8, 12).Chest(0, 15).LegL(10, 5).LegR(-10, 5)));
+        // The rifle in both hands: held across the chest at the ready, or up at the shoulder to aim.
+        Add(C("IdleEnemy", 2.6f)
+            .Key(0f, k => k.LegL(0, 0, 6).LegR(0, 0, 6).Head(5).HoldRifle(ReadyGrip, ReadyPitch, ReadyYaw))
+            .Key(1.3f, k => k.LegL(0, 0, 6).LegR(0, 0, 6).Head(5, 15).Move(0, -0.01f).Chest(-2).HoldRifle(ReadyGrip + new Vector3(0, 0.01f, 0), ReadyPitch + 3, ReadyYaw)));
+        Add(C("Loading", 1.6f, loop: false).Then(CharacterLook.RifleRest) // working the bolt: the rifle tips up and rolls toward the face
+            .Key(0f, k => k.Head(5).HoldRifle(ReadyGrip, ReadyPitch, ReadyYaw))
+            .Key(0.4f, k => k.Head(20).HoldRifle(ReadyGrip + new Vector3(0, 0.05f, 0), -5, ReadyYaw + 10, 30))
+            .Key(0.8f, k => k.Head(25).HoldRifle(ReadyGrip + new Vector3(0, 0.07f, -0.02f), -8, ReadyYaw + 10, 10))
+            .Key(1.2f, k => k.Head(20).HoldRifle(ReadyGrip + new Vector3(0, 0.05f, 0), -5, ReadyYaw + 10, 30))
+            .Key(1.6f, k => k.Head(5).HoldRifle(ReadyGrip, ReadyPitch, ReadyYaw)));
+        var toAim = C("RifleDownToAim", 0.6f, loop: false); // ends aiming down the sights, bladed to the target
+        for (int i = 0; i <= 3; i++)
+        {
+            float t = i / 3f;
+            toAim.Key(0.6f * t, k => k.Chest(0, 20 * t).Head(5 * t, -20 * t).LegL(10 * t, 5 * t).LegR(-10 * t, 5 * t)
+                .HoldRifle(Vector3.Lerp(ReadyGrip, AimGrip, t), ReadyPitch * (1 - t), ReadyYaw + (AimYaw - ReadyYaw) * t));
+        }
+        Add(toAim);
         Add(C("Start1", 1.2f) // crouched at the start line
             .Key(0f, k => k.Spine(25).Chest(10).ArmL(30, 0, 60).ArmR(-30, 0, 20).LegL(35, 50).LegR(-15, 30).Head(-20).Move(0, -0.12f))
             .Key(0.6f, k => k.Spine(28).Chest(10).ArmL(32, 0, 60).ArmR(-28, 0, 20).LegL(35, 52).LegR(-15, 32).Head(-20).Move(0, -0.13f)));
@@ -62,17 +80,20 @@ public sealed class AnimationLibrary
             .Key(0.15f, k => k.LegL(10, 90).LegR(10, 20).ArmL(0, 10, 90).ArmR(0, 10, 90).Spine(18).Head(-10).Move(0, 0.06f))
             .Key(0.3f, k => k.LegL(-35, 70).LegR(55, 30).ArmL(50, 10, 90).ArmR(-45, 10, 90).Spine(18).Head(-10))
             .Key(0.45f, k => k.LegL(10, 20).LegR(10, 90).ArmL(0, 10, 90).ArmR(0, 10, 90).Spine(18).Head(-10).Move(0, 0.06f)));
-        Add(C("RifleWalk", 1.1f).Root(1.3f) // patrol with the rifle held low
-            .Key(0f, k => k.LegL(20, 5).LegR(-15, 15).ArmR(20, 5, 70, 30).ArmL(35, 0, 80, 50).Head(0, -20))
-            .Key(0.55f, k => k.LegL(-15, 15).LegR(20, 5).ArmR(22, 5, 70, 30).ArmL(37, 0, 80, 50).Head(0, 20).Move(0, 0.015f)));
+        Add(C("RifleWalk", 1.1f).Root(1.3f) // patrol with the rifle at the ready
+            .Key(0f, k => k.LegL(20, 5).LegR(-15, 15).Head(0, -20).HoldRifle(ReadyGrip, ReadyPitch, ReadyYaw))
+            .Key(0.55f, k => k.LegL(-15, 15).LegR(20, 5).Head(0, 20).Move(0, 0.015f).HoldRifle(ReadyGrip + new Vector3(0, 0.015f, 0), ReadyPitch + 3, ReadyYaw)));
         Add(C("Jumping", 0.9f)
             .Key(0f, k => k.LegL(40, 80).LegR(40, 80).Spine(20).ArmL(-30, 10).ArmR(-30, 10).Move(0, -0.25f))
             .Key(0.35f, k => k.LegL(5, 10).LegR(5, 10).ArmL(160, 20).ArmR(160, 20).Head(-15).Move(0, 0.45f))
             .Key(0.6f, k => k.LegL(30, 50).LegR(30, 50).ArmL(90, 40).ArmR(90, 40).Move(0, 0.25f)));
 
         // ---- actions ----------------------------------------------------------------
-        Add(C("Throw", 0.9f, loop: false).Then("Idle")
-            .Key(0f, k => Stand(k))
+        Add(C("HoldBall", 2f) // the ball in both hands, waiting to throw
+            .Key(0f, k => k.Head(8).HoldBall(BallHold))
+            .Key(1f, k => k.Head(5).Chest(-2).Move(0, -0.01f).HoldBall(BallHold + new Vector3(0, 0.01f, 0))));
+        Add(C("Throw", 0.9f, loop: false).Then("Idle") // from the hold, the right hand winds up and lets fly
+            .Key(0f, k => k.Head(8).HoldBall(BallHold))
             .Key(0.35f, k => k.ArmR(120, 20, 60, 0).ArmL(60, 20).Chest(-15, -35).LegL(25, 10).LegR(-15, 5))
             .Key(0.55f, k => k.ArmR(40, 10, 0).ArmL(-10, 20).Chest(25, 30).Spine(15).LegL(25, 10).LegR(-15, 5))
             .Key(0.9f, k => Stand(k)));

@@ -24,6 +24,8 @@ public sealed class Animator : Behaviour
     public AnimatorUpdateMode updateMode = AnimatorUpdateMode.Normal;
     /// <summary>State layer 0 starts in.</summary>
     public string entryState = "Idle";
+    /// <summary>Where a finished one-shot that falls back to "Idle" rests instead (a rifle holder idles holding it).</summary>
+    public string restState = "Idle";
     /// <summary>Cross-fade length of triggers, in seconds.</summary>
     public float triggerFade = 0.15f;
     public AnimationLibrary library = AnimationLibrary.Default;
@@ -203,7 +205,7 @@ public sealed class Animator : Behaviour
             l.time = l.clip.Length;
             l.finished = true;
             var name = l.clip.Name;
-            var next = l.clip.Next != null ? library.Find(l.clip.Next) : null;
+            var next = l.clip.Next != null ? library.Find(l.clip.Next == "Idle" ? restState : l.clip.Next) : null;
             if (next != null) StartState(l, next, 0f, triggerFade);
             StateFinished?.Invoke(this, index, name);
         }

@@ -19,6 +19,8 @@ public enum AccessoryKind { Cap, TopHat, Beanie, Helmet, Mask, Rifle, Knife, Cha
 public sealed class CharacterLook : Behaviour
 {
     public const string HairObjectName = "Hair";
+    /// <summary>The idle of a figure holding a rifle.</summary>
+    public const string RifleRest = "IdleEnemy";
 
     private readonly List<MeshRenderer> bodyParts = new();
     private readonly List<MeshRenderer> skinParts = new();
@@ -180,9 +182,16 @@ public sealed class CharacterLook : Behaviour
                 Shape(root, "Backpack.Mesh", MeshShape.Box, new(0, 0.1f, -0.17f), new(0.28f, 0.32f, 0.12f), m);
                 break;
             case AccessoryKind.Rifle:
-                // Held in the right hand pointing forward; the stock lies along the forearm.
-                Shape(root, "Stock.Mesh", MeshShape.Box, new(0, -0.06f, -0.1f), new(0.05f, 0.08f, 0.3f), m);
-                Shape(root, "Barrel.Mesh", MeshShape.Cylinder, new(0, -0.04f, 0.35f), new(0.03f, 0.3f, 0.03f), m).Transform.LocalEulerAngles = new(90, 0, 0);
+                // Gripped in the right fist (the rifle's origin), the barrel on along the fingers; the left hand takes the forend.
+                root.Transform.LocalPosition = HeldPoses.RifleInHand;
+                root.Transform.LocalRotation = HeldPoses.RifleInHandRotation;
+                Shape(root, "Grip.Mesh", MeshShape.Box, new(0, 0.01f, 0), new(0.035f, 0.08f, 0.045f), m);
+                Shape(root, "Receiver.Mesh", MeshShape.Box, new(0, 0.065f, 0.04f), new(0.05f, 0.06f, 0.26f), m);
+                Shape(root, "Stock.Mesh", MeshShape.Box, new(0, 0.045f, -0.2f), new(0.045f, 0.085f, 0.24f), m);
+                Shape(root, "Forend.Mesh", MeshShape.Box, new(0, 0.055f, 0.24f), new(0.048f, 0.05f, 0.16f), m);
+                Shape(root, "Barrel.Mesh", MeshShape.Cylinder, new(0, HeldPoses.RifleMuzzle.Y, 0.49f), new(0.024f, 0.17f, 0.024f), m).Transform.LocalEulerAngles = new(90, 0, 0);
+                // Getting up or done reloading, it rests with the rifle in both hands.
+                if (GetComponent<Animator>() is { } animator) animator.restState = RifleRest;
                 break;
             case AccessoryKind.Knife:
                 Shape(root, "Handle.Mesh", MeshShape.Box, new(0, -0.07f, 0), new(0.03f, 0.03f, 0.1f), m);
@@ -240,6 +249,14 @@ public sealed class CharacterLook : Behaviour
         for (int i = 0; i < accessories.Count; i++)
             if (accessoryKinds[i] == (int)kind && accessories[i].IsAlive) return true;
         return false;
+    }
+
+    /// <summary>The material the first accessory of this kind is drawn in, or null when there is none.</summary>
+    public Material? AccessoryMaterial(AccessoryKind kind)
+    {
+        for (int i = 0; i < accessories.Count; i++)
+            if (accessoryKinds[i] == (int)kind && accessories[i].GetComponentInChildren<MeshRenderer>(includeInactive: true) is { } r) return r.material;
+        return null;
     }
 
     public void ClearAccessories()

@@ -146,7 +146,8 @@ public sealed class DrawList
     {
         var p = r.Transform.Position;
         var s = r.Transform.LossyScale;
-        float height = p.Y - light.shadowGroundHeight;
+        float ground = r.shadowFloor?.Position.Y ?? light.shadowGroundHeight;
+        float height = p.Y - ground;
         if (height < -0.05f) return;
         // Fades and spreads as the caster rises, like a soft contact shadow.
         float fade = MathF.Max(0f, 1f - height / 6f);
@@ -154,7 +155,7 @@ public sealed class DrawList
         // The shape's own width: 1 for the unit shapes, the real width for the figure pieces.
         float width = r.shape == MeshShape.Custom ? 1f : ShapeWidth[(int)r.shape];
         float size = MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z)) * width * (1.9f + height * 0.1f);
-        var m = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(p.X, light.shadowGroundHeight + 0.015f, p.Z);
+        var m = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(p.X, ground + 0.015f, p.Z);
         if (!InView(m, 0.5f)) return;
         Shadows.Add(Pack(m, 0f, 0f, 0f, light.shadowStrength * fade));
     }

@@ -38,6 +38,8 @@ public sealed class MeshRenderer : Behaviour
     public Material material = new();
     /// <summary>Casts the soft blob shadow on the ground (characters).</summary>
     public bool blobShadow;
+    /// <summary>When set, the blob shadow falls at this transform's height (a floor above the ground) instead of the light's ground.</summary>
+    public Transform? shadowFloor;
 
     // Written by a Highlight each frame; 0 leaves the material's colour.
     internal Color32 tintColor;

@@ -53,6 +53,10 @@ public sealed class ShellBot
     private int tourStep;
     // The result screens photographed once each, when their buttons have popped in.
     private bool winShot, loseShot, revivedShot;
+    // The level's end moments seen so far, and when the next one is photographed (its burst well under way).
+    private int momentsSeen;
+    private double momentShotAt = -1;
+    private const double MomentShotDelay = 0.3;
     private double revivedAt = -1;
 
     public ShellBot(Runtime runtime, string plan, int levels, Dictionary<string, Func<IMiniGameBot>>? bots = null, BotSkill? skill = null)
@@ -122,6 +126,7 @@ public sealed class ShellBot
             revivedAt = runtime.Clock.Time;
             miniGame?.Begin(context, Goal);
         }
+        if (Screenshot != null) WatchEndMoment(ui);
         // The level is over: a finger still down (tracing, aiming) comes off the glass first, as a
         // player's does, or the screen's buttons would see a press that began elsewhere.
         if ((ui.winLevel is { ActiveInHierarchy: true } || ui.loseLevel is { ActiveInHierarchy: true }) && runtime.Input.Held)
@@ -143,6 +148,20 @@ public sealed class ShellBot
         }
         miniGame.Play(context, Goal);
         return true;
+    }
+
+    private void WatchEndMoment(UiManager ui)
+    {
+        if (ui.resultJuice is not { } juice) return;
+        if (juice.MomentCount > momentsSeen)
+        {
+            momentsSeen = juice.MomentCount;
+            momentShotAt = runtime.Clock.Time + MomentShotDelay;
+        }
+        if (momentShotAt < 0 || runtime.Clock.Time < momentShotAt) return;
+        momentShotAt = -1;
+        if (ui.winLevel is { ActiveInHierarchy: false } && ui.loseLevel is { ActiveInHierarchy: false })
+            Screenshot!(juice.LastMomentWon ? "win-moment" : "lose-moment");
     }
 
     private BotGoal Goal => plan == "lose" || (plan == "revive" && !revived) ? BotGoal.Lose : BotGoal.Win;
@@ -199,6 +218,8 @@ public sealed class ShellBot
         startTime = runtime.Clock.Time;
         startLevel = RemoteConfigManager.Instance?.idLevel ?? 1;
         startScene = scene.Name;
+        momentsSeen = UiManager.Instance?.resultJuice?.MomentCount ?? 0;
+        momentShotAt = -1;
         miniGame?.Begin(context, Goal);
     }
 

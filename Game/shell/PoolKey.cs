@@ -10,12 +10,14 @@ public static class PoolKey
     public const string animPlayer_Start1 = "Start1";
     public const string animPlayer_Start2 = "Start2";
     public const string animVantor_Loading = "Loading";
-    public const string animVantor_Idle = "Idle";
+    // The rifle holders idle with the rifle in both hands.
+    public const string animVantor_Idle = "IdleEnemy";
     public const string animVantor_RifleDownToAim = "RifleDownToAim";
     public const string anim_Run = "Run";
     public const string anim_Running = "Running";
     public const string anim_Crying = "Crying";
     public const string anim_Throw = "Throw";
+    public const string anim_HoldBall = "HoldBall";
     public const string BoxCol_Hole = "Hole";
     public const string BoxCol_Ball = "Ball";
     public const string Collider_Plane = "Plane";

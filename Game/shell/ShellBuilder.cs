@@ -207,7 +207,8 @@ public static partial class ShellBuilder
         Ui.Text("CoinMark", coin, Ui.Center, new Vector2(0, 2), new Vector2(80, 80), "$", 50, Color32.White, TextAlign.MiddleCenter, bold: true);
         var money = Ui.Text("TxtMoneyGame", coinPill, new Vector2(1, 0.5f), new Vector2(-36, 0), new Vector2(200, 90), "0", 58, Color32.White, TextAlign.MiddleRight, bold: true);
 
-        // Title: the level and this mini-game's name.
+        // Title: the level and this mini-game's name, on a soft pill so it reads over any backdrop.
+        Ui.Panel("TitlePill", root, Ui.Top, new Vector2(0, -330), new Vector2(640, 150), new Color32(255, 255, 255, 150), 75).RaycastTarget = false;
         var levelTitle = Ui.Text("TxtLevel", root, Ui.Top, new Vector2(0, -330), new Vector2(1000, 150), "LEVEL 1", 124, Ink, TextAlign.MiddleCenter, bold: true);
         panel.AddComponent<LevelLabel>().label = levelTitle;
         var gameTag = Ui.Panel("GameTag", root, Ui.Top, new Vector2(0, -460), new Vector2(560, 90), accent, 45);

@@ -80,6 +80,8 @@ public sealed class Ball : Behaviour
         var mgr = ThrowBallManager.Instance;
         mgr?.textGuide?.SetActive(false);
         threwP = true;
+        // The hands let go of it.
+        mgr?.player?.GetComponentInChildren<PlayerThrowBall>(includeInactive: true)?.anim?.SetTrigger(PoolKey.anim_Idle);
         Unfreeze();
         var cam = Camera.Main;
         if (cam != null && mgr?.startBallBlue != null && Physics.Raycast(cam.ScreenPointToRay(screenPoint), out var hit))

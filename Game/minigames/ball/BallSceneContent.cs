@@ -3,6 +3,7 @@ using SixTrials.Engine.Animation;
 using SixTrials.Engine.CameraRig;
 using SixTrials.Engine.Core;
 using SixTrials.Engine.Effects;
+using SixTrials.Engine.Mathematics;
 using SixTrials.Engine.Physics;
 using SixTrials.Engine.Rendering;
 using SixTrials.Engine.UI;
@@ -12,6 +13,7 @@ using SixTrials.Game.Skins;
 using static SixTrials.Game.Shell.ShellStyle;
 using static SixTrials.Game.Scenes.SceneParts;
 using SixTrials.Game.Scenes;
+using SixTrials.Game.MiniGames.Shared;
 
 namespace SixTrials.Game.MiniGames.Ball;
 
@@ -28,13 +30,23 @@ public static class BallSceneContent
 
     // The field: x across, z away from the throwers; the ground's top is y = 0.
     public static readonly Vector3 HolePosition = new(0f, 0f, 6.5f);
-    public const float HoleSize = 1.3f;
+    /// <summary>The pit's width: forgiving in the first cycle, narrower each cycle after.</summary>
+    public static float HoleSize => HoleSizeIn(LevelCycle.Current);
+    public static float HoleSizeIn(int cycle) => LevelCycle.Ramp(1.3f, 0.8f, cycle);
+    /// <summary>
+    /// The hole's trigger ends a little below the ground: a ball scores once it drops into the
+    /// opening, not by grazing the rim as it rolls past.
+    /// </summary>
+    public const float TriggerTop = -0.05f;
     public const float PitDepth = 0.5f;
     private const float FieldHalfWidth = 6.5f, FieldNear = -4f, FieldFar = 16f;
 
     public static readonly Vector3 PlayerPosition = new(-0.6f, 0f, 0f);
     public static readonly Vector3 CompetitorPosition = new(1.6f, 0f, 0.2f);
-    public static readonly Vector3 BlueStart = new(-0.3f, 1.05f, 0.5f);
+    /// <summary>The player's ball waits in the player's hands (the hold pose, the figure facing the hole).</summary>
+    public static readonly Vector3 BlueStart = PlayerPosition + Vector3.Transform(
+        AnimationLibrary.BallHold + Mannequin.BindOffset(Bone.Hips),
+        Rotations.LookRotation(new Vector3(HolePosition.X - PlayerPosition.X, 0f, HolePosition.Z - PlayerPosition.Z), Vector3.UnitY));
     public static readonly Vector3 RedStart = new(1.85f, 1.1f, 0.8f);
 
     private static readonly Color32 Grass = new(118, 186, 96);
@@ -49,20 +61,20 @@ public static class BallSceneContent
     private static readonly Color32 MaskBlack = new(26, 24, 30);
 
     /// <summary>
-    /// Where each of the competitor's five balls lands, layout by layout (easy to hard).
-    /// A point in the pit is a goal; the misses fall beside or beyond the hole, off the
-    /// line of flight through it, so their roll does not carry them in.
+    /// Where each of the competitor's five balls lands, layout by layout (easy to hard): three goals
+    /// in the first four layouts, four after. A point in the pit is a goal; the misses fall beside or
+    /// beyond the hole, off the line of flight through it, so their roll does not carry them in.
     /// </summary>
     public static readonly Vector3[][] Layouts =
     {
-        new[] { Miss(2.3f, 7.0f), Miss(-2.2f, 9.8f), In(0.15f, 0.2f), Miss(2.6f, 10.5f), Miss(-2.4f, 5.8f) },
-        new[] { Miss(-2.3f, 8.2f), In(-0.2f, 0.15f), Miss(2.4f, 6.2f), Miss(-2.6f, 10.8f), Miss(2.2f, 9.5f) },
-        new[] { In(0.1f, 0.25f), Miss(2.4f, 7.6f), Miss(-2.3f, 9.2f), In(-0.15f, 0.1f), Miss(2.5f, 10.2f) },
-        new[] { Miss(-2.4f, 6.4f), In(0.2f, 0.1f), Miss(2.3f, 9.0f), Miss(-2.2f, 10.4f), In(-0.1f, 0.25f) },
-        new[] { In(-0.15f, 0.2f), Miss(2.4f, 8.4f), In(0.2f, 0.15f), Miss(-2.5f, 7.0f), In(0f, 0.3f) },
-        new[] { Miss(2.3f, 6.6f), In(0.15f, 0.25f), In(-0.2f, 0.1f), Miss(-2.4f, 9.6f), In(0.05f, 0.2f) },
-        new[] { In(0f, 0.2f), In(-0.2f, 0.25f), Miss(2.4f, 9.0f), In(0.2f, 0.1f), In(-0.05f, 0.3f) },
-        new[] { In(0.15f, 0.2f), Miss(-2.3f, 8.6f), In(-0.15f, 0.15f), In(0.2f, 0.3f), In(-0.1f, 0.05f) },
+        new[] { Miss(2.3f, 7.0f), In(0.1f, 0.1f), In(-0.1f, 0.05f), Miss(2.6f, 10.5f), In(0.05f, 0.15f) },
+        new[] { In(-0.1f, 0.1f), Miss(2.4f, 6.2f), In(0.1f, 0.05f), Miss(-2.6f, 10.8f), In(0f, 0.15f) },
+        new[] { In(0.1f, 0.15f), Miss(2.4f, 7.6f), Miss(-2.3f, 9.2f), In(-0.1f, 0.05f), In(0.05f, 0.1f) },
+        new[] { Miss(-2.4f, 6.4f), In(0.1f, 0.05f), In(-0.05f, 0.15f), Miss(2.3f, 9.0f), In(-0.1f, 0.1f) },
+        new[] { In(-0.1f, 0.1f), Miss(2.4f, 8.4f), In(0.1f, 0.05f), In(0f, 0.15f), In(-0.05f, 0.05f) },
+        new[] { In(0.1f, 0.15f), In(-0.1f, 0.05f), Miss(-2.4f, 9.6f), In(0.05f, 0.1f), In(-0.05f, 0.15f) },
+        new[] { In(0f, 0.1f), In(-0.1f, 0.15f), Miss(2.4f, 9.0f), In(0.1f, 0.05f), In(-0.05f, 0.1f) },
+        new[] { In(0.1f, 0.1f), Miss(-2.3f, 8.6f), In(-0.1f, 0.15f), In(0.1f, 0.05f), In(-0.05f, 0.1f) },
     };
 
     /// <summary>A point in the pit's far half, given as offsets from the hole's centre.</summary>
@@ -121,26 +133,26 @@ public static class BallSceneContent
     /// <summary>The ground around a square pit, its walls and floor, a white rim, a low fence; returns the hole.</summary>
     private static Transform BuildField(SceneObject root)
     {
-        float h = HoleSize * 0.5f, hx = HolePosition.X, hz = HolePosition.Z;
+        float size = HoleSize, h = size * 0.5f, hx = HolePosition.X, hz = HolePosition.Z;
         // Four slabs leave the opening free; their tops are the ground.
         Ground(root, "GroundLeft", -FieldHalfWidth, hx - h, FieldNear, FieldFar);
         Ground(root, "GroundRight", hx + h, FieldHalfWidth, FieldNear, FieldFar);
         Ground(root, "GroundNear", hx - h, hx + h, FieldNear, hz - h);
         Ground(root, "GroundFar", hx - h, hx + h, hz + h, FieldFar);
-        var floor = Solid(root, "PitFloor", new Vector3(hx, -PitDepth - 0.1f, hz), new Vector3(HoleSize, 0.2f, HoleSize), PitFloor);
+        var floor = Solid(root, "PitFloor", new Vector3(hx, -PitDepth - 0.1f, hz), new Vector3(size, 0.2f, size), PitFloor);
         floor.Tag = PoolKey.Collider_Plane;
         floor.Layer = PhysicsLayers.Ground;
         // Darker skins on the pit's inner faces (looks only; the slabs are the walls).
         const float skin = 0.01f;
-        Look(root, "PitWallNear", new Vector3(hx, -PitDepth * 0.5f, hz - h + skin), new Vector3(HoleSize, PitDepth, skin), PitWall);
-        Look(root, "PitWallFar", new Vector3(hx, -PitDepth * 0.5f, hz + h - skin), new Vector3(HoleSize, PitDepth, skin), PitWall);
-        Look(root, "PitWallLeft", new Vector3(hx - h + skin, -PitDepth * 0.5f, hz), new Vector3(skin, PitDepth, HoleSize), PitWall);
-        Look(root, "PitWallRight", new Vector3(hx + h - skin, -PitDepth * 0.5f, hz), new Vector3(skin, PitDepth, HoleSize), PitWall);
+        Look(root, "PitWallNear", new Vector3(hx, -PitDepth * 0.5f, hz - h + skin), new Vector3(size, PitDepth, skin), PitWall);
+        Look(root, "PitWallFar", new Vector3(hx, -PitDepth * 0.5f, hz + h - skin), new Vector3(size, PitDepth, skin), PitWall);
+        Look(root, "PitWallLeft", new Vector3(hx - h + skin, -PitDepth * 0.5f, hz), new Vector3(skin, PitDepth, size), PitWall);
+        Look(root, "PitWallRight", new Vector3(hx + h - skin, -PitDepth * 0.5f, hz), new Vector3(skin, PitDepth, size), PitWall);
         const float rim = 0.12f;
-        Look(root, "RimNear", new Vector3(hx, 0.005f, hz - h - rim * 0.5f), new Vector3(HoleSize + 2 * rim, 0.01f, rim), Rim);
-        Look(root, "RimFar", new Vector3(hx, 0.005f, hz + h + rim * 0.5f), new Vector3(HoleSize + 2 * rim, 0.01f, rim), Rim);
-        Look(root, "RimLeft", new Vector3(hx - h - rim * 0.5f, 0.005f, hz), new Vector3(rim, 0.01f, HoleSize), Rim);
-        Look(root, "RimRight", new Vector3(hx + h + rim * 0.5f, 0.005f, hz), new Vector3(rim, 0.01f, HoleSize), Rim);
+        Look(root, "RimNear", new Vector3(hx, 0.005f, hz - h - rim * 0.5f), new Vector3(size + 2 * rim, 0.01f, rim), Rim);
+        Look(root, "RimFar", new Vector3(hx, 0.005f, hz + h + rim * 0.5f), new Vector3(size + 2 * rim, 0.01f, rim), Rim);
+        Look(root, "RimLeft", new Vector3(hx - h - rim * 0.5f, 0.005f, hz), new Vector3(rim, 0.01f, size), Rim);
+        Look(root, "RimRight", new Vector3(hx + h + rim * 0.5f, 0.005f, hz), new Vector3(rim, 0.01f, size), Rim);
         // A throwing line in front of the throwers.
         Look(root, "ThrowLine", new Vector3(0.5f, 0.005f, 1.3f), new Vector3(5f, 0.01f, 0.08f), Rim);
 
@@ -155,9 +167,8 @@ public static class BallSceneContent
         hole.Transform.Position = HolePosition;
         var trigger = hole.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
-        // From the pit floor to a little above the ground: a ball dropping through the opening enters it.
-        trigger.Center = new Vector3(0f, (0.2f - PitDepth) * 0.5f, 0f);
-        trigger.Size = new Vector3(HoleSize, PitDepth + 0.2f, HoleSize);
+        trigger.Center = new Vector3(0f, (TriggerTop - PitDepth) * 0.5f, 0f);
+        trigger.Size = new Vector3(size, PitDepth + TriggerTop, size);
         return hole.Transform;
     }
 
@@ -226,7 +237,7 @@ public static class BallSceneContent
             r.shape = MeshShape.Sphere;
             r.material = new Material(color);
             look.AddAccessory(ball, Bone.HandR);
-            ball.Transform.LocalPosition = new Vector3(0f, -0.12f, 0.06f);
+            ball.Transform.LocalPosition = HeldPoses.BallInRightHand;
             ball.SetActive(false);
             thrower.ballRed = ball;
         }

@@ -38,7 +38,8 @@ public sealed class ReviveThrowBall : Behaviour
         thrower.blood?.SceneObject.SetActive(false);
         thrower.anim?.SetTrigger(PoolKey.anim_StandUp);
         var anim = thrower.anim;
-        Tween.DelayedCall(2.75f, () => anim?.SetTrigger(PoolKey.anim_Idle)).SetTarget(thrower);
+        // Standing again, with the waiting ball in hand.
+        Tween.DelayedCall(2.75f, () => anim?.SetTrigger(PoolKey.anim_HoldBall)).SetTarget(thrower);
     }
 
     /// <summary>Shows the icons of the extra balls, the last ones of the player's row.</summary>

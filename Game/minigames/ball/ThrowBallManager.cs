@@ -124,6 +124,7 @@ public sealed class ThrowBallManager : Behaviour
     {
         var thrower = competitor?.GetComponentInChildren<PlayerThrowBall>(includeInactive: true);
         thrower?.ballRed?.SetActive(true);
+        thrower?.anim?.SetTrigger(PoolKey.anim_HoldBall);
         Tween.DelayedCall(1f, () => thrower?.anim?.SetTrigger(PoolKey.anim_Throw)).SetTarget(this);
         Tween.DelayedCall(1.75f, () =>
         {
@@ -135,7 +136,14 @@ public sealed class ThrowBallManager : Behaviour
         }).SetTarget(this);
     }
 
-    public void SpawnBallBlue() => Spawn(RigBallBlueTemplate, startBallBlue, Ball.PlayerType);
+    /// <summary>The player's next ball, in the player's hands.</summary>
+    public void SpawnBallBlue()
+    {
+        // A player still getting up after a revive takes it when standing (ReviveThrowBall).
+        var anim = player?.GetComponentInChildren<PlayerThrowBall>(includeInactive: true)?.anim;
+        if (anim != null && anim.GetCurrentStateName() != PoolKey.anim_StandUp) anim.SetTrigger(PoolKey.anim_HoldBall);
+        Spawn(RigBallBlueTemplate, startBallBlue, Ball.PlayerType);
+    }
 
     private Ball? Spawn(Rigidbody? template, Transform? at, int type)
     {
@@ -203,6 +211,7 @@ public sealed class ThrowBallManager : Behaviour
         {
             GetComponent<ImpulseSource>()?.GenerateImpulse(0.25f);
             BallShell.ShootClip();
+            if (transPlayerLose != null) ResultJuice.PlayMoment(numbOfPlayer >= numbOfCompetitor, transPlayerLose.Position + Vector3.UnitY, kick: false);
         }).SetTarget(this);
     }
 

@@ -11,7 +11,7 @@ namespace SixTrials.Game.MiniGames.Candy;
 /// <summary>
 /// Plays the candy game through the pointer: taps a box lid where the camera shows
 /// it; to win, holds until the outline is traced, then taps while the meter's hand
-/// is inside the zone; to lose, touches once to start the clock and lets it run out.
+/// is inside the zone; to lose, traces three quarters of the outline, lets go and lets the clock run out.
 /// </summary>
 public sealed class CandyBot : IMiniGameBot
 {
@@ -31,7 +31,7 @@ public sealed class CandyBot : IMiniGameBot
 
     private int lid;
     private bool holding;
-    private bool clockTouched;
+    private bool gaveUp;
     private double lastBoxTap = -10;
     private bool photoHalf, photoZone, photoLifted, photoBoxes;
     private int particleFrames;
@@ -42,7 +42,7 @@ public sealed class CandyBot : IMiniGameBot
     public void Begin(BotContext bot, BotGoal goal)
     {
         lid = Lid ?? ((Shell.RemoteConfigManager.Instance?.idLevel ?? 1) % CandySceneContent.LidNames.Length);
-        clockTouched = false;
+        gaveUp = false;
         if (holding) { bot.Release(); holding = false; }
         tapAt = -1;
         liftedUntil = -1;
@@ -75,7 +75,16 @@ public sealed class CandyBot : IMiniGameBot
 
         if (goal == BotGoal.Lose)
         {
-            if (!clockTouched && bot.Tap(HoldPoint)) clockTouched = true;
+            // Traces most of the outline, then lets go and watches the clock run out: enough is left
+            // for the revive's half clock to finish it.
+            if (gaveUp) return;
+            if (Needle(ctrl) is { } stopAt && DetachCandy.Instance is { } traced && stopAt.idPoint * 4 >= traced.listPoint.Count * 3)
+            {
+                Release(bot);
+                gaveUp = true;
+                return;
+            }
+            if (!holding) { bot.Press(HoldPoint); holding = true; }
             return;
         }
         if (!HandOnScreen(bot)) return;

@@ -3,6 +3,7 @@ using SixTrials.Engine;
 using SixTrials.Engine.Core;
 using SixTrials.Engine.Routines;
 using SixTrials.Engine.Tweens;
+using SixTrials.Game.Shell;
 
 namespace SixTrials.Game.MiniGames.Candy;
 
@@ -30,11 +31,16 @@ public sealed class CandyGameManager : Behaviour
     public SceneObject? meter;
     public SceneObject? particleWin;
     public SceneObject? clock;
-    public int timeLevel = 15;
+    /// <summary>Tracing time in seconds; not whole seconds, so each shape's clock can follow its outline.</summary>
+    public float timeLevel = 15f;
     public float time;
 
     public const float IdleHintDelay = 3f;
     public const float WinScreenDelay = 6f;
+    /// <summary>The broken candy's moment, seen before the lose screen covers it.</summary>
+    public const float LoseScreenDelay = 1.2f;
+    // The candy shots are close: the end bursts are drawn small.
+    private const float BurstSize = 0.35f;
 
     protected override void Awake()
     {
@@ -102,7 +108,11 @@ public sealed class CandyGameManager : Behaviour
         DetachCandy.numbCrumbs = 0;
     }
 
-    public void WinLevel() => StartCoroutine(ShowWin());
+    public void WinLevel()
+    {
+        if (needle != null) ResultJuice.PlayMoment(true, needle.Transform.Position, BurstSize);
+        StartCoroutine(ShowWin());
+    }
 
     /// <summary>The win screen follows the last crumb after a pause.</summary>
     public IEnumerator ShowWin()
@@ -111,13 +121,20 @@ public sealed class CandyGameManager : Behaviour
         CandyShell.ShowWinLevel();
     }
 
-    public void LoseLevel()
+    /// <summary>Time is up: the candy cracks (a puff, a shot, a jolt), then the lose screen; <paramref name="revived"/> offers only the restart.</summary>
+    public void LoseLevel(bool revived = false)
     {
         stopTime = true;
         var n = needle?.GetComponent<Needle>();
         if (n != null) n.Enabled = false;
         clock?.SetActive(false);
-        CandyShell.ShowLoseLevel();
-        CandyShell.LogEvent("fail_level_" + CandyShell.IdLevel);
+        if (needle != null) ResultJuice.PlayMoment(false, needle.Transform.Position, BurstSize);
+        CandyShell.ShootClip();
+        Tween.DelayedCall(LoseScreenDelay, () =>
+        {
+            CandyShell.ShowLoseLevel();
+            if (revived) CandyShell.RestartLevel();
+            CandyShell.LogEvent("fail_level_" + CandyShell.IdLevel);
+        }).SetTarget(this);
     }
 }

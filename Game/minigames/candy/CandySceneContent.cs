@@ -23,10 +23,27 @@ namespace SixTrials.Game.MiniGames.Candy;
 public static class CandySceneContent
 {
     /// <summary>
-    /// The tracing clock, seconds. A steady hold traces the outline in about 5.7 s, so the first
-    /// cycle leaves 62 % of the clock and the sixth 37 %: never lost by holding on, tighter later.
+    /// Seconds the tracing clock gives beyond a steady trace of the outline. A hold without a lift
+    /// always finishes (lowering the needle takes 0.05 s); a lift and the reaction before the finger
+    /// is back cost a few tenths, which the first cycle forgives once and the sixth hardly at all.
     /// </summary>
-    public static int TimeLevel => LevelCycle.Ramp(15, 9);
+    public static float ClockSlack => LevelCycle.Ramp(0.5f, 0.25f);
+
+    /// <summary>The tracing clock for a shape: its outline at the needle's speed, plus the slack, so every shape is as tight.</summary>
+    public static float TimeLevel(CandyShapes.Kind kind) => TracingSeconds(kind) + ClockSlack;
+
+    /// <summary>Seconds a steady hold takes to trace a shape's outline from its first marker to its last.</summary>
+    public static float TracingSeconds(CandyShapes.Kind kind)
+    {
+        var markers = CandyShapes.Markers(CandyShapes.Outline(kind, ShapeSize), MarkerSpacing);
+        float length = 0f;
+        for (int i = 1; i < markers.Count; i++) length += Vector2.Distance(markers[i - 1], markers[i]);
+        return length / NeedleSpeed;
+    }
+
+    /// <summary>The shape the chosen box will show: the one stored under "idCandy", the first for an index out of range.</summary>
+    public static CandyShapes.Kind ShapeToShow() =>
+        Runtime.CurrentOrNull?.Store.GetInt(PlayerPrefManager.Id_Candy) is int k and >= 0 and < Candy.ShapeCount ? (CandyShapes.Kind)k : CandyShapes.Kind.Circle;
     public const float TableTop = 0.9f;
     public const float BoxSize = 1.6f;
     public const float BoxGap = 0.35f;
@@ -67,14 +84,14 @@ public static class CandySceneContent
         brain.defaultBlend = new CinemaBlendDefinition(CinemaBlendStyle.EaseInOut, 0.8f);
 
         var ctrl = new SceneObject("CandyGameManager", game.Transform).AddComponent<CandyGameManager>();
-        ctrl.timeLevel = TimeLevel;
+        ctrl.timeLevel = TimeLevel(ShapeToShow());
 
         BuildTable(game);
-        // The arena's ring of posts stays for the home panel but would stand in the candy's close shots.
-        var hide = new SceneObject("HidePosts", game.Transform).AddComponent<HideWhenShown>();
+        // The shell stage's ring of posts is no part of the candy's set, at home or in play.
         var arena = shell.Arena.Transform;
         for (int i = 0; i < arena.ChildCount; i++)
-            if (arena.GetChild(i).Name.StartsWith("Post", StringComparison.Ordinal)) hide.targets.Add(arena.GetChild(i).SceneObject);
+            if (arena.GetChild(i).Name.StartsWith("Post", StringComparison.Ordinal)) arena.GetChild(i).SceneObject.SetActive(false);
+        var hide = new SceneObject("HideHomeSet", game.Transform).AddComponent<HideWhenShown>();
         hide.targets.Add(BuildHomeSet());
         // Far enough back that the outer lids stand whole inside the portrait frame.
         VCam("CMR Boxes", game.Transform, new Vector3(0, TableTop + 9.7f, 8.1f), new Vector3(0, TableTop - 0.2f, -0.2f), 10);
@@ -86,7 +103,7 @@ public static class CandySceneContent
         ctrl.particleWin = BuildWinParticles(game);
 
         var canvas = shell.CanvasLevel;
-        var (clock, face) = BuildClock(canvas);
+        var (clock, face) = BuildClock(canvas, ctrl.timeLevel);
         ctrl.clock = clock;
         ctrl.meter = BuildMeter(canvas);
         ctrl.notfAFK = Hint(canvas, "NotfAFK", "Tap a box to open it!", new Vector2(0, 520));
@@ -284,7 +301,7 @@ public static class CandySceneContent
 
     // ---- UI ------------------------------------------------------------------------
 
-    private static (SceneObject clock, Image face) BuildClock(Canvas canvas)
+    private static (SceneObject clock, Image face) BuildClock(Canvas canvas, float timeLevel)
     {
         var clock = Ui.Rect("Clock", canvas, Ui.TopRight, new Vector2(-40, -40), new Vector2(190, 190), pivot: Ui.TopRight);
         Ui.Group(clock, blocksRaycasts: false);
@@ -295,7 +312,7 @@ public static class CandySceneContent
         // The seconds left, on a hub in the middle of the running fill.
         var hub = Ui.Image(Ui.Rect("Hub", clock, Ui.Center, Vector2.Zero, new Vector2(96, 96)), Color32.White);
         Round(hub, 96);
-        var seconds = Ui.Text("Seconds", hub, Ui.Center, Vector2.Zero, new Vector2(96, 80), TimeLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), 54, new Color32(200, 40, 90), TextAlign.MiddleCenter, bold: true);
+        var seconds = Ui.Text("Seconds", hub, Ui.Center, Vector2.Zero, new Vector2(96, 80), ((int)MathF.Ceiling(timeLevel)).ToString(System.Globalization.CultureInfo.InvariantCulture), 54, new Color32(200, 40, 90), TextAlign.MiddleCenter, bold: true);
         var timer = new SceneObject("Timer", clock.Transform).AddComponent<TimeDrowCandy>();
         timer.foreground = face;
         timer.seconds = seconds;

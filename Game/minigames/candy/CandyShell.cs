@@ -17,6 +17,7 @@ internal static class CandyShell
     public static void ShowWinLevel() => UiManager.Instance?.ShowWinLevel();
     public static void ShowLoseLevel() => UiManager.Instance?.ShowLoseLevel();
     public static void MusicGameDetachCandy() => MusicManager.Instance?.GameDetachCandy();
+    public static void ShootClip() => MusicManager.Instance?.ShootClip();
 
     /// <summary>Sends the event; the app singleton writes the same text to the debug log.</summary>
     public static void LogEvent(string name)

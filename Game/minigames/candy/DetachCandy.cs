@@ -39,7 +39,7 @@ public sealed class DetachCandy : Behaviour
         successfulDetach = false;
         MoveCandy();
         var ctrl = CandyGameManager.Instance;
-        if (ctrl != null && ctrl.IsAlive) ctrl.StartCoroutine(ctrl.ShowWin());
+        if (ctrl != null && ctrl.IsAlive) ctrl.WinLevel();
     }
 
     public void CrumbImg(int idCrumb)

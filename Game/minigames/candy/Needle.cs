@@ -112,24 +112,30 @@ public sealed class Needle : Behaviour
         var ctrl = CandyGameManager.Instance;
         var pos = Transform.Position;
         if (pos.Y != posY || ctrl == null || !ctrl.startMove) return;
-        var next = MathUtil.MoveTowards(pos, curPoint, speed * Time.DeltaTime);
         var shape = DetachCandy.Instance;
         var line = shape?._lineRenderer;
-        if (line != null && Vector3.Distance(next, pos) >= 1e-6f)
+        // A frame's travel carries on past a reached point, so the outline takes the same time at any frame rate.
+        float travel = speed * Time.DeltaTime;
+        while (true)
         {
-            line.positionCount = line.positionCount + 1;
-            line.SetPosition(line.positionCount - 1, pos);
-        }
-        Transform.Position = next;
-        posY = next.Y;
+            var next = MathUtil.MoveTowards(pos, curPoint, travel);
+            float step = Vector3.Distance(next, pos);
+            travel -= step;
+            if (line != null && step >= 1e-6f)
+            {
+                line.positionCount = line.positionCount + 1;
+                line.SetPosition(line.positionCount - 1, pos);
+            }
+            Transform.Position = next;
+            posY = next.Y;
 
-        if (Vector3.Distance(next, curPoint) > ArriveDistance) return;
-        if (GetNextPoint(out var p))
-        {
+            if (Vector3.Distance(next, curPoint) > ArriveDistance) return;
+            if (!GetNextPoint(out var p)) break;
             curPoint = p;
             if (shape != null && idPoint < shape.listPoint.Count) shape.listPoint[idPoint].SetActive(false);
             idPoint++;
-            return;
+            if (travel <= 1e-6f) return;
+            pos = next;
         }
         ctrl.outlineComplete = true;
         shape?.cmrIsDetaching?.SceneObject.SetActive(true);

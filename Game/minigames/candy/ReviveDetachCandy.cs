@@ -40,8 +40,7 @@ public sealed class ReviveDetachCandy : Behaviour
             {
                 // The meter shows a second after the outline is done; the revived clock may end in between.
                 if (!ctrl.IsAlive || ctrl.outlineComplete) return;
-                ctrl.LoseLevel();
-                CandyShell.RestartLevel();
+                ctrl.LoseLevel(revived: true);
             });
     }
 

@@ -59,7 +59,8 @@ public static class CandyWatchSceneBuilder
         {
             shell.Arena.SetActive(false);
             var game = shell.Game;
-            BuildYard(new SceneObject("Yard"));
+            var yard = new SceneObject("Yard");
+            BuildYard(yard);
 
             var mgrObj = new SceneObject("VantorCandy", game.Transform);
             var mgr = mgrObj.AddComponent<VantorCandy>();
@@ -72,8 +73,9 @@ public static class CandyWatchSceneBuilder
             mgr.blendOptions.Add(new CinemaBlendDefinition(CinemaBlendStyle.EaseInOut, 1f));
             mgr.endPointPos = Point("EndPointPos", game, EndPointAt);
 
-            var sniper = BuildSniper(game, mgr, TowerAt, TowerHeight, ViewYaw);
-            BuildGuards(game, mgr, GuardSpots(), new Vector3(3f, 0f, 6.5f));
+            // The sniper and the guards stand in the yard, outside the sleeping game: home shows them.
+            var sniper = BuildSniper(yard, mgr, TowerAt, TowerHeight, ViewYaw);
+            BuildGuards(yard, mgr, GuardSpots(), new Vector3(3f, 0f, 6.5f));
             BuildCrowd(shell, game, mgr);
             var (pivot, sight) = BuildCameras(shell, game, mgr, TowerAt, TowerHeight, ViewPitch, ViewYaw, ViewFov, ScopeFov);
             BuildBullet(game, mgr, sight.Transform);

@@ -238,6 +238,7 @@ public sealed class VantorCandy : ShootingGameManager
     {
         won = true;
         animPlayer?.SetTrigger(PoolKey.anim_VantorMan_SillyDance);
+        if (sPlayer != null) ResultJuice.PlayMoment(true, sPlayer.Transform.Position + Vector3.UnitY * 1.2f);
         Tween.DelayedCall(WinScreenAfter, () => UiManager.Instance?.ShowWinLevel()).SetTarget(this);
     }
 
@@ -251,7 +252,7 @@ public sealed class VantorCandy : ShootingGameManager
 
     // ---- revive ------------------------------------------------------------------------
 
-    public void TurnOnActivities()
+    public override void TurnOnActivities()
     {
         touch?.SetActive(true);
         turnOnSound = false;
@@ -271,7 +272,7 @@ public sealed class VantorCandy : ShootingGameManager
         Tween.DelayedCall(1.5f, () => StartCoroutine(CountdownLevelTime(timing))).SetTarget(this);
     }
 
-    public void ContinuePlayerViolation()
+    public override void ContinuePlayerViolation()
     {
         foreach (var obj in listViolPlayer)
             if (obj.GetComponentInChildren<PlayerVantorCandy>(includeInactive: true) is { Enabled: true, lineLaser: { } line })

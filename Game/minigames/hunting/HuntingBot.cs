@@ -84,7 +84,7 @@ public sealed class HuntingBot : IMiniGameBot
             if (!shotShot && bot.LevelSeconds >= timedOutAt + 3.15)
             {
                 shotShot = true;
-                bot.Runtime.GetSystem<ScreenshotRequests>().Request("hunt-guards-fire");
+                bot.Screenshot?.Invoke("hunt-guards-fire");
             }
         }
         string? label = null;
@@ -93,7 +93,7 @@ public sealed class HuntingBot : IMiniGameBot
         else if (shots == 2 && firstKillAt >= 0 && bot.LevelSeconds >= firstKillAt + 0.5) label = "hunt-fallen";
         if (label == null) return;
         shots++;
-        bot.Runtime.GetSystem<ScreenshotRequests>().Request(label);
+        bot.Screenshot?.Invoke(label);
     }
 
     // Fleeing into a corner gets the hunter cornered by the crowd: lean back toward the middle.

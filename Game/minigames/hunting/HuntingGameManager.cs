@@ -103,6 +103,7 @@ public sealed class HuntingGameManager : Behaviour
         {
             if (!IsAlive) return;
             Hunter?.PlayerWin();
+            if (Hunter != null) ResultJuice.PlayMoment(true, Hunter.Transform.Position + System.Numerics.Vector3.UnitY * 1.2f);
             Tween.DelayedCall(2f, () =>
             {
                 if (IsAlive) UiManager.Instance?.ShowWinLevel();
@@ -141,6 +142,7 @@ public sealed class HuntingGameManager : Behaviour
                     GetComponent<ImpulseSource>()?.GenerateImpulse(ShotImpulse);
                     MusicManager.Instance?.ShootClip();
                     Hunter?.PlayerDead();
+                    if (Hunter != null) ResultJuice.PlayMoment(false, Hunter.Transform.Position + System.Numerics.Vector3.UnitY, kick: false);
                     Tween.DelayedCall(2f, () =>
                     {
                         if (IsAlive) UiManager.Instance?.ShowLoseLevel();

@@ -148,7 +148,7 @@ public static class HuntingSceneBuilder
             guard.GetComponent<Animator>()!.entryState = PoolKey.anim_IdleEnemy;
 
             var muzzle = new SceneObject("Muzzle", rifle.Transform);
-            muzzle.Transform.LocalPosition = new Vector3(0, 0, 0.6f);
+            muzzle.Transform.LocalPosition = HeldPoses.RifleMuzzle;
             var tracer = guard.AddComponent<ProjectileEffect>();
             tracer.posShoot = muzzle.Transform;
             tracer.bulletTrail = tracerTemplate;

@@ -206,6 +206,7 @@ public sealed class LightGame : ShootingGameManager
         _winLevel = true;
         CMRWin?.SceneObject.SetActive(true);
         animPlayer?.SetTrigger(PoolKey.anim_VantorMan_SillyDance);
+        if (sPlayer != null) ResultJuice.PlayMoment(true, sPlayer.Transform.Position + Vector3.UnitY * 1.2f);
         Tween.DelayedCall(0.25f, () => MusicManager.Instance?.StopSoundSFX()).SetTarget(this);
         Tween.DelayedCall(WinScreenAfter, () => UiManager.Instance?.ShowWinLevel()).SetTarget(this);
     }
@@ -272,7 +273,7 @@ public sealed class LightGame : ShootingGameManager
         light?.SetActive(false);
     }
 
-    public void TurnOnActivities()
+    public override void TurnOnActivities()
     {
         losing = false;
         touch?.SetActive(true);
@@ -285,7 +286,7 @@ public sealed class LightGame : ShootingGameManager
         UiManager.Instance?.canvasLevel?.SceneObject.SetActive(true);
     }
 
-    public void ContinuePlayerViolation()
+    public override void ContinuePlayerViolation()
     {
         foreach (var obj in listViolationPlayer)
         {

@@ -77,8 +77,9 @@ public static class RedLightSceneBuilder
             mgr.light = BuildSignal(game, mgr);
             mgr.endPointPos = Point("EndPointPos", game, SignalAt + new Vector3(0f, 5.2f, 0f));
 
-            var sniper = BuildSniper(game, mgr, TowerAt, TowerHeight, ViewYaw);
-            BuildGuards(game, mgr, GuardSpots(), new Vector3(3f, 0f, 6f));
+            // The sniper and the guards stand on the field, outside the sleeping game: home shows them.
+            var sniper = BuildSniper(field, mgr, TowerAt, TowerHeight, ViewYaw);
+            BuildGuards(field, mgr, GuardSpots(), new Vector3(3f, 0f, 6f));
             BuildCrowd(shell, game, mgr);
             var (pivot, sight) = BuildCameras(shell, game, mgr, TowerAt, TowerHeight, ViewPitch, ViewYaw, ViewFov, ScopeFov);
             BuildWinCamera(game, mgr);

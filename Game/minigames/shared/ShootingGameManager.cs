@@ -180,6 +180,11 @@ public abstract class ShootingGameManager : Behaviour
         tutorial?.SetActive(true);
     }
 
+    /// <summary>Play comes back after a revive: touch, HUD and the scope button.</summary>
+    public abstract void TurnOnActivities();
+    /// <summary>The marked characters left standing go on where they were after a revive.</summary>
+    public abstract void ContinuePlayerViolation();
+
     public virtual void TurnOffActivities()
     {
         Ceasefire();
@@ -224,6 +229,7 @@ public abstract class ShootingGameManager : Behaviour
         var sniper = sPlayer?.GetComponentInChildren<VantorMan>();
         if (sniper != null) sniper.alive = false;
         CMREndGame?.GetComponent<ImpulseSource>()?.GenerateImpulse(ImpulseForce);
+        if (sPlayer != null) ResultJuice.PlayMoment(false, sPlayer.Transform.Position + Vector3.UnitY, kick: false);
         MusicManager.Instance?.ShootClip();
         foreach (var guard in listVantorMans)
         {

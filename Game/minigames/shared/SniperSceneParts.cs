@@ -52,6 +52,7 @@ internal static class SniperSceneParts
         look.AddAccessory(AccessoryKind.Helmet, new Material(SniperSuit));
         look.AddAccessory(AccessoryKind.Mask, new Material(MaskBlack));
         look.AddAccessory(AccessoryKind.Rifle);
+        figure.GetComponent<Animator>()!.entryState = PoolKey.animVantor_Idle;
         Skins.SkinModels.DressInPlace(figure);
         var man = figure.AddComponent<VantorMan>();
         man.posSpinePlayer = look.Bone(Bone.Spine);
@@ -82,7 +83,7 @@ internal static class SniperSceneParts
             body.Height = 1.9f;
             var man = guard.AddComponent<VantorMan>();
             var muzzle = new SceneObject("Muzzle", rifle.Transform);
-            muzzle.Transform.LocalPosition = new Vector3(0f, -0.04f, 0.65f);
+            muzzle.Transform.LocalPosition = HeldPoses.RifleMuzzle;
             man.transGun = muzzle.Transform;
             man.posSpinePlayer = look.Bone(Bone.Spine);
             man.laser = LaserLine(guard, "Laser");

@@ -139,7 +139,7 @@ public sealed class MysteryCharacter : BaseCharacter
 
         if (tag == StealthTags.InElevator && !closeElevator)
         {
-            anim?.SetTrigger(PoolKey.anim_IdleEnemy);
+            anim?.SetTrigger(PoolKey.anim_Idle);
             run = false;
             map?._elevator2?.GetComponent<Elevator>()?.CloseElevator();
             Tween.DelayedCall(1.5f, () =>

@@ -246,6 +246,7 @@ public sealed class PlayerStealthMaster : Behaviour
         boxCollider?.SetActive(false);
         boxColliderPlayer?.SetActive(false);
         anim?.SetTrigger(PoolKey.anim_DeadPlayer);
+        ResultJuice.PlayMoment(false, Transform.Position + Vector3.UnitY * 0.5f, 0.6f);
         Tween.DelayedCall(3f, () => StealthMasterManager.Instance?.PlayerLose());
     }
 
@@ -264,6 +265,7 @@ public sealed class PlayerStealthMaster : Behaviour
                 Transform.DORotate(new Vector3(0, Rotations.ToEuler(Rotations.LookRotation(to)).Y, 0), 1f);
         }
         if (GetComponent<Rigidbody>() is { } body) body.Constraints |= RigidbodyConstraints.FreezePosition;
+        ResultJuice.PlayMoment(true, Transform.Position + Vector3.UnitY * 1.2f);
         Tween.DelayedCall(2f, () => StealthMasterManager.Instance?.PlayerWin());
     }
 

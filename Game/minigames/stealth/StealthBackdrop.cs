@@ -8,7 +8,8 @@ namespace SixTrials.Game.MiniGames.Stealth;
 
 /// <summary>
 /// The first floor of the level's layout, seen behind the home panel: plain copies of its
-/// floor, walls and cover, since the real floors sleep until play starts. The manager puts
+/// floor, walls and cover, and stand-ins for its cast (the player, the guards with their
+/// rifles) at their places, since the real floors sleep until play starts. The manager puts
 /// it away when play starts.
 /// </summary>
 public sealed class StealthBackdrop : Behaviour
@@ -16,12 +17,16 @@ public sealed class StealthBackdrop : Behaviour
     /// <summary>Each layout's first floor, in layout order.</summary>
     public List<SceneObject> firstFloors = new();
 
-    protected override void Start()
+    /// <summary>Built with the scene, so its first frame already shows the floor rather than bare sky.</summary>
+    public void Build()
     {
         int level = RemoteConfigManager.ReadOr(Runtime.Store.GetInt(PlayerPrefManager.Id_Level), 1);
         int layout = StealthMasterManager.LayoutFor(level, MenuManager.Instance?.numbMiniGame ?? 6);
         if (layout - 1 >= firstFloors.Count) return;
-        foreach (var r in firstFloors[layout - 1].GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        var floor = firstFloors[layout - 1];
+        foreach (var look in floor.GetComponentsInChildren<CharacterLook>(includeInactive: true))
+            if (ShownWithFloor(look.SceneObject, floor)) StandIn(look);
+        foreach (var r in floor.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
             // The floor's boxes only: the cast and the cones are drawn by the real floor once it wakes.
             if (r.shape != MeshShape.Box || r.SceneObject.GetComponentInParent<CharacterLook>(includeInactive: true) != null || !r.SceneObject.ActiveSelf) continue;
@@ -33,4 +38,29 @@ public sealed class StealthBackdrop : Behaviour
             copy.AddComponent<MeshRenderer>().material = r.material;
         }
     }
+
+    // Seen once the floor wakes: itself and everything up to the floor active (the watcher's ledge sleeps on some floors).
+    private static bool ShownWithFloor(SceneObject obj, SceneObject floor)
+    {
+        for (var t = obj.Transform; t != null && t != floor.Transform; t = t.Parent)
+            if (!t.SceneObject.ActiveSelf) return false;
+        return true;
+    }
+
+    // A figure dressed like the one it stands in for, idling where it will start; nothing of its behaviour.
+    private void StandIn(CharacterLook original)
+    {
+        var man = Mannequin.Build(original.SceneObject.Name, Transform);
+        man.Transform.SetPositionAndRotation(original.Transform.Position, original.Transform.Rotation);
+        var look = man.GetComponent<CharacterLook>()!;
+        look.SetBodyMaterial(original.BodyMaterial);
+        look.SetHair(original.Hair);
+        foreach (var kind in Dress)
+            if (original.HasAccessory(kind)) look.AddAccessory(kind, original.AccessoryMaterial(kind));
+        if (original.HasAccessory(AccessoryKind.Rifle)) man.GetComponent<Animator>()!.entryState = PoolKey.anim_IdleEnemy;
+        foreach (var r in man.GetComponentsInChildren<MeshRenderer>())
+            if (r.blobShadow) r.shadowFloor = Transform;
+    }
+
+    private static readonly AccessoryKind[] Dress = { AccessoryKind.Helmet, AccessoryKind.Mask, AccessoryKind.Rifle, AccessoryKind.Knife };
 }

@@ -86,7 +86,7 @@ public sealed class StealthBot : IMiniGameBot
                 if (!g.dead && g.targetDetection)
                 {
                     seenShot = true;
-                    bot.Runtime.GetSystem<ScreenshotRequests>().Request("stealth-seen");
+                    bot.Screenshot?.Invoke("stealth-seen");
                     break;
                 }
     }
@@ -94,7 +94,7 @@ public sealed class StealthBot : IMiniGameBot
     private void Shoot(BotContext bot, string label)
     {
         shots++;
-        bot.Runtime.GetSystem<ScreenshotRequests>().Request(label);
+        bot.Screenshot?.Invoke(label);
     }
 
     private void Steer(BotContext bot, Engine.UI.Joystick stick, Vector2 dir)
@@ -143,17 +143,35 @@ public sealed class StealthBot : IMiniGameBot
         if (planner.InDanger(pos)) return planner.Flee(pos) ? planner.Next(pos) : null;
         var zone = ZoneTarget(map, player);
         if (zone != null && planner.Plan(pos, zone.Value)) return planner.Next(pos);
+        // Behind the nearest guard it can reach unseen; failing that, the next nearest, and so on.
+        float after = -1f;
+        while (NextNearest(pos, after) is { } guard)
+        {
+            after = Vector3.DistanceSquared(guard.Transform.Position, pos);
+            if (Behind(guard, pos) is { } step) return step;
+        }
+        return null;
+    }
+
+    /// <summary>The live guard nearest to <paramref name="pos"/> farther away than √<paramref name="after"/>.</summary>
+    private EnemyStealthMaster? NextNearest(Vector3 pos, float after)
+    {
         EnemyStealthMaster? nearest = null;
         float best = float.MaxValue;
         foreach (var g in planner.Guards)
         {
             if (g.dead || !g.SceneObject.ActiveInHierarchy) continue;
             float d = Vector3.DistanceSquared(g.Transform.Position, pos);
-            if (d < best) { best = d; nearest = g; }
+            if (d > after && d < best) { best = d; nearest = g; }
         }
-        if (nearest == null) return null;
-        var at = nearest.Transform.Position;
-        var fwd = nearest.Transform.Forward;
+        return nearest;
+    }
+
+    // The next step round to a guard's back, straight in when close behind it; null when no safe way leads there.
+    private Vector3? Behind(EnemyStealthMaster guard, Vector3 pos)
+    {
+        var at = guard.Transform.Position;
+        var fwd = guard.Transform.Forward;
         fwd.Y = 0;
         fwd = Vector3.Normalize(fwd);
         var right = new Vector3(fwd.Z, 0, -fwd.X);

@@ -130,6 +130,7 @@ public static class StealthSceneBuilder
         // The floors sleep until play starts: home shows a copy of the first one from the play view.
         var backdrop = new SceneObject("StealthBackdrop").AddComponent<StealthBackdrop>();
         foreach (var layout in mgr.listLevel) backdrop.firstFloors.Add(layout.GetComponent<LevelManagerStealthMaster>()!.listMap[0]);
+        backdrop.Build();
         mgr.backdrop = backdrop.SceneObject;
         var firstPlayer = backdrop.firstFloors[0].GetComponent<LevelInStealthMaster>()!.player!.GetComponent<PlayerStealthMaster>()!;
         Scenes.SceneParts.HomeView(shell.Camera, firstPlayer.CMRPlayer!);
@@ -228,6 +229,9 @@ public static class StealthSceneBuilder
 
         var mystery = BuildMystery(map, last);
         mystery.caption = ui.Caption;
+        // Everyone on this floor casts on this floor, not on the ground far below.
+        foreach (var r in map.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            if (r.blobShadow) r.shadowFloor = map.Transform;
         floor.mysteryCharacter = mystery.SceneObject;
 
         BuildZones(map, last);
@@ -534,6 +538,7 @@ public static class StealthSceneBuilder
         look.SetBodyMaterial(new Material(new Color32(200, 40, 80)));
         look.AddAccessory(AccessoryKind.Mask);
         look.AddAccessory(AccessoryKind.Rifle);
+        man.GetComponent<Animator>()!.entryState = PoolKey.anim_IdleEnemy;
         root.SetActive(false);
         return root;
     }

@@ -141,6 +141,18 @@ public class AnimatorTests
         Assert.True(man.FindChild("Hips")!.Transform.Position.Y < 0.3f);
     }
 
+    [Theory]
+    [InlineData("StandUp")]
+    [InlineData("Loading")]
+    public void RifleHolder_AfterAOneShot_RestsWithTheRifleInHand(string clip)
+    {
+        var (rt, man, anim) = Setup();
+        man.GetComponent<CharacterLook>()!.AddAccessory(AccessoryKind.Rifle);
+        anim.SetTrigger(clip);
+        HeadlessHost.Advance(rt, AnimationLibrary.Default.Find(clip)!.Length + 0.3f);
+        Assert.Equal(CharacterLook.RifleRest, anim.GetCurrentStateName());
+    }
+
     [Fact]
     public void Play_FromNormalizedTime_AndSpeed()
     {

@@ -167,6 +167,30 @@ public class EffectsTests
         Assert.Equal(0, list.Shadows.Count);
     }
 
+    [Fact]
+    public void BlobShadow_FallsOnTheFloorItsCasterStandsOn()
+    {
+        var r = Runtime.CreateForTests();
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 14, -6);
+        cam.Transform.LookAt(new Vector3(0, 10, 0));
+        var floor = new SceneObject("UpperFloor");
+        floor.Transform.Position = new Vector3(0, 10, 0);
+        var pelvis = new SceneObject("pelvis", floor.Transform).AddComponent<MeshRenderer>();
+        pelvis.shape = MeshShape.Sphere;
+        pelvis.blobShadow = true;
+        pelvis.Transform.LocalPosition = new Vector3(0, 0.95f, 0);
+        var list = new DrawList();
+        // Ten metres over the ground its shadow has faded out...
+        list.Build(r.GetSystem<RenderWorld>(), cam);
+        Assert.Equal(0, list.Shadows.Count);
+        // ...on its own floor it lies right under it.
+        pelvis.shadowFloor = floor.Transform;
+        list.Build(r.GetSystem<RenderWorld>(), cam);
+        Assert.Equal(1, list.Shadows.Count);
+        Assert.Equal(10.015f, list.Shadows.Items[0].M24, 3);
+    }
+
     [Theory]
     [InlineData(MeshShape.Capsule, 0.3f, 0.3f * 1.9f)]
     [InlineData(MeshShape.Torso, 1f, 2f * FigureMeshes.TorsoTopRadius * 1.9f)]

@@ -10,10 +10,10 @@ public sealed class BallBotTests
 {
     /// <summary>The shell bot with the real ball bot, from the loading scene through the result screens, by the pointer.</summary>
     [Theory]
-    [InlineData("win", 2, "win", false, 5, 1)]
+    [InlineData("win", 2, "win", false, 5, 3)]
     [InlineData("win", 50, "win", false, 5, 4)]
-    [InlineData("lose", 2, "lose", false, 0, 1)]
-    [InlineData("revive", 2, "win", true, 2, 1)]
+    [InlineData("lose", 2, "lose", false, 0, 3)]
+    [InlineData("revive", 2, "win", true, 4, 3)]
     public void Plan_AtLevel_EndsWithTheWantedResult(string plan, int level, string result, bool revived, int mine, int theirs)
     {
         // A well-formed ad setup with fill, as `--ads fill` gives the app: the revive's rewarded ad can play.

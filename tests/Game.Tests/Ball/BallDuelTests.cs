@@ -135,11 +135,11 @@ public sealed class BallDuelTests
         Assert.Equal(playerWins, game.Harness.Events().Exists(e => e.StartsWith("level_2_complete_")));
     }
 
-    /// <summary>The real road: layout 4 scores three against one, the revive brings icons 2, 3 and 4 back, and three goals win 4 : 3.</summary>
+    /// <summary>The real road: layout 2 scores three against one, the revive brings icons 2, 3 and 4 back, and three goals win 4 : 3.</summary>
     [Fact]
     public void Revive_AfterLosingOneToThree_GrantsThreeBallsAndThreeGoalsWin()
     {
-        using var game = new BallGame(26);
+        using var game = new BallGame(14);
         var mgr = game.Mgr;
         game.PlayDuel(k => k == 0);
         Assert.True(game.WaitForResultScreen());

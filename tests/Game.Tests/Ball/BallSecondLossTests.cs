@@ -18,11 +18,11 @@ public sealed class BallSecondLossTests
         game.Ui.reviveL = true;
         game.Ui.reviveLevel!.SetActive(true);
         Assert.False(game.Ui.loseLevel.ActiveSelf);
-        game.ThrowAt(BallGame.Wide);
-        game.ThrowAt(BallGame.Wide);
+        // Three behind: four balls more, all wide.
+        for (int k = 0; k < 4; k++) game.ThrowAt(BallGame.Wide);
         Assert.True(game.WaitForResultScreen());
         Assert.True(game.Ui.loseLevel.ActiveSelf);
-        Assert.Equal((0, 1), (game.Mgr.numbOfPlayer, game.Mgr.numbOfCompetitor));
+        Assert.Equal((0, 3), (game.Mgr.numbOfPlayer, game.Mgr.numbOfCompetitor));
         game.Harness.Seconds(1.1f);
         Assert.False(lose.objReviveButton!.ActiveSelf);
         Assert.False(lose.objNoThanksButton!.ActiveSelf);

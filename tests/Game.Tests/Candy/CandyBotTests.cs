@@ -61,7 +61,7 @@ public sealed class CandyBotTests
     }
 
     [Fact]
-    public void LosePlan_StartsTheClockWithOneTouch_AndLetsItRunOut()
+    public void LosePlan_TracesThreeQuartersThenLetsTheClockRunOut()
     {
         using var game = new GameHarness(plan: "lose");
         game.Load(CandySceneBuilder.Name);
@@ -69,8 +69,9 @@ public sealed class CandyBotTests
         var events = game.Events();
         Assert.Single(events, "fail_level_1");
         var needle = CandyGameManager.Instance!.needle!.GetComponent<Needle>()!;
-        // One touch only: the needle was lowered once and never travelled.
-        Assert.Equal(0, needle.idPoint);
-        Assert.True(CandyGameManager.Instance.opened);
+        // Left with a quarter of the outline, which the revive's half clock can still finish.
+        int markers = DetachCandy.Instance!.listPoint.Count;
+        Assert.InRange(needle.idPoint, markers * 3 / 4, markers - 1);
+        Assert.False(CandyGameManager.Instance.outlineComplete);
     }
 }

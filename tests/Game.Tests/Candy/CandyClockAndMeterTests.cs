@@ -1,4 +1,5 @@
 using System.Numerics;
+using SixTrials.Engine.CameraRig;
 using SixTrials.Engine.Core;
 using SixTrials.Game.MiniGames.Candy;
 using SixTrials.Game.Shell;
@@ -13,21 +14,24 @@ public sealed class CandyClockAndMeterTests
     {
         using var f = new CandyFixture(level: 7);
         f.PressStart();
-        // Level 7 is in the second cycle: its clock is a second shorter than the first cycle's.
-        Assert.Equal(14, f.Ctrl.timeLevel);
+        float clock = f.Ctrl.timeLevel;
         f.OpenBox();
         f.TapFinger();
         Assert.True(f.Clock.Enabled);
         // The clock's number counts the seconds left, whole seconds rounded up.
-        Assert.Equal("14", f.Clock.seconds!.Value);
-        f.Game.Seconds(5.5f);
-        Assert.Equal("9", f.Clock.seconds.Value);
+        Assert.Equal(((int)MathF.Ceiling(clock)).ToString(System.Globalization.CultureInfo.InvariantCulture), f.Clock.seconds!.Value);
 
-        f.Game.Seconds(8.3f);
+        f.Game.Seconds(clock - 0.25f);
         Assert.False(f.Ui.loseLevel!.ActiveSelf);
         Assert.True(f.Clock.foreground!.FillAmount is > 0f and < 0.05f);
         Assert.Equal("1", f.Clock.seconds.Value);
-        f.Game.Seconds(0.4f);
+        int shaking = f.Runtime.GetSystem<CameraImpulseManager>().ActiveCount;
+        f.Game.Seconds(0.35f);
+        // Time is up: the candy's end is seen (a puff and a jolt) before the lose screen covers it.
+        Assert.False(f.Ui.loseLevel.ActiveSelf);
+        Assert.True(f.Runtime.GetSystem<CameraImpulseManager>().ActiveCount > shaking);
+        Assert.True(f.Ui.resultJuice!.loseBurst!.particleCount > 0);
+        f.Game.Seconds(CandyGameManager.LoseScreenDelay);
         Assert.True(f.Ui.loseLevel.ActiveSelf);
         // The play HUD does not show through the lose screen; a revive brings it back.
         Assert.Equal(0f, f.Ui.levelHud!.Alpha);
@@ -53,10 +57,10 @@ public sealed class CandyClockAndMeterTests
         Assert.InRange(f.Clock.foreground.FillAmount, 0.49f, 0.5f);
         Assert.Equal(needleAt, f.Needle.Transform.Position);
 
-        f.Game.Seconds(6.8f);
+        f.Game.Seconds(clock / 2 - 0.3f);
         Assert.False(f.Ui.loseLevel.ActiveSelf);
         Assert.Equal(1, f.Count("fail_level_7"));
-        f.Game.Seconds(0.4f);
+        f.Game.Seconds(0.4f + CandyGameManager.LoseScreenDelay);
         Assert.True(f.Ui.loseLevel.ActiveSelf);
         Assert.Equal(2, f.Count("fail_level_7"));
         // A second loss offers only the restart.
@@ -73,7 +77,7 @@ public sealed class CandyClockAndMeterTests
         f.PressStart();
         f.OpenBox();
         f.Press();
-        f.Game.Seconds(2f);
+        f.Game.Seconds(4f);
         f.Release();
         int reached = f.Needle.idPoint;
         Assert.True(reached > 0);
@@ -84,7 +88,7 @@ public sealed class CandyClockAndMeterTests
         f.Game.Frames(1);
         Assert.Equal(reached, f.Needle.idPoint);
         f.Press();
-        Assert.True(f.Game.StepUntil(() => f.Ctrl.meter!.ActiveSelf, 7f), "the revived needle did not finish the outline");
+        Assert.True(f.Game.StepUntil(() => f.Ctrl.meter!.ActiveSelf, 4f), "the revived needle did not finish the outline");
         var revive = f.Ui.reviveLevel.GetComponent<ReviveDetachCandy>()!;
         f.Game.Frames(1);
         Assert.False(revive.tweener.IsActive());

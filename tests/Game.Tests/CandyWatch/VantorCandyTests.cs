@@ -1,3 +1,4 @@
+using SixTrials.Game.Bots;
 using SixTrials.Engine.Core;
 using SixTrials.Game.Shell;
 using static SixTrials.Game.Tests.CandyWatch.VantorKit;
@@ -259,15 +260,15 @@ public sealed class VantorCandyTests
         {
             Assert.True(game.StepUntil(() => g.listViolPlayer.Count > 0 && g.binocularsButton!.SceneObject.ActiveSelf || g.sightTouch!.ActiveSelf && g.listViolPlayer.Count > 0, 12f));
             var v = Who(g.listViolPlayer[0]);
-            Support.ScopePointer.Shoot(game, g, () => CandyWatchBot.AimPoint(v, head: false));
+            Support.ScopePointer.Shoot(game, g, () => ScopeHand.AimPoint(v, head: false));
             Assert.True(v.playerDestroyed, "a violator shot through the scope did not die");
             shot++;
         }
         Assert.True(game.StepUntil(() => g.listViolPlayer.Count > 0, 6f));
         var last = Who(g.listViolPlayer[0]);
         var worker = Who(g.listPlayer[0]);
-        Support.ScopePointer.Shoot(game, g, () => CandyWatchBot.AimPoint(last, head: false));
-        Support.ScopePointer.Shoot(game, g, () => CandyWatchBot.AimPoint(worker, head: false));
+        Support.ScopePointer.Shoot(game, g, () => ScopeHand.AimPoint(last, head: false));
+        Support.ScopePointer.Shoot(game, g, () => ScopeHand.AimPoint(worker, head: false));
         Assert.True(worker.playerDestroyed);
         Assert.False(game.StepUntil(() => UiManager.Instance!.winLevel!.ActiveSelf || g.won, 9f), "a lost life was also won");
         Assert.True(UiManager.Instance!.loseLevel!.ActiveSelf);

@@ -43,8 +43,8 @@ public static class VantorKit
         g.sightTouch!.GetComponent<BinInVantorCandy>()!.Resolve(point - dir * 1.2f, dir);
     }
 
-    public static void ShootChest(SceneObject spawned) => ShootAt(CandyWatchBot.AimPoint(Who(spawned), head: false));
-    public static void ShootHead(SceneObject spawned) => ShootAt(CandyWatchBot.AimPoint(Who(spawned), head: true));
+    public static void ShootChest(SceneObject spawned) => ShootAt(ScopeHand.AimPoint(Who(spawned), head: false));
+    public static void ShootHead(SceneObject spawned) => ShootAt(ScopeHand.AimPoint(Who(spawned), head: true));
 
     /// <summary>Runs the game clock to <paramref name="t"/> seconds after the start press.</summary>
     public static void At(GameHarness game, ref float now, float t)

@@ -80,13 +80,11 @@ public class SceneFramingTests
             misses.AddRange(Support.Framing.HudInBannerMargin(game.Scene));
         }
         shell.Screenshot = Look;
-        var requests = game.Runtime.GetSystem<ScreenshotRequests>();
         game.Load(GameSetup.FirstScene);
         for (int i = 0; i < 60 * 120 && misses == null; i++)
         {
             game.Frames(1);
             if (!shell.AfterFrame()) break;
-            if (requests.Take() is { } label) Look(label);
         }
         Assert.True(misses != null, $"the bot never reached the moment {moment}");
         Assert.True(misses!.Count == 0, $"{moment}:\n" + string.Join("\n", misses));

@@ -111,7 +111,7 @@ public sealed class LightGameTests
         var g = LightGameKit.Game;
         game.StepUntil(() => g.lightRed, 20f);
         var victim = g.listPlayer[0];
-        ShootAt(RedLightBot.AimPoint(Runner(victim), head: false));
+        ShootAt(ScopeHand.AimPoint(Runner(victim), head: false));
         Assert.DoesNotContain(victim, g.listPlayer);
         Assert.False(Runner(victim).Enabled);
         Assert.True(g.CMRLose!.SceneObject.ActiveSelf);
@@ -145,7 +145,7 @@ public sealed class LightGameTests
         var second = Runner(g.listViolationPlayer[1]);
         float redLeft = g.redGround!.FillAmount;
 
-        ShootAt(RedLightBot.AimPoint(first, head: true));
+        ShootAt(ScopeHand.AimPoint(first, head: true));
         Assert.Same(first.GetComponent<CharacterLook>()!.Bone(Bone.Head), g.posHead);
         Assert.Equal(0.2f, g.index);
         Assert.True(g.bullet!.SceneObject.ActiveSelf);
@@ -162,7 +162,7 @@ public sealed class LightGameTests
         Assert.InRange(g.redGround.FillAmount, redLeft - 0.01f, redLeft + 0.001f);
 
         // The second head hit of the level kills at once, without the sequence.
-        ShootAt(RedLightBot.AimPoint(second, head: true));
+        ShootAt(ScopeHand.AimPoint(second, head: true));
         Assert.True(second.playerDestroyed);
         Assert.Equal(1f, g.index);
         Assert.Equal(3, g.numbBullet);
@@ -174,7 +174,7 @@ public sealed class LightGameTests
         using var game = LightGameKit.Started();
         var g = LightGameKit.Game;
         game.StepUntil(() => g.lightRed, 20f);
-        foreach (var v in g.listViolationPlayer.ToArray()) ShootAt(RedLightBot.AimPoint(Runner(v), head: false));
+        foreach (var v in g.listViolationPlayer.ToArray()) ShootAt(ScopeHand.AimPoint(Runner(v), head: false));
         Assert.Equal(0, LightGame.numViolationPlayer);
         game.Frames(2);
         Assert.False(g.lightRed);

@@ -22,13 +22,13 @@ public sealed class PointerShotTests
 
         // The innocent left in the field stands next to the last violator in the scope; the rest are over the finish.
         var eye = g.sightCamera!.Transform.Position;
-        var lastDir = Vector3.Normalize(RedLightBot.AimPoint(last, false) - eye);
+        var lastDir = Vector3.Normalize(ScopeHand.AimPoint(last, false) - eye);
         PlayerLightGame? innocent = null;
         float best = -2f;
         foreach (var obj in g.listPlayer)
         {
             var r = Runner(obj);
-            float dot = Vector3.Dot(lastDir, Vector3.Normalize(RedLightBot.AimPoint(r, false) - eye));
+            float dot = Vector3.Dot(lastDir, Vector3.Normalize(ScopeHand.AimPoint(r, false) - eye));
             if (dot > best) { best = dot; innocent = r; }
         }
         foreach (var obj in g.listPlayer.ToArray()) if (Runner(obj) != innocent) Runner(obj).PlayerWins();
@@ -36,13 +36,13 @@ public sealed class PointerShotTests
         foreach (var v in violators)
         {
             if (v == last) break;
-            ScopePointer.Shoot(game, g, () => RedLightBot.AimPoint(v, false));
+            ScopePointer.Shoot(game, g, () => ScopeHand.AimPoint(v, false));
             game.Seconds(0.3f);
             Assert.True(v.playerDestroyed, "a violator shot through the scope did not die");
         }
-        ScopePointer.Shoot(game, g, () => RedLightBot.AimPoint(last, false));
+        ScopePointer.Shoot(game, g, () => ScopeHand.AimPoint(last, false));
         long firstLift = game.Runtime.Clock.FrameCount;
-        ScopePointer.Shoot(game, g, () => RedLightBot.AimPoint(innocent!, false));
+        ScopePointer.Shoot(game, g, () => ScopeHand.AimPoint(innocent!, false));
         Assert.True(game.Runtime.Clock.FrameCount - firstLift < 15, "the second shot came after the first was resolved");
 
         Assert.False(game.StepUntil(() => UiManager.Instance!.winLevel!.ActiveSelf || g._winLevel, 9f), "a lost life was also won");

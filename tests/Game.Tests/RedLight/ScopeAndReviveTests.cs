@@ -64,7 +64,7 @@ public sealed class ScopeAndReviveTests
         g.ExitSightPanel();
         OpenScope(game);
         Assert.True(g.textShoot!.ActiveSelf);
-        ShootAt(RedLightBot.AimPoint(Runner(g.listViolationPlayer[0]), head: false));
+        ShootAt(ScopeHand.AimPoint(Runner(g.listViolationPlayer[0]), head: false));
         Assert.False(g.hideText);
         game.Seconds(1.1f);
         Assert.False(g.textShoot.ActiveSelf);
@@ -157,8 +157,8 @@ public sealed class ScopeAndReviveTests
         var ui = UiManager.Instance!;
         game.StepUntil(() => g.lightRed, 20f);
         var violators = g.listViolationPlayer.ToArray();
-        ShootAt(RedLightBot.AimPoint(Runner(violators[0]), head: false));
-        ShootAt(RedLightBot.AimPoint(Runner(g.listPlayer[0]), head: false));
+        ShootAt(ScopeHand.AimPoint(Runner(violators[0]), head: false));
+        ShootAt(ScopeHand.AimPoint(Runner(g.listPlayer[0]), head: false));
         game.StepUntil(() => ui.loseLevel!.ActiveSelf, 10f);
         Assert.False(Runner(violators[1]).Enabled);
 

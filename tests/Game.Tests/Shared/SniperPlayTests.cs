@@ -39,8 +39,25 @@ public sealed class SniperPlayTests
         return g.listPlayer[0].GetComponentInChildren<PlayerCharacter>()!;
     }
 
-    private static Vector3 Aim(PlayerCharacter who, bool head) => who is PlayerLightGame r
-        ? RedLightBot.AimPoint(r, head) : CandyWatchBot.AimPoint((PlayerVantorCandy)who, head);
+    private static Vector3 Aim(PlayerCharacter who, bool head) => ScopeHand.AimPoint(who, head);
+
+    [Theory]
+    [InlineData(Red, 3)]
+    [InlineData(Candy, 5)]
+    public void Home_ShowsTheSniperAndTheGuards_BeforePlayWakesTheGame(string which, int level)
+    {
+        using var game = new GameHarness(store => store.SetInt(PlayerPrefManager.Id_Level, level));
+        game.Load(which == Red ? RedLightSceneBuilder.Name : CandyWatchSceneBuilder.Name);
+        game.Frames(2);
+        var sleeping = UiManager.Instance!.game!;
+        Assert.False(sleeping.ActiveSelf);
+        var g = sleeping.GetComponentInChildren<ShootingGameManager>(includeInactive: true)!;
+        Assert.True(g.sPlayer!.ActiveInHierarchy);
+        Assert.All(g.listVantorMans, guard => Assert.True(guard.ActiveInHierarchy));
+        // The sniper's back fills the foreground of the home view, as it does in play.
+        var misses = Support.Framing.Outside(Camera.Main!, Support.Framing.SafeTop(game.Scene), ("sniper", g.sPlayer.Transform.Position + Vector3.UnitY * 1.2f));
+        Assert.True(misses.Count == 0, string.Join("\n", misses));
+    }
 
     [Theory]
     [InlineData(Red)]

@@ -194,4 +194,22 @@ public sealed class LevelFlowTests
         game.Seconds(1f);
         Assert.True(impulses.ActiveCount <= before);
     }
+
+    [Fact]
+    public void Result_AfterTheGamesOwnEndMoment_DoesNotKickAgainUnderTheScreen()
+    {
+        using var game = Booted();
+        var ui = UiManager.Instance!;
+        game.Tap(ui.panelHome!.FindChild("ButtonStart")!.GetComponent<Button>()!);
+        game.Frames(2);
+        var impulses = game.Runtime.GetSystem<CameraImpulseManager>();
+        int before = impulses.ActiveCount;
+        ResultJuice.PlayMoment(false, new Vector3(0, 1, 0));
+        Assert.Equal(before + 1, impulses.ActiveCount);
+        Assert.Equal(new Vector3(0, 1, 0), ui.resultJuice!.loseBurst!.Transform.Position);
+        game.Seconds(1f);
+        int settled = impulses.ActiveCount;
+        ui.ShowLoseLevel();
+        Assert.Equal(settled, impulses.ActiveCount);
+    }
 }

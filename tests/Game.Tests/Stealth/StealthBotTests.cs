@@ -44,6 +44,8 @@ public sealed class StealthBotTests
         if (result == "win") Assert.Equal(floors - 1, floorsClimbed);
         // The sneaking plan wins unseen.
         if (plan == "win") Assert.False(hit, "the sneaking bot was shot");
+        // Nor does it stand for minutes while the nearest guard cannot be reached: it goes for another.
+        if (plan == "win") Assert.True(played.PlaySeconds < 180, $"won only after {played.PlaySeconds:0.0} s of play");
         // Showing itself to a guard is a matter of seconds on every layout, walls or not.
         if (plan == "lose") Assert.True(played.PlaySeconds < 45, $"lost only after {played.PlaySeconds:0.0} s of play");
         Assert.Equal(result == "win" ? level + 1 : level, game.Runtime.Store.GetInt(PlayerPrefManager.Id_Level));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SixTrials.Engine.Animation;
 using SixTrials.Engine.Physics;
 using SixTrials.Engine.Rendering;
 using SixTrials.Game.MiniGames.Stealth;
@@ -9,6 +10,15 @@ namespace SixTrials.Game.Tests.Stealth;
 [Collection("serial")]
 public sealed class StealthHomeTests
 {
+    [Fact]
+    public void Home_FirstFrame_AlreadyShowsTheFloor()
+    {
+        using var h = new Support.GameHarness(s => s.SetInt(SixTrials.Game.Shell.PlayerPrefManager.Id_Level, 6));
+        h.Load(StealthSceneBuilder.Name);
+        // Nothing has updated yet: what the first drawn frame shows.
+        Assert.NotEmpty(h.Scene.Find("StealthBackdrop")!.GetComponentsInChildren<MeshRenderer>());
+    }
+
     [Theory]
     [InlineData(6)]
     [InlineData(30)]
@@ -40,6 +50,13 @@ public sealed class StealthHomeTests
             walls++;
         }
         Assert.True(walls > 4, $"only {walls} walls on the first floor");
+        // Its cast stands there too: each guard with a rifle and the player, near where they start.
+        var cast = backdrop.GetComponentsInChildren<CharacterLook>(includeInactive: true);
+        var guards = floor.SceneObject.GetComponentsInChildren<EnemyStealthMaster>();
+        Assert.NotEmpty(guards);
+        foreach (var guard in guards)
+            Assert.Contains(cast, c => c.HasAccessory(AccessoryKind.Rifle) && Vector3.Distance(c.Transform.Position, guard.Transform.Position) < 1.5f);
+        Assert.Contains(cast, c => c.HasAccessory(AccessoryKind.Knife));
         Assert.False(backdrop.ActiveInHierarchy);
         Assert.All(copies, c => Assert.False(c.IsActiveAndEnabled));
     }

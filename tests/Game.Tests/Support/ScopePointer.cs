@@ -1,3 +1,4 @@
+using SixTrials.Game.Bots;
 using System.Numerics;
 using SixTrials.Game.MiniGames.RedLight;
 using SixTrials.Game.MiniGames.Shared;
@@ -35,7 +36,7 @@ public static class ScopePointer
         int still = 0;
         for (int i = 0; i < 600; i++)
         {
-            var error = RedLightBot.AimError(g.sightCamera!.Transform, point());
+            var error = ScopeHand.AimError(g.sightCamera!.Transform, point());
             if (MathF.Abs(error.X) <= 0.05f && MathF.Abs(error.Y) <= 0.05f)
             {
                 if (++still >= 2) return;
