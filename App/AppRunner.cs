@@ -185,6 +185,8 @@ public static class AppRunner
                 return afterFrame();
             };
             host.WindowOpened += session.WindowOpened;
+            // While the loading bar shows: a mini-game's first frames then run compiled code.
+            CodeWarmup.Start(typeof(GameSession).Assembly, typeof(Services.ServicesOptions).Assembly);
             if (options.ScreenshotDir != null) session.RequestScreenshot = host.RequestScreenshot;
             host.Run();
         }

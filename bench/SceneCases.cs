@@ -64,7 +64,7 @@ public static class SceneCases
         if (f == null) return $"BENCH {name} failed=\"scene {scene} never shown: {errors.ToString().Trim()}\" exit={code}";
         if (scene == Busiest) busiestMedian = f.Percentile(0.5);
         return string.Create(CultureInfo.InvariantCulture,
-            $"BENCH {name} median_ms={f.Percentile(0.5):F2} p95_ms={f.Percentile(0.95):F2} p99_ms={f.Percentile(0.99):F2} max_ms={f.Max:F2} over_33ms={f.FramesOver(33.3)} first_ms={f.FirstFrameMs:F1} logic_median_ms={f.LogicMedian:F3} alloc_bytes_per_frame={f.AllocatedPerFrame:F1} allocating_frames={f.AllocatingFrames} frames={f.Frames} exit={code} attempts={attempt + 1} rss_mb={stats.PeakRssBytes / 1048576.0:F0} start_to_first_frame_ms={stats.FirstFrameAfterStartMs:F0}");
+            $"BENCH {name} median_ms={f.Percentile(0.5):F2} p95_ms={f.Percentile(0.95):F2} p99_ms={f.Percentile(0.99):F2} max_ms={f.Max:F2} over_33ms={f.FramesOver(33.3)} first_ms={f.FirstFrameMs:F1} logic_median_ms={f.LogicMedian:F3} draw3d_median_ms={f.Draw3dMedian:F2} ui_median_ms={f.UiMedian:F2} present_median_ms={f.PresentMedian:F2} alloc_bytes_per_frame={f.AllocatedPerFrame:F1} allocating_frames={f.AllocatingFrames} frames={f.Frames} exit={code} attempts={attempt + 1} rss_mb={stats.PeakRssBytes / 1048576.0:F0} start_to_first_frame_ms={stats.FirstFrameAfterStartMs:F0}");
     }
 
     // ---- the bare loop ------------------------------------------------------------------

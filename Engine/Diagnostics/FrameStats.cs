@@ -76,7 +76,7 @@ public sealed class FrameStats : IDisposable
             scenes.Add(scene, figures);
             order.Add(figures);
         }
-        figures.Add(total, logicMs, bytes);
+        figures.Add(total, logicMs, drawMs, uiMs, presentMs, bytes);
         if (csv != null) WriteRow(scene, total, bytes);
         if (frame == 0) FirstFrameAfterStartMs = (DateTime.Now - startedAt).TotalMilliseconds;
         // Outside the frame's allocation window; every second is often enough for a peak.
@@ -154,6 +154,9 @@ public sealed class SceneFigures
 {
     private readonly Histogram totals = new();
     private readonly Histogram logic = new();
+    private readonly Histogram draw3d = new();
+    private readonly Histogram ui = new();
+    private readonly Histogram present = new();
 
     public SceneFigures(string scene) => Scene = scene;
 
@@ -166,12 +169,15 @@ public sealed class SceneFigures
     public long AllocatedBytes { get; private set; }
     public double AllocatedPerFrame => Frames < 2 ? 0 : AllocatedBytes / (double)(Frames - 1);
 
-    internal void Add(double totalMs, double logicMs, long bytes)
+    internal void Add(double totalMs, double logicMs, double draw3dMs, double uiMs, double presentMs, long bytes)
     {
         // The first frame builds the scene: the figures of play start after it.
         if (Frames++ == 0) { FirstFrameMs = totalMs; return; }
         totals.Add(totalMs);
         logic.Add(logicMs);
+        draw3d.Add(draw3dMs);
+        ui.Add(uiMs);
+        present.Add(presentMs);
         if (bytes > 0) AllocatingFrames++;
         AllocatedBytes += bytes;
     }
@@ -179,6 +185,11 @@ public sealed class SceneFigures
     /// <summary>Percentile of the frames after the first, in ms (0 when there are none).</summary>
     public double Percentile(double p) => totals.Percentile(p);
     public double LogicMedian => logic.Percentile(0.5);
+    /// <summary>Submitting the 3D layers (the software renderer transforms vertices here too).</summary>
+    public double Draw3dMedian => draw3d.Percentile(0.5);
+    public double UiMedian => ui.Percentile(0.5);
+    /// <summary>The swap: where the software renderer fills the pixels queued by the frame.</summary>
+    public double PresentMedian => present.Percentile(0.5);
     public double Max => totals.Max;
     public int FramesOver(double ms) => totals.CountOver(ms);
 

@@ -21,6 +21,19 @@ public static class UiRenderer
         layers.Add(layer);
         return layer;
     }
+
+    /// <summary>
+    /// Steps per rounded corner of <paramref name="radiusPx"/> pixels: as few as keep each chord
+    /// within a quarter pixel of the arc. The software renderer pays per triangle, and the UI's
+    /// corners were most of its triangles. Four at least: below that raylib picks its own count.
+    /// </summary>
+    public static int CornerSegments(float radiusPx)
+    {
+        const float MaxGapPx = 0.25f;
+        if (radiusPx <= MaxGapPx) return 4;
+        float step = 2f * MathF.Acos(1f - MaxGapPx / radiusPx);
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI * 0.5f / step), 4, 24);
+    }
 }
 
 /// <summary>The shipped font, loaded once with the code points the UI uses.</summary>
@@ -230,8 +243,7 @@ public sealed class UiLayer : IDrawLayer
         if (radius > 0.5f && min > 1f)
         {
             float roundness = Math.Clamp(radius * 2f / min, 0f, 1f);
-            int segments = Math.Clamp((int)(radius / 2f), 4, 24);
-            Raylib.DrawRectangleRounded(dest, roundness, segments, color);
+            Raylib.DrawRectangleRounded(dest, roundness, UiRenderer.CornerSegments(radius), color);
         }
         else Raylib.DrawRectangleRec(dest, color);
     }
