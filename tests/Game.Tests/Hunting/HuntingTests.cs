@@ -543,7 +543,7 @@ public class HuntingTests
         try
         {
             var stdout = new StringWriter();
-            int code = AppRunner.Run(new[] { "--headless", "--data-dir", dir, "--level", "4", "--autoplay", plan, "--levels", "1" }, stdout, new StringWriter());
+            int code = AppRunner.Run(new[] { "--headless", "--data-dir", dir, "--seed", "1", "--level", "4", "--autoplay", plan, "--levels", "1" }, stdout, new StringWriter());
             var lines = stdout.ToString().Trim().Split('\n');
             Assert.True(code == 0, lines[^1]);
             using var summary = JsonDocument.Parse(lines[^1]);
