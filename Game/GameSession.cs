@@ -99,7 +99,13 @@ public sealed class GameSession
     }
 
     /// <summary>Called after every frame by the host; false stops the run.</summary>
-    public bool AfterFrame() => Bot?.AfterFrame() ?? true;
+    public bool AfterFrame()
+    {
+        if (picturesDue) { picturesDue = false; RenderPictures(); }
+        return Bot?.AfterFrame() ?? true;
+    }
+
+    private bool picturesDue;
 
     /// <summary>A screenshot a scene asked for since the last call (its label), or null.</summary>
     public string? TakeScreenshotRequest() => runtime.FindSystem<ScreenshotRequests>()?.Take();
@@ -111,6 +117,15 @@ public sealed class GameSession
         AudioSystem.Open(runtime, tryDevice: true);
         Engine.UI.UiRenderer.Attach(runtime);
         Engine.Rendering.RaylibPictureRenderer.Attach(runtime);
+        // The loading screen shows no skin or avatar: their pictures (a quarter of a second of
+        // rendering) are taken after its first frame, so the window shows something sooner.
+        // A scene started directly may show them in its first frame: taken now.
+        if (runtime.Scenes.Active.Name == Shell.LoadingSceneBuilder.Name) picturesDue = true;
+        else RenderPictures();
+    }
+
+    private void RenderPictures()
+    {
         Skins.SkinPictures.RenderAll(runtime);
         Shell.AvatarPortraits.RenderAll(runtime);
     }

@@ -20,6 +20,7 @@ public static partial class BenchCases
             var cpu = new double[times.Length];
             ClipLibrary? library = null;
             var process = System.Diagnostics.Process.GetCurrentProcess();
+            long allocated = GC.GetTotalAllocatedBytes(precise: true);
             for (int i = 0; i < times.Length; i++)
             {
                 process.Refresh();
@@ -29,12 +30,14 @@ public static partial class BenchCases
                 process.Refresh();
                 cpu[i] = (process.TotalProcessorTime - cpu0).TotalMilliseconds;
             }
+            // Everything the builds allocated, all threads: the scratch of mastering, mostly.
+            double allocatedMb = (GC.GetTotalAllocatedBytes(precise: true) - allocated) / 1048576.0 / times.Length;
             Array.Sort(times);
             Array.Sort(cpu);
             Console.WriteLine("SOUND " + ClipReport.Header);
             foreach (var clip in library!.All) Console.WriteLine("SOUND " + ClipReport.Of(clip));
             soundBankTimes = string.Create(CultureInfo.InvariantCulture,
-                $"build_ms_median={times[times.Length / 2]:F0} build_ms_min={times[0]:F0} cpu_ms_median={cpu[cpu.Length / 2]:F0} cores={Environment.ProcessorCount}");
+                $"build_ms_median={times[times.Length / 2]:F0} build_ms_min={times[0]:F0} cpu_ms_median={cpu[cpu.Length / 2]:F0} allocated_mb_per_build={allocatedMb:F0} cores={Environment.ProcessorCount}");
             return Runtime.CreateForTests(1);
         }, Frames: 10, WarmupFrames: 0) { Extra = _ => soundBankTimes };
 

@@ -51,10 +51,11 @@ public sealed class AudioClip
     public short[] ToPcm16()
     {
         var pcm = new short[samples.Length];
-        for (int i = 0; i < pcm.Length; i++)
-            pcm[i] = (short)Math.Clamp(MathF.Round(samples[i] * 32768f), -32768f, 32767f);
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = ToPcm16(samples[i]);
         return pcm;
     }
+
+    internal static short ToPcm16(float sample) => (short)Math.Clamp(MathF.Round(sample * 32768f), -32768f, 32767f);
 
     public override string ToString() => $"{Name} ({Length:F2} s{(Loopable ? ", loops" : "")})";
 }

@@ -82,8 +82,11 @@ public sealed class AudioSystem : IRuntimeSystem
         if (sources.Remove(source)) Output.Release(source);
     }
 
+    void IRuntimeSystem.SceneLoaded(Scene scene) => ClipLibrary.ReturnBuildMemoryOnceComplete();
+
     void IRuntimeSystem.BeforeUpdate()
     {
+        ClipLibrary.ReturnBuildMemoryOnceComplete();
         if (!decided) { decided = true; LogSilent("no output chosen"); }
         double dt = runtime!.Clock.UnscaledDeltaTime;
         var output = Output;

@@ -50,6 +50,22 @@ public sealed class ClipLibrary
     /// <summary>Starts the shared library's build now (the loading screen calls it), without waiting.</summary>
     public static void Preload() => _ = shared.Value;
 
+    private static int buildMemoryReturned;
+
+    /// <summary>
+    /// Once the shared library is complete, hands the memory its build went through back to
+    /// the system, once per process: the scratch is garbage in the large-object heap, and a
+    /// game whose frames allocate nothing never collects again, so it would stay resident
+    /// (over a hundred megabytes). One compacting collection (tens of ms); the callers make it
+    /// between frames, on the loading bar or a scene's load.
+    /// </summary>
+    internal static void ReturnBuildMemoryOnceComplete()
+    {
+        if (Volatile.Read(ref buildMemoryReturned) != 0 || !shared.IsValueCreated || !shared.Value.IsComplete) return;
+        if (Interlocked.Exchange(ref buildMemoryReturned, 1) != 0) return;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
     /// <summary>A fresh library building in the background on half the cores (at least one), leaving the rest to the frames that go on meanwhile.</summary>
     public static ClipLibrary Start()
     {

@@ -5,9 +5,12 @@ namespace SixTrials.Engine.Audio;
 
 /// <summary>
 /// Sound through Raylib's device. The main clip of a source streams as a Music
-/// (from an in-memory WAV, so looping and seeking work); one-shots take a sound
-/// from a small pool per clip. Sound aliases are never used: on an invalid sound
-/// they crash the process.
+/// (from an in-memory WAV, so looping and seeking work); one-shots take a voice
+/// from a small pool per clip. The device keeps one copy of a clip's samples, in
+/// its own format (several times the clip's size), made the first time the clip
+/// plays as a one-shot; the other voices of the pool are aliases sharing that
+/// copy. An alias is only ever made of a sound that loaded (on an invalid one
+/// Raylib crashes), and is unloaded before it.
 /// </summary>
 internal sealed unsafe class RaylibOutput : IAudioOutput
 {
@@ -16,14 +19,15 @@ internal sealed unsafe class RaylibOutput : IAudioOutput
 
     private sealed class ClipData
     {
-        public byte* Wav;
+        public byte* Wav;                           // for the music stream; null until the clip plays as a main clip
         public int WavLength;
-        public readonly List<int> Voices = new();
+        public readonly List<int> Voices = new();   // the first owns the device copy, the rest alias it
     }
 
     private struct Voice
     {
         public Sound Sound;
+        public bool Alias;
         public AudioSource? Owner;
         public int Generation;
         public long Started;
@@ -78,7 +82,7 @@ internal sealed unsafe class RaylibOutput : IAudioOutput
         if (!ReferenceEquals(main.Clip, clip) || !main.Loaded)
         {
             Unload(main);
-            var data = DataOf(clip);
+            var data = WavOf(clip);
             fixed (byte* ext = ".wav\0"u8)
                 main.Music = Raylib.LoadMusicStreamFromMemory((sbyte*)ext, data.Wav, data.WavLength);
             main.Clip = clip;
@@ -181,15 +185,25 @@ internal sealed unsafe class RaylibOutput : IAudioOutput
 
     private int NewVoice(AudioClip clip, ClipData data)
     {
-        var pcm = clip.ToPcm16();
         Sound sound;
-        fixed (short* p = pcm)
+        bool alias = data.Voices.Count > 0;
+        if (alias) sound = Raylib.LoadSoundAlias(voices[data.Voices[0]].Sound);
+        else
         {
-            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
-            sound = Raylib.LoadSoundFromWave(wave); // copies the samples
+            // Converted in native memory: the device copies it into its own format, and a theme
+            // as a managed array would be garbage in the large-object heap.
+            int n = clip.SampleCount;
+            var pcm = (short*)NativeMemory.Alloc((nuint)n, sizeof(short));
+            try
+            {
+                WavFile.WritePcm16(clip, new Span<short>(pcm, n));
+                var wave = new Wave { SampleCount = (uint)n, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = pcm };
+                sound = Raylib.LoadSoundFromWave(wave);
+            }
+            finally { NativeMemory.Free(pcm); }
         }
         if (!Raylib.IsSoundValid(sound)) return -1;
-        voices.Add(new Voice { Sound = sound });
+        voices.Add(new Voice { Sound = sound, Alias = alias });
         data.Voices.Add(voices.Count - 1);
         return voices.Count - 1;
     }
@@ -256,12 +270,18 @@ internal sealed unsafe class RaylibOutput : IAudioOutput
     {
         if (clipData.TryGetValue(clip, out var data)) return data;
         data = new ClipData();
-        // The music decoder reads this memory for as long as the stream lives.
-        var wav = WavFile.Encode(clip);
-        data.Wav = (byte*)NativeMemory.Alloc((nuint)wav.Length);
-        wav.CopyTo(new Span<byte>(data.Wav, wav.Length));
-        data.WavLength = wav.Length;
         clipData.Add(clip, data);
+        return data;
+    }
+
+    private ClipData WavOf(AudioClip clip)
+    {
+        var data = DataOf(clip);
+        if (data.Wav != null) return data;
+        // The music decoder reads this memory for as long as the stream lives.
+        data.WavLength = WavFile.SizeOf(clip);
+        data.Wav = (byte*)NativeMemory.Alloc((nuint)data.WavLength);
+        WavFile.Write(clip, new Span<byte>(data.Wav, data.WavLength));
         return data;
     }
 
@@ -271,9 +291,11 @@ internal sealed unsafe class RaylibOutput : IAudioOutput
         disposed = true;
         foreach (var main in mains.Values) Unload(main);
         mains.Clear();
-        foreach (var v in voices) Raylib.UnloadSound(v.Sound);
+        // Aliases before the sounds whose samples they share.
+        foreach (var v in voices) if (v.Alias) Raylib.UnloadSoundAlias(v.Sound);
+        foreach (var v in voices) if (!v.Alias) Raylib.UnloadSound(v.Sound);
         voices.Clear();
-        foreach (var data in clipData.Values) NativeMemory.Free(data.Wav);
+        foreach (var data in clipData.Values) if (data.Wav != null) NativeMemory.Free(data.Wav);
         clipData.Clear();
         Raylib.CloseAudioDevice();
     }

@@ -5,12 +5,22 @@ namespace SixTrials.Engine.Audio;
 /// <summary>A clip as a 16-bit mono PCM WAV file image.</summary>
 public static class WavFile
 {
+    private const int HeaderBytes = 44;
+
     public static byte[] Encode(AudioClip clip)
     {
-        var pcm = clip.ToPcm16();
-        int dataBytes = pcm.Length * 2;
-        var bytes = new byte[44 + dataBytes];
-        var s = bytes.AsSpan();
+        var bytes = new byte[SizeOf(clip)];
+        Write(clip, bytes);
+        return bytes;
+    }
+
+    public static int SizeOf(AudioClip clip) => HeaderBytes + clip.SampleCount * 2;
+
+    /// <summary>Writes the file image into <paramref name="s"/> (<see cref="SizeOf"/> bytes), so a caller can put it in memory of its own.</summary>
+    public static void Write(AudioClip clip, Span<byte> s)
+    {
+        int dataBytes = clip.SampleCount * 2;
+        if (s.Length < HeaderBytes + dataBytes) throw new ArgumentException("too small for the clip", nameof(s));
         "RIFF"u8.CopyTo(s);
         BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + dataBytes);
         "WAVEfmt "u8.CopyTo(s[8..]);
@@ -23,7 +33,14 @@ public static class WavFile
         BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
         "data"u8.CopyTo(s[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
-        for (int i = 0; i < pcm.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(s[(44 + 2 * i)..], pcm[i]);
-        return bytes;
+        var samples = clip.Samples;
+        for (int i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(s[(HeaderBytes + 2 * i)..], AudioClip.ToPcm16(samples[i]));
+    }
+
+    /// <summary>The clip's samples as 16-bit PCM into <paramref name="pcm"/> (one per sample).</summary>
+    public static void WritePcm16(AudioClip clip, Span<short> pcm)
+    {
+        var samples = clip.Samples;
+        for (int i = 0; i < samples.Length; i++) pcm[i] = AudioClip.ToPcm16(samples[i]);
     }
 }

@@ -13,18 +13,66 @@ public sealed class InputTape
 {
     public const string Magic = "six-trials-replay 1";
 
-    private readonly List<InputFrame> frames = new(1 << 16);
+    // Runs of equal frames: a headless run repeats one idle frame for minutes at a time, and
+    // the tape lives as long as the run (a crash report carries it), so frame by frame a
+    // 500-level run held tens of megabytes of identical frames.
+    private readonly List<(InputFrame Frame, int Count)> runs = new(1024);
+    private int count;
+    private FrameList? frameList;
 
     public int Seed { get; init; }
     public bool Headless { get; init; } = true;
     public IReadOnlyList<string> Arguments { get; init; } = Array.Empty<string>();
     /// <summary>The settings file's text at the first frame.</summary>
     public string InitialStore { get; init; } = "";
-    public IReadOnlyList<InputFrame> Frames => frames;
+    public IReadOnlyList<InputFrame> Frames => frameList ??= new FrameList(this);
     /// <summary>The run's summary line, written last (a replay compares its own with it).</summary>
     public string? Outcome { get; set; }
 
-    public void Add(in InputFrame f) => frames.Add(f);
+    public void Add(in InputFrame f)
+    {
+        int last = runs.Count - 1;
+        if (last >= 0 && Same(runs[last].Frame, f)) runs[last] = (f, runs[last].Count + 1);
+        else runs.Add((f, 1));
+        count++;
+    }
+
+    // Bit for bit, so a run of frames writes back exactly what was recorded (-0 stays -0).
+    private static bool Same(in InputFrame a, in InputFrame b) =>
+        BitConverter.SingleToInt32Bits(a.DeltaSeconds) == BitConverter.SingleToInt32Bits(b.DeltaSeconds)
+        && a.Held == b.Held && a.Pressed == b.Pressed && a.Released == b.Released
+        && BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && a.Keys == b.Keys;
+
+    private IEnumerable<InputFrame> Each()
+    {
+        foreach (var (frame, n) in runs)
+            for (int i = 0; i < n; i++) yield return frame;
+    }
+
+    /// <summary>The frames one by one, as recorded.</summary>
+    private sealed class FrameList(InputTape tape) : IReadOnlyList<InputFrame>
+    {
+        public int Count => tape.count;
+
+        public InputFrame this[int index]
+        {
+            get
+            {
+                if ((uint)index >= (uint)tape.count) throw new ArgumentOutOfRangeException(nameof(index));
+                foreach (var (frame, n) in tape.runs)
+                {
+                    if (index < n) return frame;
+                    index -= n;
+                }
+                throw new InvalidOperationException("unreachable");
+            }
+        }
+
+        public IEnumerator<InputFrame> GetEnumerator() => tape.Each().GetEnumerator();
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 
     public void Write(TextWriter w, int frameCount = int.MaxValue)
     {
@@ -44,10 +92,10 @@ public sealed class InputTape
             }
             w.WriteLine(Encoding.UTF8.GetString(ms.ToArray()));
         }
-        int n = Math.Min(frameCount, frames.Count);
-        for (int i = 0; i < n; i++)
+        int n = Math.Min(frameCount, count);
+        foreach (var f in Each())
         {
-            var f = frames[i];
+            if (n-- <= 0) break;
             w.Write("f ");
             w.Write(f.DeltaSeconds.ToString("R", CultureInfo.InvariantCulture));
             w.Write(f.Held ? " 1" : " 0");

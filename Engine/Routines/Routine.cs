@@ -41,6 +41,9 @@ public sealed class WaitForSeconds
 {
     public WaitForSeconds(float seconds) => Seconds = seconds;
     public float Seconds { get; }
+
+    /// <summary>A wait of one second, shared (a wait is never changed): a loop ticking once a second allocates nothing.</summary>
+    public static readonly WaitForSeconds OneSecond = new(1f);
 }
 
 /// <summary>Waits this many seconds of real time, whatever the time scale.</summary>

@@ -42,6 +42,16 @@ public class Text : Graphic
         cachedSuffix = suffix;
     }
 
+    /// <summary>
+    /// Builds ahead of time the labels <see cref="SetNumber"/> shows for <paramref name="first"/>
+    /// to <paramref name="last"/>: a clock counting down a level shows each of its labels once,
+    /// so without this every tick would build one.
+    /// </summary>
+    public static void PrepareNumbers(int first, int last, string prefix = "", string suffix = "")
+    {
+        for (int n = first; n <= last; n++) NumberLabels.Get(prefix, n, suffix);
+    }
+
     protected virtual void Changed() => Version++;
 
     internal virtual bool IsRich => false;

@@ -86,7 +86,7 @@ public sealed class LevelLose : Behaviour
         {
             textTime?.SetNumber(timed);
             timed--;
-            yield return new WaitForSeconds(1f);
+            yield return WaitForSeconds.OneSecond;
         }
     }
 

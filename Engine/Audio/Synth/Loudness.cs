@@ -17,7 +17,7 @@ public static class Loudness
     /// <summary>Gated loudness over the whole clip (LUFS).</summary>
     public static double Integrated(ReadOnlySpan<float> samples, int rate, bool loop = false)
     {
-        var power = BlockPowers(Weighted(samples, rate, loop), rate, loop, 0.1);
+        var power = BlockPowers(samples, rate, loop, 0.1);
         double sum = 0; int n = 0;
         foreach (double z in power) if (ToLufs(z) > AbsoluteGate) { sum += z; n++; }
         if (n == 0) return Silence;
@@ -30,7 +30,7 @@ public static class Loudness
     /// <summary>The loudest 400 ms of the clip (maximum momentary loudness, LUFS); a clip shorter than that counts as padded with silence.</summary>
     public static double MaxMomentary(ReadOnlySpan<float> samples, int rate, bool loop = false)
     {
-        var power = BlockPowers(Weighted(samples, rate, loop), rate, loop, 0.01);
+        var power = BlockPowers(samples, rate, loop, 0.01);
         double max = 0;
         foreach (double z in power) max = Math.Max(max, z);
         return ToLufs(max);
@@ -45,36 +45,59 @@ public static class Loudness
 
     private static double ToLufs(double meanSquare) => meanSquare <= 1e-12 ? Silence : -0.691 + 10 * Math.Log10(meanSquare);
 
-    /// <summary>Mean square of each 400 ms window, one every <paramref name="stepSeconds"/>.</summary>
-    private static double[] BlockPowers(float[] w, int rate, bool loop, double stepSeconds)
+    /// <summary>
+    /// Mean square of the K-weighted signal over each 400 ms window, one every
+    /// <paramref name="stepSeconds"/>. The weighting is streamed and only the running sums
+    /// at the windows' edges are kept: mastering measures every clip several times, and a
+    /// copy of a theme per stage and pass was most of what building the bank allocated.
+    /// </summary>
+    private static double[] BlockPowers(ReadOnlySpan<float> x, int rate, bool loop, double stepSeconds)
     {
         int block = (int)(BlockSeconds * rate), step = Math.Max(1, (int)(stepSeconds * rate));
-        int n = w.Length;
-        // Prefix sums of the squares; a loop continues into its own start, a one-shot into silence.
+        int n = x.Length;
+        // Running sums of the squares; a loop continues into its own start, a one-shot into silence.
         int span = n + block;
-        var prefix = new double[span + 1];
-        for (int i = 0; i < span; i++)
-        {
-            double v = i < n ? w[i] : loop ? w[i % n] : 0;
-            prefix[i + 1] = prefix[i] + v * v;
-        }
         int starts = loop || n > block ? Math.Max(1, (loop ? n : n - block) / step + 1) : 1;
         var power = new double[starts];
-        for (int b = 0; b < starts; b++)
+        var atStart = new double[starts];
+        var head = loop ? new float[Math.Min(n, block)] : null; // what a loop's last windows wrap into
+
+        // Both stages as two filter passes would run them, each stage rounding to float;
+        // a loop runs each stage once over its input first so it starts in its steady state.
+        var shelf = Biquad.KShelf(rate);
+        var low = Biquad.KLowCut(rate);
+        if (loop)
         {
-            int s = Math.Min(b * step, span - block);
-            power[b] = (prefix[s + block] - prefix[s]) / block;
+            for (int i = 0; i < n; i++) shelf.Process(x[i]);
+            var warm = shelf;
+            for (int i = 0; i < n; i++) low.Process((float)warm.Process(x[i]));
+        }
+
+        double sum = 0;
+        int lo = 0, hi = 0;
+        for (int i = 0; i <= span; i++)
+        {
+            while (lo < starts && WindowStart(lo, step, span, block) == i) atStart[lo++] = sum;
+            while (hi < starts && WindowStart(hi, step, span, block) + block == i)
+            {
+                power[hi] = (sum - atStart[hi]) / block;
+                hi++;
+            }
+            if (i == span) break;
+            double v;
+            if (i < n)
+            {
+                float w = (float)low.Process((float)shelf.Process(x[i]));
+                if (head != null && i < head.Length) head[i] = w;
+                v = w;
+            }
+            else v = loop ? head![(i - n) % n] : 0;
+            sum += v * v;
         }
         return power;
     }
 
-    private static float[] Weighted(ReadOnlySpan<float> samples, int rate, bool loop)
-    {
-        var shelf = Biquad.KShelf(rate);
-        var low = Biquad.KLowCut(rate);
-        var a = Run(samples, loop, ref shelf);
-        return Run(a, loop, ref low);
-    }
+    private static int WindowStart(int b, int step, int span, int block) => Math.Min(b * step, span - block);
 
     /// <summary>Filters the samples; a loop is run once first so the filter starts in its steady state.</summary>
     private static float[] Run(ReadOnlySpan<float> samples, bool loop, ref Biquad f)

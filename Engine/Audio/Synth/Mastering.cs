@@ -20,6 +20,7 @@ public static class Mastering
         if (!loop) Fade(s, rate);
         var target = LoudnessTarget.For(category);
         var dry = (float[])s.Clone();
+        var scratch = new LimiterScratch();
         double gainDb = 0;
         for (int pass = 0; pass < 4; pass++)
         {
@@ -30,7 +31,7 @@ public static class Mastering
             gainDb += error;
             float g = (float)Math.Pow(10, gainDb / 20);
             for (int i = 0; i < s.Length; i++) s[i] = dry[i] * g;
-            Limit(s, rate, loop, LoudnessTarget.TruePeakCeiling - LimitMarginDb);
+            Limit(s, rate, loop, LoudnessTarget.TruePeakCeiling - LimitMarginDb, scratch);
         }
         // The smoothing of the limiter's gain can leave an interpolated peak a hair over: trim it.
         float ceiling = (float)Math.Pow(10, LoudnessTarget.TruePeakCeiling / 20) * 0.995f;
@@ -73,7 +74,15 @@ public static class Mastering
     /// falls over the attack time before a peak (look-ahead) and recovers over the
     /// release after it; samples far from any peak keep a gain of exactly 1.
     /// </summary>
-    public static void Limit(float[] s, int rate, bool loop, double ceilingDb)
+    public static void Limit(float[] s, int rate, bool loop, double ceilingDb) => Limit(s, rate, loop, ceilingDb, new LimiterScratch());
+
+    /// <summary>The limiter's gain curves, kept from one mastering pass to the next (a theme's are megabytes).</summary>
+    private sealed class LimiterScratch
+    {
+        public float[]? Gain, Smooth;
+    }
+
+    private static void Limit(float[] s, int rate, bool loop, double ceilingDb, LimiterScratch scratch)
     {
         int n = s.Length;
         float ceiling = (float)Math.Pow(10, ceilingDb / 20);
@@ -86,7 +95,11 @@ public static class Mastering
             if (near < ceiling * 0.5f) continue;
             float p = TruePeak.At(s, i, loop);
             if (p <= ceiling) continue;
-            gain ??= Ones(n);
+            if (gain == null)
+            {
+                gain = scratch.Gain ??= new float[n];
+                Array.Fill(gain, 1f);
+            }
             float need = ceiling / p;
             // Hold the needed gain around the peak for twice the attack, so the smoothing below never lifts it.
             for (int j = i - 2 * hold; j <= i + 2 * hold; j++)
@@ -111,7 +124,7 @@ public static class Mastering
             }
 
         // Attack: a moving average over the attack time; every window round a peak lies inside its hold, so the peak keeps its gain.
-        var smooth = new float[n];
+        var smooth = scratch.Smooth ??= new float[n];
         double sum = 0;
         int half = hold;
         for (int j = -half; j <= half; j++) sum += GainAt(gain, j, n, loop);
@@ -134,12 +147,5 @@ public static class Mastering
         if ((uint)j < (uint)n) return j;
         if (!loop) return -1;
         return ((j % n) + n) % n;
-    }
-
-    private static float[] Ones(int n)
-    {
-        var a = new float[n];
-        Array.Fill(a, 1f);
-        return a;
     }
 }

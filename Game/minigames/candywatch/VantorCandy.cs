@@ -91,7 +91,7 @@ public sealed class VantorCandy : ShootingGameManager
         {
             startTimeText?.SetNumber(t);
             t--;
-            yield return new WaitForSeconds(1f);
+            yield return WaitForSeconds.OneSecond;
         }
         startTimeText?.SceneObject.SetActive(false);
         StartCoroutine(CountdownLevelTime(timeLevel));
@@ -99,6 +99,8 @@ public sealed class VantorCandy : ShootingGameManager
 
     public IEnumerator CountdownLevelTime(int time)
     {
+        Text.PrepareNumbers(0, WarningAt - 1, TimerPrefix(0));
+        Text.PrepareNumbers(WarningAt, time, TimerPrefix(WarningAt));
         int t = time;
         while (true)
         {
@@ -111,7 +113,7 @@ public sealed class VantorCandy : ShootingGameManager
             t--;
             timing = t;
             timeLevel = t;
-            if (levelTime != null) levelTime.Value = TimerText(t);
+            levelTime?.SetNumber(t, TimerPrefix(t));
             if (t == WarningAt)
             {
                 if (levelTime != null)
@@ -124,19 +126,21 @@ public sealed class VantorCandy : ShootingGameManager
                 }
             }
             if (numbDestroy == numbPlayerLose) EndGame();
-            yield return new WaitForSeconds(1f);
+            yield return WaitForSeconds.OneSecond;
         }
     }
 
     /// <summary>"0:45", "0:10", "0:07".</summary>
-    public static string TimerText(int t) => t >= WarningAt ? "0:" + t : "0:0" + t;
+    public static string TimerText(int t) => TimerPrefix(t) + t;
+
+    private static string TimerPrefix(int t) => t >= WarningAt ? "0:" : "0:0";
 
     private IEnumerator ViolatorWave(int wait)
     {
         for (int w = wait; w > 0; w--)
         {
             if (endGame) yield break;
-            yield return new WaitForSeconds(1f);
+            yield return WaitForSeconds.OneSecond;
         }
         if (numUpdateLose > Waves) yield break;
         SetPlayerLose(numUpdateLose < Waves ? numbY : numbPlayerLose - 3 * numbY);
@@ -149,7 +153,7 @@ public sealed class VantorCandy : ShootingGameManager
         for (int w = wait; w > 0; w--)
         {
             if (endGame) yield break;
-            yield return new WaitForSeconds(1f);
+            yield return WaitForSeconds.OneSecond;
         }
         if (numUpdateWin > Waves) yield break;
         SetPlayerWin(numUpdateWin < Waves ? numbX : numbPlayerWin - 3 * numbX);

@@ -35,7 +35,6 @@ public sealed class HuntingGameManager : Behaviour
     public bool endGame;
 
     public const float ShotImpulse = 0.25f;
-    private static readonly WaitForSeconds OneSecond = new(1f);
 
     protected override void Awake()
     {
@@ -53,11 +52,13 @@ public sealed class HuntingGameManager : Behaviour
 
     public IEnumerator CountDownTimeLevel()
     {
+        for (int t = 0; t <= timeLevel && t / 60 < MinutePrefixes.Length; t++)
+            Text.PrepareNumbers(t % 60, t % 60, t % 60 >= 10 ? MinutePrefixes[t / 60] : MinutePrefixesZero[t / 60]);
         while (timeLevel >= 0 && !endGame)
         {
             ShowTime(timeLevel);
             timeLevel--;
-            yield return OneSecond;
+            yield return WaitForSeconds.OneSecond;
         }
     }
 
@@ -66,10 +67,13 @@ public sealed class HuntingGameManager : Behaviour
         numbSecond = time % 60;
         numbMinutes = time / 60;
         if (textTimeLevel == null) return;
-        textTimeLevel.Value = numbSecond >= 10
-            ? "0" + numbMinutes + ":" + numbSecond
-            : "0" + numbMinutes + ":0" + numbSecond;
+        if (numbMinutes < MinutePrefixes.Length) textTimeLevel.SetNumber(numbSecond, numbSecond >= 10 ? MinutePrefixes[numbMinutes] : MinutePrefixesZero[numbMinutes]);
+        else textTimeLevel.Value = "0" + numbMinutes + (numbSecond >= 10 ? ":" : ":0") + numbSecond;
     }
+
+    // "01:", "01:0": the clock ticks every second without building a label each time.
+    private static readonly string[] MinutePrefixes = Enumerable.Range(0, 10).Select(m => "0" + m + ":").ToArray();
+    private static readonly string[] MinutePrefixesZero = Enumerable.Range(0, 10).Select(m => "0" + m + ":0").ToArray();
 
     public void EndGame()
     {

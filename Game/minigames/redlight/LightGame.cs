@@ -91,7 +91,7 @@ public sealed class LightGame : ShootingGameManager
         {
             startTimeText?.SetNumber(t);
             t--;
-            yield return new WaitForSeconds(1f);
+            yield return WaitForSeconds.OneSecond;
         }
         Tween.DelayedCall(0.25f, () => lightRed = false).SetTarget(this);
         started = true;

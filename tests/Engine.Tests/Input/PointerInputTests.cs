@@ -53,4 +53,28 @@ public class PointerInputTests
         Assert.Null(InputTape.Read(new StringReader(cut), out error));
         Assert.Contains("line 4", error);
     }
+
+    [Fact]
+    public void A_tape_keeps_equal_frames_in_a_row_one_by_one_and_bit_for_bit()
+    {
+        var idle = new InputFrame(1f / 60f, false, false, false, 540f, 960f, 0);
+        var negativeZero = idle with { X = -0f };
+        var tape = new InputTape();
+        for (int i = 0; i < 1000; i++) tape.Add(idle);
+        tape.Add(negativeZero);
+        tape.Add(idle);
+        var text = new StringWriter();
+        tape.Write(text);
+        var back = InputTape.Read(new StringReader(text.ToString()), out _)!;
+        Assert.Equal(1002, back.Frames.Count);
+        Assert.Equal(1002, text.ToString().Split('\n').Count(l => l.StartsWith("f ")));
+        Assert.Equal(-0f, back.Frames[1000].X);
+        Assert.True(float.IsNegative(back.Frames[1000].X), "-0 merged into the run of +0 frames");
+        Assert.False(float.IsNegative(back.Frames[1001].X));
+        Assert.Equal(tape.Frames, back.Frames);
+        // A cut at a frame inside a run writes that many frames.
+        var cut = new StringWriter();
+        tape.Write(cut, frameCount: 10);
+        Assert.Equal(10, cut.ToString().Split('\n').Count(l => l.StartsWith("f ")));
+    }
 }
