@@ -121,7 +121,7 @@ public sealed class DrawList
             {
                 if (r.mesh != null) custom.Add(new CustomDraw(r.mesh, Pack(m, color), r.material.lit, see));
             }
-            else Add(Detail(r.shape, m), m, color, r.material.lit, see);
+            else Add(r.shape, m, color, r.material.lit, see);
         }
         var outlines = world.outlines;
         for (int i = 0; i < outlines.Count; i++)
@@ -134,7 +134,7 @@ public sealed class DrawList
                 if (!r.IsActiveAndEnabled || r.shape == MeshShape.Custom || !camera.DrawsLayer(r.SceneObject.Layer)) continue;
                 var m = r.Transform.LocalToWorld;
                 if (!InView(m, ShapeRadius[(int)r.shape], o.width)) continue;
-                Outline((int)Detail(r.shape, m)).Add(Pack(m, c.R / 255f, c.G / 255f, c.B / 255f, o.width));
+                Outline((int)r.shape).Add(Pack(m, c.R / 255f, c.G / 255f, c.B / 255f, o.width));
             }
         }
         var contributors = world.contributors;
@@ -189,11 +189,7 @@ public sealed class DrawList
     /// <summary>The six planes of the camera's view volume, facing in, from its GL clip matrix.</summary>
     private void SetFrustum(Camera camera)
     {
-        view = camera.ViewMatrix;
-        var projection = camera.ProjectionMatrix;
-        focal = projection.M22;
-        perspective = projection.M34 != 0f;
-        var m = view * projection;
+        var m = camera.ViewMatrix * camera.ProjectionMatrix;
         var x = new Vector4(m.M11, m.M21, m.M31, m.M41);
         var y = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var z = new Vector4(m.M13, m.M23, m.M33, m.M43);
@@ -207,37 +203,6 @@ public sealed class DrawList
             float len = new Vector3(p.X, p.Y, p.Z).Length();
             planes[i] = len > 0f ? p / len : new Vector4(0, 0, 0, 1);
         }
-    }
-
-    // ---- detail by size on screen ---------------------------------------------------------
-
-    /// <summary>
-    /// Below this radius on screen (a fraction of half the view's height: 8 px of a 960 px
-    /// window) a sphere's 80 triangles cost the rasteriser's vertex stage without showing:
-    /// eyes, noses, hands, shoes and the heads of a distant crowd take the low sphere.
-    /// </summary>
-    public const float LowSphereBelow = 8f / 480f;
-
-    private Matrix4x4 view;
-    private float focal;
-    private bool perspective;
-
-    /// <summary>The mesh an instance of <paramref name="shape"/> draws with at its size on screen.</summary>
-    public MeshShape Detail(MeshShape shape, in Matrix4x4 world)
-    {
-        if (shape != MeshShape.Sphere || focal <= 0f) return shape;
-        float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
-        float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
-        float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
-        float radius = 0.5f * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
-        float onScreen = radius * focal;
-        if (perspective)
-        {
-            float depth = Vector3.Transform(world.Translation, view).Z;
-            if (depth <= radius) return shape;
-            onScreen /= depth;
-        }
-        return onScreen < LowSphereBelow ? MeshShape.LowSphere : shape;
     }
 
     /// <summary>Whether a unit shape of <paramref name="radius"/> placed by <paramref name="world"/> may be seen.</summary>

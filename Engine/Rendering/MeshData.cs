@@ -21,8 +21,6 @@ public sealed class MeshData
 public static class MeshBuilder
 {
     public const int Segments = 8;
-    /// <summary>The sphere drawn where it covers only a few pixels: 36 triangles instead of 80.</summary>
-    public const int LowSphereSegments = 6, LowSphereRings = 4;
 
     public static MeshData Build(MeshShape shape) => shape switch
     {
@@ -32,7 +30,6 @@ public static class MeshBuilder
         MeshShape.Cylinder => Cylinder(),
         MeshShape.Plane => Plane(),
         MeshShape.Cone => Cone(),
-        MeshShape.LowSphere => Sphere(LowSphereSegments, LowSphereRings),
         >= MeshShape.Torso and < MeshShape.Custom => Animation.FigureMeshes.Build(shape),
         _ => throw new ArgumentOutOfRangeException(nameof(shape), "custom meshes come from a RuntimeMesh"),
     };

@@ -22,7 +22,7 @@ public sealed class Material
 /// figure pieces (torso to neck) are the mannequin's limbs built at their exact
 /// size in bone space, drawn unscaled.
 /// </summary>
-public enum MeshShape { Box, Sphere, Capsule, Cylinder, Plane, Cone, LowSphere, Torso, UpperArm, LowerArm, UpperLeg, LowerLeg, Neck, Custom }
+public enum MeshShape { Box, Sphere, Capsule, Cylinder, Plane, Cone, Torso, UpperArm, LowerArm, UpperLeg, LowerLeg, Neck, Custom }
 
 /// <summary>
 /// Draws a mesh at its object's transform. Unit shapes: a 1x1x1 box, a sphere

@@ -59,8 +59,7 @@ public class CullingTests
 
         list.Cull = false;
         list.Build(world, cam);
-        // Far off it is drawn with the low sphere; listed either way.
-        Assert.Equal(1, list.Opaque((int)MeshShape.Sphere, lit: true).Count + list.Opaque((int)MeshShape.LowSphere, lit: true).Count);
+        Assert.Equal(1, list.Opaque((int)MeshShape.Sphere, lit: true).Count);
     }
 
     public static TheoryData<MeshShape> BuiltInShapes()
@@ -86,32 +85,5 @@ public class CullingTests
         var list = new DrawList();
         list.Build(rt.GetSystem<RenderWorld>(), cam);
         Assert.Equal(1, list.Opaque((int)shape, lit: true).Count);
-    }
-
-    [Theory]
-    // field of view (degrees), sphere diameter, distance: a ball up close, an eye at arm's
-    // length, a crowd's head far off, the same head through a scope's narrow view.
-    [InlineData(60f, 1f, 10f, MeshShape.Sphere)]
-    [InlineData(60f, 0.03f, 3f, MeshShape.LowSphere)]
-    [InlineData(60f, 0.25f, 20f, MeshShape.LowSphere)]
-    [InlineData(10f, 0.25f, 20f, MeshShape.Sphere)]
-    [InlineData(60f, 40f, 10f, MeshShape.Sphere)]
-    public void Sphere_and_its_outline_take_the_low_mesh_only_when_small_on_screen(float fov, float size, float distance, MeshShape drawn)
-    {
-        var rt = Runtime.CreateForTests();
-        var cam = new SceneObject("cam").AddComponent<Camera>();
-        cam.fieldOfView = fov;
-        cam.Transform.Position = new Vector3(0, 1, -2);
-        var r = new SceneObject("ball").AddComponent<MeshRenderer>();
-        r.shape = MeshShape.Sphere;
-        r.Transform.Position = new Vector3(0, 1, -2 + distance);
-        r.Transform.LocalScale = new Vector3(size, size * 0.8f, size * 0.5f);
-        r.SceneObject.AddComponent<Outline>();
-
-        var list = new DrawList();
-        list.Build(rt.GetSystem<RenderWorld>(), cam);
-        Assert.Equal(1, list.Opaque((int)drawn, lit: true).Count);
-        Assert.Equal(1, list.Outline((int)drawn).Count);
-        Assert.Equal(1, list.InstanceCount - 1);
     }
 }

@@ -143,7 +143,7 @@ public class EffectsTests
         list.Build(world, cam);
         Assert.Equal(1, list.Opaque((int)MeshShape.Capsule, lit: true).Count);
         Assert.Equal(new Color32(10, 200, 30), DrawList.UnpackColor(list.Opaque((int)MeshShape.Capsule, true).Items[0]));
-        Assert.Equal(0, list.Opaque((int)MeshShape.Sphere, true).Count + list.Opaque((int)MeshShape.LowSphere, true).Count);
+        Assert.Equal(0, list.Opaque((int)MeshShape.Sphere, true).Count);
         Assert.Equal(1, list.Transparent((int)MeshShape.Box, lit: false).Count);
         Assert.Equal(1, list.Shadows.Count);
         Assert.Equal(0.07f, list.Outline((int)MeshShape.Capsule).Items[0].M44, 5);

@@ -10,8 +10,6 @@ public class MeshBuilderTests
         // shape, bounds min, bounds max (the sizes MeshRenderer documents)
         { MeshShape.Box, new Vector3(-0.5f), new Vector3(0.5f) },
         { MeshShape.Sphere, new Vector3(-0.5f), new Vector3(0.5f) },
-        // Six sides: flat across z, by cos 30 degrees.
-        { MeshShape.LowSphere, new Vector3(-0.5f, -0.5f, -0.5f * 0.8660254f), new Vector3(0.5f, 0.5f, 0.5f * 0.8660254f) },
         { MeshShape.Capsule, new Vector3(-0.5f, -1f, -0.5f), new Vector3(0.5f, 1f, 0.5f) },
         { MeshShape.Cylinder, new Vector3(-0.5f, -1f, -0.5f), new Vector3(0.5f, 1f, 0.5f) },
         { MeshShape.Cone, new Vector3(-0.5f, 0f, -0.5f), new Vector3(0.5f, 1f, 0.5f) },
@@ -63,14 +61,12 @@ public class MeshBuilderTests
 
     [Theory]
     [InlineData(MeshShape.Sphere)]
-    [InlineData(MeshShape.LowSphere)]
     [InlineData(MeshShape.Capsule)]
     public void SmoothShapes_ShareVerticesAndStayLowPoly(MeshShape shape)
     {
         var m = MeshBuilder.Build(shape);
         Assert.True(m.VertexCount * 2 < m.Indices.Length, "vertices are not shared between triangles");
         Assert.InRange(m.TriangleCount, 32, 160);
-        if (shape == MeshShape.LowSphere) Assert.True(m.TriangleCount * 2 < MeshBuilder.Build(MeshShape.Sphere).TriangleCount);
     }
 
     [Fact]
