@@ -31,8 +31,11 @@ public sealed class JSONSkins : Behaviour
         var json = store.GetString(Key);
         if (string.IsNullOrEmpty(json))
         {
+            // No record reads as skin 1 owned everywhere; it reaches the disk with the first real change.
+            if (parsedFrom == "") return;
             skinsData = new SkinsData();
-            AddSkinToInventory(SkinCatalogue.FirstSkin);
+            skinsData.listSkinAlready.Add(SkinCatalogue.FirstSkin);
+            parsedFrom = "";
             return;
         }
         // Readers reload every frame: parse only when the stored text changed.

@@ -1,5 +1,7 @@
 using SixTrials.Engine.Animation;
 using SixTrials.Engine.Core;
+using SixTrials.Engine.Store;
+using SixTrials.Game.Bots;
 using SixTrials.Game.Skins;
 
 namespace SixTrials.Game.Tests.Skins;
@@ -32,7 +34,9 @@ public sealed class SkinTests : IDisposable
     public void FirstStart_OwnsSkinOne_AndOwningFourAndTwelveStoresThemInOrder()
     {
         var skins = Store();
-        Assert.Equal("{\"listSkinAlready\":[1]}", Record);
+        Assert.True(skins.Owns(SkinCatalogue.FirstSkin));
+        Assert.Equal("", Record);
+        Assert.Equal(0, runtime.Store.SaveCount);
         skins.AddSkinToInventory(4);
         skins.AddSkinToInventory(12);
         Assert.Equal("{\"listSkinAlready\":[1,4,12]}", Record);
@@ -40,6 +44,36 @@ public sealed class SkinTests : IDisposable
         skins.AddSkinToInventory(4);
         Assert.Equal(saves, runtime.Store.SaveCount);
         Assert.Equal("{\"listSkinAlready\":[1,4,12]}", Record);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"listSkinAlready\":[1,9]}")]
+    public void SceneStart_WritesNothing_ButAPurchaseReachesTheFileAtOnce(string stored)
+    {
+        var dir = Directory.CreateTempSubdirectory("skins");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "settings.json");
+            var onDisk = Runtime.CreateForTests(3, path);
+            onDisk.MakeCurrent();
+            if (stored != "") onDisk.Store.SetString(JSONSkins.Key, stored);
+            int saves = onDisk.Store.SaveCount;
+            SkinCatalogue.BuildHolders();
+            onDisk.Step(1f / 60f);
+            onDisk.Step(1f / 60f);
+            Assert.Equal(saves, onDisk.Store.SaveCount);
+
+            JSONSkins.Instance!.AddSkinToInventory(5);
+            // No exit save: what the file holds now is what a kill leaves.
+            var reopened = SettingsStore.Open(path, null);
+            Assert.Equal(new[] { 1, 9, 5 }.Where(id => stored != "" || id != 9), ShellBot.OwnedSkins(reopened.GetString(JSONSkins.Key)));
+        }
+        finally
+        {
+            runtime.MakeCurrent();
+            dir.Delete(recursive: true);
+        }
     }
 
     [Fact]
