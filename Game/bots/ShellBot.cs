@@ -129,13 +129,15 @@ public sealed class ShellBot
         if (Screenshot != null) WatchEndMoment(ui);
         // The level is over: a finger still down (tracing, aiming) comes off the glass first, as a
         // player's does, or the screen's buttons would see a press that began elsewhere.
-        if ((ui.winLevel is { ActiveInHierarchy: true } || ui.loseLevel is { ActiveInHierarchy: true }) && runtime.Input.Held)
+        var win = ui.winLevel is { ActiveInHierarchy: true } w ? w : null;
+        var lose = ui.loseLevel is { ActiveInHierarchy: true } l ? l : null;
+        if ((win ?? lose) != null && runtime.Input.Held)
         {
             context.Release();
             return true;
         }
-        if (ui.winLevel is { ActiveInHierarchy: true } win) { OnWinScreen(win); return true; }
-        if (ui.loseLevel is { ActiveInHierarchy: true } lose) { OnLoseScreen(lose); return true; }
+        if (win != null) { OnWinScreen(win); return true; }
+        if (lose != null) { OnLoseScreen(lose); return true; }
         if (Screenshot != null && !revivedShot && revivedAt >= 0 && runtime.Clock.Time - revivedAt >= 1.5)
         {
             revivedShot = true;
