@@ -25,10 +25,9 @@ public class HuntingTests
     private static GameHarness Started(Action<ShellObjectsView>? beforeStart = null, bool tap = true)
     {
         var game = new GameHarness();
-        game.Load(HuntingSceneBuilder.Name);
+        game.LoadTweaked(HuntingSceneBuilder.Name, HuntingSceneBuilder.Build, g => beforeStart?.Invoke(new ShellObjectsView(g)));
         game.Frames(2);
         var ui = UiManager.Instance!;
-        beforeStart?.Invoke(new ShellObjectsView(ui.game!));
         game.Tap(BotButton(ui.panelHome!, "ButtonStart"));
         game.Frames(2);
         if (tap) game.Tap(new Vector2(540, 1000));
