@@ -366,7 +366,10 @@ public class HuntingTests
         Manager.timeLevel = 0;
         Assert.True(game.StepUntil(() => Manager.endGame, 1.5f));
         game.Seconds(3.15f);
-        Assert.Equal(2 * Manager.listVantorMans.Count, Tracers(game).Count);
+        // The first volley's tracers have faded: the guards fire them again, none copied.
+        var again = Tracers(game);
+        Assert.Equal(tracers, again);
+        Assert.All(again, t => Assert.True(Vector3.Distance(Manager.posHead!.Position, t.Transform.Position) < 0.15f));
         game.Seconds(2.3f);
         var lose = LevelLose.Instance!;
         Assert.True(ui.loseLevel.ActiveSelf);
