@@ -250,16 +250,19 @@ public sealed partial class Runtime
     public void WakeWhileHidden(SceneObject root)
     {
         if (DeferringWake) { hiddenWakes.Add(root); return; }
+        if (root.destroyed || root.ActiveSelf) return;
+        // Asked from inside such a wake (a hidden floor of a hidden game), it joins it.
+        bool nested = InsideHiddenWake(root);
         var parent = root.Transform.Parent;
-        bool parentShown = parent == null || parent.SceneObject.ActiveInHierarchy;
-        if (root.destroyed || root.ActiveSelf || !parentShown) return;
+        if (!nested && parent != null && !parent.SceneObject.ActiveInHierarchy) return;
+        var outer = wakingHidden;
+        if (!nested) wakingHidden = root;
         root.SetActiveSelfRaw(true);
         RefreshTreeRaw(root);
-        wakingHidden = root;
         try { WakeTree(root); }
         finally
         {
-            wakingHidden = null;
+            wakingHidden = outer;
             if (!root.destroyed)
             {
                 root.SetActiveSelfRaw(false);

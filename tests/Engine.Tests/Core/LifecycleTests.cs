@@ -333,4 +333,45 @@ public class WakeWhileHiddenTests
         Assert.Contains("copy.Start@2", j);
         Assert.DoesNotContain(j, e => e.StartsWith("z.") || e.Contains("Awake"));
     }
+
+    // A layout that wakes its higher floor, hidden itself, from its own wake.
+    private sealed class Layout : Recorder
+    {
+        public SceneObject? floor;
+
+        protected internal override void Awake()
+        {
+            base.Awake();
+            Runtime.WakeWhileHidden(floor!);
+        }
+    }
+
+    [Fact]
+    public void Hidden_object_inside_a_hidden_wake_joins_it_and_stays_hidden_until_shown()
+    {
+        var rt = Runtime.CreateForTests();
+        var j = new List<string>();
+        var root = new SceneObject("game");
+        root.SetActive(false);
+        var floor = new SceneObject("floor", root.Transform);
+        floor.SetActive(false);
+        floor.AddComponent(new Recorder { Journal = j, Id = "f" });
+        var layout = new Layout { Journal = j, Id = "l", floor = floor };
+        rt.Batch(() =>
+        {
+            new SceneObject("layout", root.Transform).AddComponent(layout);
+            new SceneObject("after", root.Transform).AddComponent(new Recorder { Journal = j, Id = "a" });
+            rt.WakeWhileHidden(root);
+            return 0;
+        });
+        // The rest of the outer wake still only wakes.
+        Assert.Equal(new[] { "l.Awake@0", "f.Awake@0", "a.Awake@0" }, j);
+        Assert.False(floor.ActiveSelf);
+
+        root.SetActive(true);
+        Assert.Equal(new[] { "l.OnEnable@0", "a.OnEnable@0" }, j.GetRange(3, 2));
+        Assert.False(floor.ActiveInHierarchy);
+        floor.SetActive(true);
+        Assert.Equal(new[] { "l.Awake@0", "f.Awake@0", "a.Awake@0", "l.OnEnable@0", "a.OnEnable@0", "f.OnEnable@0" }, j);
+    }
 }
