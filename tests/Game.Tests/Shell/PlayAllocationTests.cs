@@ -54,4 +54,28 @@ public class PlayAllocationTests
         long pressed = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.InRange(pressed, 0, 1 << 20);
     }
+
+    /// <summary>
+    /// A guards' volley in the hunt fires the tracers made with the scene again: once the first
+    /// volley has faded, the next one and the frames that draw it allocate nothing.
+    /// </summary>
+    [Fact]
+    public void GuardVolley_FiresTheTracersMadeWithTheScene_AndAllocatesNothing()
+    {
+        using var game = Loaded("Hunting", 4);
+        UiManager.Instance!.OnPressStart();
+        game.Seconds(1f);
+        var hunt = UiManager.Instance.game!.GetComponentInChildren<SixTrials.Game.MiniGames.Hunting.HuntingGameManager>(includeInactive: true)!;
+        var guns = hunt.listVantorMans.ConvertAll(g => g.GetComponent<SixTrials.Game.MiniGames.Shared.ProjectileEffect>()!);
+        Assert.NotEmpty(guns);
+        var target = guns[0].Transform.Position + new System.Numerics.Vector3(0, 1, 6);
+        void Volley()
+        {
+            foreach (var gun in guns) Assert.NotNull(gun.ShowProjectileEffect(target));
+            game.Frames(30);
+        }
+        Volley();
+        long least = AllocationProbe.Least(Volley, windows: 3);
+        Assert.Equal(0, least);
+    }
 }
