@@ -227,7 +227,10 @@ public sealed class UiLayer : IDrawLayer
         if (pic?.Texture is { } tex)
         {
             var src = new Rectangle(0, 0, tex.Width, pic.FlipY ? -tex.Height : tex.Height);
-            Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, color);
+            if (!pic.IsSilhouette) { Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, color); return; }
+            Raylib.BeginShaderMode(SilhouetteShader());
+            Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, MulColor(color, pic.Tint));
+            Raylib.EndShaderMode();
             return;
         }
         if (pic != null) color = MulColor(color, pic.Tint);
@@ -246,6 +249,31 @@ public sealed class UiLayer : IDrawLayer
             Raylib.DrawRectangleRounded(dest, roundness, UiRenderer.CornerSegments(radius), color);
         }
         else Raylib.DrawRectangleRec(dest, color);
+    }
+
+    private Shader silhouette;
+    private bool silhouetteLoaded;
+
+    // The vertex colour where the texture is opaque: a picture's shape drawn from its alpha.
+    private const string SilhouetteFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() {
+            vec4 c = fragColor * colDiffuse;
+            finalColor = vec4(c.rgb, c.a * texture(texture0, fragTexCoord).a);
+        }
+        """;
+
+    private Shader SilhouetteShader()
+    {
+        if (silhouetteLoaded) return silhouette;
+        silhouetteLoaded = true;
+        silhouette = Raylib.LoadShaderFromMemory(null, SilhouetteFragment);
+        return silhouette;
     }
 
     private static Color MulColor(Color a, Color32 b) => new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
