@@ -82,16 +82,40 @@ public sealed class UiFonts : IGlyphMetrics
         return new UiFonts(regular, bold, arr);
     }
 
-    private static Font LoadOne(string path, int[] cps)
+    private const int GlyphPadding = 4;
+
+    /// <summary>
+    /// Loads the font as raylib's loader does, with two savings: the atlas keeps only the rows
+    /// its glyphs fill (a power-of-two square is over a third empty), and the glyphs keep no
+    /// copies of their pixels (only drawing text into images needs them).
+    /// </summary>
+    private static unsafe Font LoadOne(string path, int[] cps)
     {
         if (!File.Exists(path)) throw new FileNotFoundException("The UI font is missing from the build output.", path);
-        var font = Raylib.LoadFontEx(path, BaseSize, cps, cps.Length);
+        var file = File.ReadAllBytes(path);
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* codepoints = cps)
+            glyphs = Raylib.LoadFontData(data, file.Length, BaseSize, codepoints, cps.Length, FontType.Default);
+        if (glyphs == null) throw new InvalidDataException("The UI font could not be read: " + path);
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, GlyphPadding, 0);
+        for (int i = 0; i < cps.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        float bottom = 0;
+        for (int i = 0; i < cps.Length; i++) bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height + GlyphPadding);
+        // Whole blocks of 64 rows: every mipmap level a label can use halves exactly as in the square atlas.
+        int rows = Math.Min(atlas.Height, ((int)MathF.Ceiling(bottom) + 63) / 64 * 64);
+        Raylib.ImageCrop(&atlas, new Rectangle(0, 0, atlas.Width, rows));
+        var tex = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
         // Mipmaps keep small labels smooth when the large atlas is scaled down.
-        var tex = font.Texture;
-        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.GenTextureMipmaps(&tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        font.Texture = tex;
-        return font;
+        return new Font { BaseSize = BaseSize, GlyphCount = cps.Length, GlyphPadding = GlyphPadding, Texture = tex, Recs = recs, Glyphs = glyphs };
     }
 
     public float Advance(int codepoint, float fontSize, bool bold)
