@@ -230,6 +230,20 @@ public class ClipLibraryTests
     }
 
     [Fact]
+    public void FloatClip_IsHeldAsTheDevicesPcm_RoundedAndClipped_AndTheWavCarriesIt()
+    {
+        float[] samples = { 0f, 0.5f, -0.5f, 1.2f, -1.2f, 1.5f / 32768f, 0.999999f };
+        short[] expected = { 0, 16384, -16384, 32767, -32768, 2, 32767 };
+        var clip = new AudioClip("f", samples, AudioClip.Rate44k);
+        Assert.Equal(expected, clip.Pcm.ToArray());
+        var wav = WavFile.Encode(clip);
+        var data = new short[expected.Length];
+        Buffer.BlockCopy(wav, 44, data, 0, data.Length * 2);
+        Assert.Equal(expected, data);
+        Assert.Equal(16384 / 32768f, clip.ReadSamples()[1]);
+    }
+
+    [Fact]
     public void Pcm16Clip_KeepsItsSamples()
     {
         short[] pcm = { 0, 16384, -16384, 32767, -32768 };
