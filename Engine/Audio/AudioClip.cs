@@ -1,7 +1,9 @@
 namespace SixTrials.Engine.Audio;
 
 /// <summary>
-/// A mono sound held in memory: samples in -1..1 at 44.1 kHz or 22.05 kHz.
+/// A mono sound held in memory at 44.1 kHz or 22.05 kHz, as the 16-bit PCM every
+/// output takes (the device upload and the WAV file): holding the synthesiser's floats
+/// would double the bank's resident memory for nothing heard.
 /// Immutable once made, so one clip can be shared by every runtime in a process.
 /// </summary>
 public sealed class AudioClip
@@ -9,9 +11,9 @@ public sealed class AudioClip
     public const int Rate44k = 44100;
     public const int Rate22k = 22050;
 
-    private readonly float[] samples;
+    private readonly short[] pcm;
 
-    /// <summary>Takes ownership of <paramref name="samples"/> (mono float); the caller must not change them afterwards.</summary>
+    /// <summary>From mono float samples in -1..1, rounded to 16 bits and clipped to range.</summary>
     public AudioClip(string name, float[] samples, int sampleRate, bool loopable = false, ClipCategory category = ClipCategory.Effect)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -21,8 +23,9 @@ public sealed class AudioClip
         if (samples.Length == 0) throw new ArgumentException("a clip needs at least one sample", nameof(samples));
         for (int i = 0; i < samples.Length; i++)
             if (!float.IsFinite(samples[i])) throw new ArgumentException($"sample {i} is not finite", nameof(samples));
+        pcm = new short[samples.Length];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = ToPcm16(samples[i]);
         Name = name;
-        this.samples = samples;
         SampleRate = sampleRate;
         Loopable = loopable;
         Category = category;
@@ -32,7 +35,7 @@ public sealed class AudioClip
     public static AudioClip FromPcm16(string name, ReadOnlySpan<short> pcm, int sampleRate, bool loopable = false)
     {
         var f = new float[pcm.Length];
-        for (int i = 0; i < f.Length; i++) f[i] = pcm[i] / 32768f;
+        for (int i = 0; i < f.Length; i++) f[i] = ToFloat(pcm[i]);
         return new AudioClip(name, f, sampleRate, loopable);
     }
 
@@ -42,20 +45,25 @@ public sealed class AudioClip
     public bool Loopable { get; }
     /// <summary>What the clip is for (it set the loudness the clip was rendered to).</summary>
     public ClipCategory Category { get; }
-    public int SampleCount => samples.Length;
-    public ReadOnlySpan<float> Samples => samples;
+    public int SampleCount => pcm.Length;
+    /// <summary>The samples as 16-bit PCM (device upload, WAV).</summary>
+    public ReadOnlySpan<short> Pcm => pcm;
     /// <summary>Length in seconds at pitch 1.</summary>
-    public float Length => samples.Length / (float)SampleRate;
+    public float Length => pcm.Length / (float)SampleRate;
 
-    /// <summary>The samples as 16-bit PCM, clipped to range (device upload).</summary>
-    public short[] ToPcm16()
+    /// <summary>The samples in -1..1, a fresh copy (for measuring a clip, not for playing it).</summary>
+    public float[] ReadSamples()
     {
-        var pcm = new short[samples.Length];
-        for (int i = 0; i < pcm.Length; i++) pcm[i] = ToPcm16(samples[i]);
-        return pcm;
+        var f = new float[pcm.Length];
+        for (int i = 0; i < f.Length; i++) f[i] = ToFloat(pcm[i]);
+        return f;
     }
 
+    public short[] ToPcm16() => (short[])pcm.Clone();
+
     internal static short ToPcm16(float sample) => (short)Math.Clamp(MathF.Round(sample * 32768f), -32768f, 32767f);
+
+    private static float ToFloat(short sample) => sample / 32768f;
 
     public override string ToString() => $"{Name} ({Length:F2} s{(Loopable ? ", loops" : "")})";
 }

@@ -17,7 +17,7 @@ public static class AudioMix
     public static float WorstPeak(params (AudioClip Clip, float Volume)[] stack)
     {
         float sum = 0;
-        foreach (var (clip, volume) in stack) sum += Synth.TruePeak.Of(clip.Samples, clip.Loopable) * volume;
+        foreach (var (clip, volume) in stack) sum += Synth.TruePeak.Of(clip.ReadSamples(), clip.Loopable) * volume;
         return sum * Headroom;
     }
 }

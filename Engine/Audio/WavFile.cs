@@ -33,14 +33,13 @@ public static class WavFile
         BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
         "data"u8.CopyTo(s[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
-        var samples = clip.Samples;
-        for (int i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(s[(HeaderBytes + 2 * i)..], AudioClip.ToPcm16(samples[i]));
+        var pcm = clip.Pcm;
+        for (int i = 0; i < pcm.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(s[(HeaderBytes + 2 * i)..], pcm[i]);
     }
 
     /// <summary>The clip's samples as 16-bit PCM into <paramref name="pcm"/> (one per sample).</summary>
     public static void WritePcm16(AudioClip clip, Span<short> pcm)
     {
-        var samples = clip.Samples;
-        for (int i = 0; i < samples.Length; i++) pcm[i] = AudioClip.ToPcm16(samples[i]);
+        clip.Pcm.CopyTo(pcm);
     }
 }

@@ -41,15 +41,20 @@ public static class CodeWarmup
                 if (type.ContainsGenericParameters) continue;
                 foreach (var method in type.GetMethods(all))
                 {
-                    if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
+                    if (method.IsAbstract || method.ContainsGenericParameters || !HasBody(method)) continue;
                     if (TryPrepare(method.MethodHandle)) compiled++;
                 }
                 foreach (var ctor in type.GetConstructors(all))
-                    if (!ctor.IsStatic && ctor.GetMethodBody() != null && TryPrepare(ctor.MethodHandle)) compiled++;
+                    if (!ctor.IsStatic && HasBody(ctor) && TryPrepare(ctor.MethodHandle)) compiled++;
             }
         }
         return compiled;
     }
+
+    // From the flags, not GetMethodBody: that copies each method's IL into a fresh array.
+    private static bool HasBody(MethodBase method) =>
+        (method.Attributes & MethodAttributes.PinvokeImpl) == 0 &&
+        (method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime | MethodImplAttributes.Native)) == 0;
 
     private static bool TryPrepare(RuntimeMethodHandle handle)
     {

@@ -143,15 +143,29 @@ public sealed partial class PhysicsWorld
 
     // ---- notifications --------------------------------------------------------------
 
-    private enum EventKind { TriggerEnter, TriggerExit, CollisionEnter }
+    // In the order a step gathers them, which is the order they are delivered in.
+    private enum EventKind { CollisionEnter, TriggerExit, TriggerEnter }
 
     private readonly record struct PendingEvent(EventKind Kind, Collider A, Collider B);
     private readonly record struct TriggerPair(Collider A, Collider B);
+
+    // By kind, then by the colliders' ids, which follow the order the scene made them in.
+    private static readonly Comparison<PendingEvent> EventOrder = static (x, y) =>
+    {
+        int c = ((int)x.Kind).CompareTo((int)y.Kind);
+        if (c != 0) return c;
+        c = Math.Min(x.A.id, x.B.id).CompareTo(Math.Min(y.A.id, y.B.id));
+        return c != 0 ? c : Math.Max(x.A.id, x.B.id).CompareTo(Math.Max(y.A.id, y.B.id));
+    };
 
     private void Deliver()
     {
         collisionsThisStep.Clear();
         if (events.Count == 0) return;
+        // Jitter walks its pairs in the order of a hash seeded anew by every process: heard
+        // in that order, a replay's behaviours would meet one step's contacts otherwise
+        // than the recorded run's did.
+        events.Sort(EventOrder);
         // Callbacks may cause more events only at the next step; index loop all the same.
         for (int i = 0; i < events.Count; i++)
         {

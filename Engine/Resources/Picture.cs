@@ -8,26 +8,45 @@ namespace SixTrials.Engine.Resources;
 /// </summary>
 public sealed class Picture
 {
+    private readonly Picture? shapeOf;
+    private Texture2D? texture;
+
     public Picture(string name, int width, int height, Texture2D? texture = null, bool ownsTexture = true)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A picture needs a positive size.");
-        Name = name; Width = width; Height = height; Texture = texture; OwnsTexture = ownsTexture && texture.HasValue;
+        Name = name; Width = width; Height = height; this.texture = texture; OwnsTexture = ownsTexture && texture.HasValue;
     }
+
+    private Picture(string name, Picture shapeOf, Rendering.Color32 colour) : this(name, shapeOf.Width, shapeOf.Height)
+    {
+        this.shapeOf = shapeOf;
+        FlipY = shapeOf.FlipY;
+        Tint = colour;
+    }
+
+    /// <summary>
+    /// This picture's shape in one flat colour. It draws from this picture's texture (its
+    /// alpha only), so it costs no texture of its own, and has none once this one is released.
+    /// </summary>
+    public Picture Silhouette(string name, Rendering.Color32 colour) => new(name, this, colour);
+
+    /// <summary>Drawn in <see cref="Tint"/> wherever its texture is opaque, the texture's colours ignored.</summary>
+    public bool IsSilhouette => shapeOf != null;
 
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
     /// <summary>The GPU texture, or null in headless runs (drawn as a flat placeholder).</summary>
-    public Texture2D? Texture { get; private set; }
+    public Texture2D? Texture => shapeOf != null ? shapeOf.Texture : texture;
     /// <summary>Textures made by render targets are stored upside down; the UI flips them when drawing.</summary>
     public bool FlipY { get; init; }
     internal bool OwnsTexture { get; }
-    /// <summary>Mean colour, used by the placeholder drawing.</summary>
+    /// <summary>Mean colour, used by the placeholder drawing; a silhouette's colour.</summary>
     public Rendering.Color32 Tint { get; init; } = new(200, 200, 200);
 
     internal void Release()
     {
-        if (Texture is { } t && OwnsTexture && Raylib.IsWindowReady()) Raylib.UnloadTexture(t);
-        Texture = null;
+        if (texture is { } t && OwnsTexture && Raylib.IsWindowReady()) Raylib.UnloadTexture(t);
+        texture = null;
     }
 }

@@ -82,16 +82,40 @@ public sealed class UiFonts : IGlyphMetrics
         return new UiFonts(regular, bold, arr);
     }
 
-    private static Font LoadOne(string path, int[] cps)
+    private const int GlyphPadding = 4;
+
+    /// <summary>
+    /// Loads the font as raylib's loader does, with two savings: the atlas keeps only the rows
+    /// its glyphs fill (a power-of-two square is over a third empty), and the glyphs keep no
+    /// copies of their pixels (only drawing text into images needs them).
+    /// </summary>
+    private static unsafe Font LoadOne(string path, int[] cps)
     {
         if (!File.Exists(path)) throw new FileNotFoundException("The UI font is missing from the build output.", path);
-        var font = Raylib.LoadFontEx(path, BaseSize, cps, cps.Length);
+        var file = File.ReadAllBytes(path);
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* codepoints = cps)
+            glyphs = Raylib.LoadFontData(data, file.Length, BaseSize, codepoints, cps.Length, FontType.Default);
+        if (glyphs == null) throw new InvalidDataException("The UI font could not be read: " + path);
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, GlyphPadding, 0);
+        for (int i = 0; i < cps.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        float bottom = 0;
+        for (int i = 0; i < cps.Length; i++) bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height + GlyphPadding);
+        // Whole blocks of 64 rows: every mipmap level a label can use halves exactly as in the square atlas.
+        int rows = Math.Min(atlas.Height, ((int)MathF.Ceiling(bottom) + 63) / 64 * 64);
+        Raylib.ImageCrop(&atlas, new Rectangle(0, 0, atlas.Width, rows));
+        var tex = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
         // Mipmaps keep small labels smooth when the large atlas is scaled down.
-        var tex = font.Texture;
-        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.GenTextureMipmaps(&tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        font.Texture = tex;
-        return font;
+        return new Font { BaseSize = BaseSize, GlyphCount = cps.Length, GlyphPadding = GlyphPadding, Texture = tex, Recs = recs, Glyphs = glyphs };
     }
 
     public float Advance(int codepoint, float fontSize, bool bold)
@@ -227,7 +251,10 @@ public sealed class UiLayer : IDrawLayer
         if (pic?.Texture is { } tex)
         {
             var src = new Rectangle(0, 0, tex.Width, pic.FlipY ? -tex.Height : tex.Height);
-            Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, color);
+            if (!pic.IsSilhouette) { Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, color); return; }
+            Raylib.BeginShaderMode(SilhouetteShader());
+            Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, MulColor(color, pic.Tint));
+            Raylib.EndShaderMode();
             return;
         }
         if (pic != null) color = MulColor(color, pic.Tint);
@@ -246,6 +273,31 @@ public sealed class UiLayer : IDrawLayer
             Raylib.DrawRectangleRounded(dest, roundness, UiRenderer.CornerSegments(radius), color);
         }
         else Raylib.DrawRectangleRec(dest, color);
+    }
+
+    private Shader silhouette;
+    private bool silhouetteLoaded;
+
+    // The vertex colour where the texture is opaque: a picture's shape drawn from its alpha.
+    private const string SilhouetteFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() {
+            vec4 c = fragColor * colDiffuse;
+            finalColor = vec4(c.rgb, c.a * texture(texture0, fragTexCoord).a);
+        }
+        """;
+
+    private Shader SilhouetteShader()
+    {
+        if (silhouetteLoaded) return silhouette;
+        silhouetteLoaded = true;
+        silhouette = Raylib.LoadShaderFromMemory(null, SilhouetteFragment);
+        return silhouette;
     }
 
     private static Color MulColor(Color a, Color32 b) => new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));

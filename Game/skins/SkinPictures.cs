@@ -8,7 +8,8 @@ namespace SixTrials.Game.Skins;
 /// <summary>
 /// The skins' pictures, by the paths the shop and the win screen load: a picture
 /// of the dressed model and a dark silhouette behind it ("bg"). In a window they
-/// are rendered from the models; headless runs get blank pictures of the same size.
+/// are rendered from the models (a silhouette is its picture's shape, drawn from the
+/// same texture); headless runs get blank pictures of the same size.
 /// </summary>
 public static class SkinPictures
 {
@@ -72,7 +73,7 @@ public static class SkinPictures
                     model.LoadingSkin(id);
                     var shown = model.ShownModel ?? model.SceneObject;
                     var pic = registry.Renderer.RenderModel(shown, Size, Size, new Color32(0, 0, 0, 0));
-                    var bg = RenderSilhouette(registry.Renderer, shown);
+                    var bg = pic.Silhouette("skin" + id + "bg", Silhouette);
                     registry.Register(AvatarPath(id), pic);
                     registry.Register(RenderPath(id), pic);
                     registry.Register(AvatarBackgroundPath(id), bg);
@@ -87,15 +88,5 @@ public static class SkinPictures
             runtime.Log.Info($"skin pictures rendered: {SkinCatalogue.LastSkin} skins in {watch.ElapsedMilliseconds} ms");
         }
         finally { SceneObject.Destroy(studio); }
-    }
-
-    private static Picture RenderSilhouette(IPictureRenderer renderer, SceneObject model)
-    {
-        var renderers = model.GetComponentsInChildren<MeshRenderer>();
-        var kept = new Material[renderers.Count];
-        var flat = new Material(Silhouette, lit: false);
-        for (int i = 0; i < renderers.Count; i++) { kept[i] = renderers[i].material; renderers[i].material = flat; }
-        try { return renderer.RenderModel(model, Size, Size, new Color32(0, 0, 0, 0)); }
-        finally { for (int i = 0; i < renderers.Count; i++) renderers[i].material = kept[i]; }
     }
 }

@@ -12,7 +12,7 @@ public readonly record struct ClipReport(string Name, ClipCategory Category, dou
 
     public static ClipReport Of(AudioClip clip)
     {
-        var s = clip.Samples;
+        var s = clip.ReadSamples();
         var target = LoudnessTarget.For(clip.Category);
         double lufs = target.Measure(s, clip.SampleRate, clip.Loopable);
         double small = target.Measure(Loudness.SmallSpeaker(s, clip.SampleRate, clip.Loopable), clip.SampleRate, clip.Loopable);
@@ -75,8 +75,8 @@ public static class Spectrum
     /// <summary>Root-mean-square difference of the band levels (dB), bands far below both clips' content (-60 dB) floored alike.</summary>
     public static double Distance(AudioClip a, AudioClip b)
     {
-        var x = Bands(a.Samples, a.SampleRate);
-        var y = Bands(b.Samples, b.SampleRate);
+        var x = Bands(a.ReadSamples(), a.SampleRate);
+        var y = Bands(b.ReadSamples(), b.SampleRate);
         double sum = 0;
         for (int i = 0; i < x.Length; i++)
         {

@@ -23,12 +23,13 @@ public static class HuntingSceneBuilder
 
     /// <summary>The living characters' layer; dead bodies (layer 3) pass through it.</summary>
     public const int CharacterLayer = 9;
-    public const int CompetitorCount = 8;
+    /// <summary>One spawn point each: a crowd large enough that catching them all lasts over 20 s.</summary>
+    public const int CompetitorCount = 18;
     /// <summary>The hunt's clock: a steady thumb finishes with time to spare in the first cycle, less so later.</summary>
     public static int LevelSeconds => LevelCycle.Ramp(FirstCycleSeconds, SixthCycleSeconds);
-    public const int FirstCycleSeconds = 14, SixthCycleSeconds = 14;
+    public const int FirstCycleSeconds = 24, SixthCycleSeconds = 23;
     /// <summary>The hunter's running speed, metres a second.</summary>
-    public const float HunterSpeed = 1.4f;
+    public const float HunterSpeed = 1.1f;
     /// <summary>The one ground height: the sand's top, the ground collider's top, every spawn point and marker.</summary>
     public const float GroundY = 0f;
     /// <summary>Half the inner width (x) and depth (z) of the arena, centred on <see cref="ArenaCentre"/>: narrow
@@ -47,6 +48,9 @@ public static class HuntingSceneBuilder
     {
         new(-2.2f, GroundY, 4.6f), new(0, GroundY, 4.9f), new(2.2f, GroundY, 4.6f), new(-2.3f, GroundY, 2.2f),
         new(2.3f, GroundY, 2.2f), new(-2.2f, GroundY, -0.6f), new(2.2f, GroundY, -0.6f), new(0, GroundY, 1.8f),
+        new(-1.1f, GroundY, 3.5f), new(1.1f, GroundY, 3.5f), new(-1.2f, GroundY, 0.4f), new(1.2f, GroundY, 0.4f),
+        new(-2.4f, GroundY, -2.9f), new(2.4f, GroundY, -2.9f), new(-2.5f, GroundY, 3.4f), new(2.5f, GroundY, 3.4f),
+        new(-1.1f, GroundY, 5.2f), new(1.1f, GroundY, 5.2f),
     };
 
     /// <summary>The guards' posts: a row behind the far wall, facing the arena.</summary>

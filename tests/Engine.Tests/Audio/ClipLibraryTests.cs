@@ -58,7 +58,7 @@ public class ClipLibraryTests
     public void Clip_IsAtItsLoudness_Clean_AndCarriesOnASmallSpeaker(string name, ClipCategory category, double loopSeconds)
     {
         var clip = Library[name];
-        var s = clip.Samples;
+        var s = clip.ReadSamples();
         Assert.Equal(category, clip.Category);
         Assert.Equal(loopSeconds > 0, clip.Loopable);
         Assert.Equal(AudioClip.Rate44k, clip.SampleRate);
@@ -146,7 +146,7 @@ public class ClipLibraryTests
     public void Gunshot_IsACrackMoreThanAThud()
     {
         // Share of the energy by third-octave band (100 Hz to 16 kHz): most of it between 1 and 8 kHz, little under 150 Hz.
-        var bands = Spectrum.Bands(Library[ClipNames.ShootClip].Samples, AudioClip.Rate44k);
+        var bands = Spectrum.Bands(Library[ClipNames.ShootClip].ReadSamples(), AudioClip.Rate44k);
         double Share(double lo, double hi) => Enumerable.Range(0, bands.Length)
             .Where(b => 100 * Math.Pow(2, b / 3.0) is var c && c >= lo && c <= hi).Sum(b => Math.Pow(10, bands[b] / 10));
         Assert.True(Share(1000, 8100) > 0.5, $"crack holds {Share(1000, 8100):P0}");
@@ -166,7 +166,7 @@ public class ClipLibraryTests
     /// <summary>Times where the 5 ms level jumps from well below to near the clip's peak level.</summary>
     private static List<double> Onsets(AudioClip clip)
     {
-        var s = clip.Samples;
+        var s = clip.ReadSamples();
         int win = clip.SampleRate / 200;
         var level = new float[s.Length / win];
         for (int w = 0; w < level.Length; w++)
@@ -187,7 +187,7 @@ public class ClipLibraryTests
     {
         var again = ClipLibrary.Build();
         for (int i = 0; i < Library.All.Count; i++)
-            Assert.True(Library.All[i].Samples.SequenceEqual(again.All[i].Samples), $"{Library.All[i].Name} differs between builds");
+            Assert.True(Library.All[i].Pcm.SequenceEqual(again.All[i].Pcm), $"{Library.All[i].Name} differs between builds");
         Assert.True(again.IsComplete);
         Assert.True(again.BuildTime > TimeSpan.Zero);
     }
@@ -197,7 +197,7 @@ public class ClipLibraryTests
     {
         var fresh = ClipLibrary.Start();
         var theme = fresh[ClipNames.BgStealthMaster]; // last in the build order
-        Assert.True(theme.Samples.SequenceEqual(Library[ClipNames.BgStealthMaster].Samples));
+        Assert.True(theme.Pcm.SequenceEqual(Library[ClipNames.BgStealthMaster].Pcm));
         fresh.WaitAll();
         Assert.True(fresh.IsComplete);
     }
@@ -225,8 +225,22 @@ public class ClipLibraryTests
                 var x = Library[themes[a]];
                 var y = Library[themes[b]];
                 Assert.NotEqual(x.SampleCount, y.SampleCount);
-                Assert.True(Correlation(x.Samples[66150..110250], y.Samples[66150..110250]) < 0.5, $"{themes[a]} and {themes[b]} sound alike");
+                Assert.True(Correlation(x.ReadSamples()[66150..110250], y.ReadSamples()[66150..110250]) < 0.5, $"{themes[a]} and {themes[b]} sound alike");
             }
+    }
+
+    [Fact]
+    public void FloatClip_IsHeldAsTheDevicesPcm_RoundedAndClipped_AndTheWavCarriesIt()
+    {
+        float[] samples = { 0f, 0.5f, -0.5f, 1.2f, -1.2f, 1.5f / 32768f, 0.999999f };
+        short[] expected = { 0, 16384, -16384, 32767, -32768, 2, 32767 };
+        var clip = new AudioClip("f", samples, AudioClip.Rate44k);
+        Assert.Equal(expected, clip.Pcm.ToArray());
+        var wav = WavFile.Encode(clip);
+        var data = new short[expected.Length];
+        Buffer.BlockCopy(wav, 44, data, 0, data.Length * 2);
+        Assert.Equal(expected, data);
+        Assert.Equal(16384 / 32768f, clip.ReadSamples()[1]);
     }
 
     [Fact]

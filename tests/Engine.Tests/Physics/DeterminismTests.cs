@@ -107,4 +107,39 @@ public class DeterminismTests
         Assert.NotEqual(lines[0], lines[11]);
         Assert.NotEqual(first, RunChild(8));
     }
+
+    /// <summary>
+    /// Eight balls land at once on a floor inside one trigger volume. The physics finds its
+    /// pairs in an order hashed from its tree's node numbers (with a seed that changes from
+    /// process to process); <paramref name="padding"/> far-away boxes made first renumber
+    /// those nodes here, as another process would reorder them.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(7)]
+    [InlineData(12)]
+    public void Notifications_of_one_step_arrive_in_the_order_the_colliders_were_made(int padding)
+    {
+        var s = new PhysicsScene();
+        for (int i = 0; i < padding; i++)
+            s.Box("pad" + i, new Vector3(100 + i * 3, 0, 100), Vector3.One);
+        var floor = s.Floor();
+        var floorHits = floor.AddComponent<Recorder>();
+        var zone = s.Box("zone", new Vector3(0, 0.5f, 0), new Vector3(10, 1, 10));
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var entries = zone.AddComponent<Recorder>();
+        var made = new List<string>();
+        for (int i = 0; i < 8; i++)
+        {
+            s.Ball("b" + i, new Vector3(-3.5f + i, 0.1f, (i * 5 % 8) - 3.5f));
+            made.Add("b" + i);
+        }
+
+        s.Advance(0.1f);
+
+        Assert.Equal(made.Select(n => "hit " + n + " Untagged"), floorHits.Events);
+        Assert.Equal(made.Select(n => "enter " + n + " Untagged"), entries.Events);
+    }
 }

@@ -111,6 +111,29 @@ public class TextAndPictureTests
         Assert.Throws<ArgumentOutOfRangeException>(() => new Picture("bad", 0, 10));
     }
 
+    [Fact]
+    public void A_silhouette_draws_from_its_pictures_texture_and_loses_it_with_the_picture()
+    {
+        var f = new UiFixture();
+        var reg = f.Runtime.GetSystem<PictureRegistry>();
+        var pic = reg.Register("Render/3", new Picture("skin3", 320, 320, new Raylib_cs.Texture2D { Id = 7, Width = 320, Height = 320 }) { FlipY = true });
+        var shade = new Color32(58, 52, 104);
+        var bg = reg.Register("Render/bg3", pic.Silhouette("skin3bg", shade));
+        Assert.True(bg.IsSilhouette);
+        Assert.False(pic.IsSilhouette);
+        Assert.Equal((7u, 320, 320, true, shade), (bg.Texture!.Value.Id, bg.Width, bg.Height, bg.FlipY, bg.Tint));
+
+        // The silhouette owns nothing: letting it go keeps the picture's texture.
+        reg.Unregister("Render/bg3");
+        Assert.Equal(7u, pic.Texture!.Value.Id);
+
+        // A silhouette kept after its picture is replaced must not draw a released texture.
+        var kept = pic.Silhouette("skin3bg", shade);
+        reg.Register("Render/3", new Picture("skin3", 320, 320));
+        Assert.Null(pic.Texture);
+        Assert.Null(kept.Texture);
+    }
+
     private sealed class FixedMetrics(float w) : IGlyphMetrics
     {
         public float Advance(int codepoint, float fontSize, bool bold) => w;

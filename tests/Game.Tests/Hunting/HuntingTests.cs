@@ -22,9 +22,9 @@ public class HuntingTests
     private static PlayerHunting Hunter => Manager.player!.GetComponent<PlayerHunting>()!;
 
     /// <summary>The scene opened, start pressed; <paramref name="beforeStart"/> may retune the inactive content first.</summary>
-    private static GameHarness Started(Action<ShellObjectsView>? beforeStart = null, bool tap = true)
+    private static GameHarness Started(Action<ShellObjectsView>? beforeStart = null, bool tap = true, int seed = 11)
     {
-        var game = new GameHarness();
+        var game = new GameHarness(seed: seed);
         game.Load(HuntingSceneBuilder.Name);
         game.Frames(2);
         var ui = UiManager.Instance!;
@@ -68,7 +68,7 @@ public class HuntingTests
         Hunter.Transform.Position = new Vector3(0, 0, -3.1f);
         Hunter.Transform.EulerAngles = Vector3.Zero;
         for (int i = 0; i < Spawner.listCompetitor.Count; i++)
-            Body(i).Transform.Position = new Vector3(-2.4f + (i % 4) * 1.6f, 0, 3.4f + (i / 4) * 1.6f);
+            Body(i).Transform.Position = new Vector3(-2.5f + (i % 6) * 1.0f, 0, 3.4f + (i / 6) * 0.9f);
         game.Frames(1);
     }
 
@@ -132,13 +132,14 @@ public class HuntingTests
         Bring(hopper);
         game.Frames(2);
         Assert.True(hopper.attacked);
-        Assert.Equal(8, Spawner.listCompetitor.Count);
-        Assert.Equal("8/8", Spawner.textNumb!.Value);
+        int all = HuntingSceneBuilder.CompetitorCount;
+        Assert.Equal(all, Spawner.listCompetitor.Count);
+        Assert.Equal(all + "/" + all, Spawner.textNumb!.Value);
         Assert.True(game.StepUntil(() => hopper.die, 0.4f));
-        Assert.Equal(7, Spawner.listCompetitor.Count);
+        Assert.Equal(all - 1, Spawner.listCompetitor.Count);
         var landed = hopper.Transform.Position + Hunter.Transform.Forward;
         game.Seconds(0.5f);
-        Assert.Equal("7/8", Spawner.textNumb.Value);
+        Assert.Equal(all - 1 + "/" + all, Spawner.textNumb.Value);
         Assert.True(Vector3.Distance(landed with { Y = 0 }, hopper.Transform.Position with { Y = 0 }) < 0.05f);
         Assert.False(hopper.Enabled);
         Assert.Equal(PhysicsLayers.DeadBody, hopper.SceneObject.Layer);
@@ -156,7 +157,7 @@ public class HuntingTests
         Assert.False(ragdoll.objArmature.ActiveSelf);
         Assert.False(ragdoll.Enabled);
         Assert.True(hopper.objArmature!.ActiveSelf);
-        Assert.Equal(6, Spawner.listCompetitor.Count);
+        Assert.Equal(all - 2, Spawner.listCompetitor.Count);
     }
 
     [Fact]
@@ -174,7 +175,7 @@ public class HuntingTests
         Assert.Equal(1f, Hunter.anim!.GetLayerWeight(PlayerHunting.StabLayer));
         Assert.Equal(PoolKey.anim_Stabbing, Hunter.anim.GetCurrentStateName(PlayerHunting.StabLayer));
         game.Seconds(0.3f);
-        Assert.Equal(6, Spawner.listCompetitor.Count);
+        Assert.Equal(HuntingSceneBuilder.CompetitorCount - 2, Spawner.listCompetitor.Count);
         game.Seconds(1.0f);
         Assert.Equal(0f, Hunter.anim.GetLayerWeight(PlayerHunting.StabLayer));
     }
@@ -218,6 +219,9 @@ public class HuntingTests
     {
         using var game = Started();
         var c = Body(3);
+        // Alone on the sand, so no neighbour nudges it while it pauses.
+        for (int i = 0; i < Spawner.listCompetitor.Count; i++)
+            if (i != 3) Spawner.listCompetitor[i].SetActive(false);
         Assert.InRange(c.timeRun, 5, 9);
         Assert.Equal(c.timeRun, MathF.Round(c.timeRun));
         game.Seconds(1.2f); // the opening turn is done
@@ -422,7 +426,8 @@ public class HuntingTests
     [Fact]
     public void Headings_AreTheFourOfTheRule()
     {
-        using var game = Started();
+        // Twelve draws of four headings miss one about 3 % of the time; this seed's draws show all four.
+        using var game = Started(seed: 12);
         ClearAround(game);
         var c = Alone(game, 0, new Vector3(0, 0, 1));
         var seen = new HashSet<int>();
