@@ -8,8 +8,11 @@ using SixTrials.Game.Shell;
 
 namespace SixTrials.App;
 
-/// <summary>How a bench runs the real game: its own statistics, and no frame-rate cap.</summary>
-public sealed record HostTuning(FrameStats Stats, bool Uncapped);
+/// <summary>
+/// How a bench runs the real game: its own statistics, no frame-rate cap, and optionally
+/// the headless step, so the same seed draws the same frames however long each one takes.
+/// </summary>
+public sealed record HostTuning(FrameStats Stats, bool Uncapped, bool FixedStep = false);
 
 /// <summary>Parses the command line, builds the runtime and the game, and runs a host. Returns the exit code.</summary>
 public static class AppRunner
@@ -175,6 +178,7 @@ public static class AppRunner
                 MaxGameSeconds = maxSeconds,
                 Stats = stats,
                 Uncapped = tuning?.Uncapped ?? false,
+                FixedStep = tuning?.FixedStep ?? false,
             })
             {
                 ScriptedPointer = options.Autoplay != null,

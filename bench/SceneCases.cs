@@ -56,7 +56,7 @@ public static class SceneCases
             var dataDir = Directory.CreateTempSubdirectory("bench-scene-").FullName;
             var args = new List<string> { "--data-dir", dataDir, "--seed", "1", "--scene", scene };
             args.AddRange(more);
-            try { code = AppRunner.Run(args.ToArray(), TextWriter.Null, errors, new HostTuning(stats, Uncapped: true)); }
+            try { code = AppRunner.Run(args.ToArray(), TextWriter.Null, errors, new HostTuning(stats, Uncapped: true, FixedStep: true)); }
             finally { Directory.Delete(dataDir, recursive: true); }
             f = stats.Find(scene);
             // A shared virtual display sometimes refuses a window: one more try, said in the line.
@@ -95,24 +95,33 @@ public static class SceneCases
 
         const int warmup = 60, frames = 600;
         var times = new double[frames];
+        // The frame's two parts, as the game's line splits them: the 3D submit and the present.
+        var submit = new double[frames];
+        var present = new double[frames];
         for (int f = 0; f < warmup + frames; f++)
         {
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(120, 170, 220, 255));
             DrawBare(batches, meshes, material, view, projection);
+            long t1 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
-            if (f >= warmup) times[f - warmup] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (f < warmup) continue;
+            times[f - warmup] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            submit[f - warmup] = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+            present[f - warmup] = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         }
         foreach (var m in meshes) Raylib.UnloadMesh(m);
         Raylib.UnloadShader(shader);
         Raylib.CloseWindow();
 
         Array.Sort(times);
+        Array.Sort(submit);
+        Array.Sort(present);
         bareMedian = times[frames / 2];
         double ratio = busiestMedian / bareMedian;
         return string.Create(CultureInfo.InvariantCulture,
-            $"BENCH bare_busiest median_ms={bareMedian:F2} p99_ms={times[(int)(frames * 0.99)]:F2} instances={instances} draw_calls={batches.Count} game_over_bare_median={(double.IsNaN(ratio) ? "n/a" : ratio.ToString("F2", CultureInfo.InvariantCulture))}");
+            $"BENCH bare_busiest median_ms={bareMedian:F2} p99_ms={times[(int)(frames * 0.99)]:F2} draw3d_median_ms={submit[frames / 2]:F2} present_median_ms={present[frames / 2]:F2} instances={instances} draw_calls={batches.Count} game_over_bare_median={(double.IsNaN(ratio) ? "n/a" : ratio.ToString("F2", CultureInfo.InvariantCulture))}");
     }
 
     private static void DrawBare(List<Batch> batches, Raylib_cs.Mesh[] meshes, Raylib_cs.Material material, Matrix4x4 view, Matrix4x4 projection)

@@ -44,6 +44,7 @@ public sealed partial class Runtime
     internal int ListedBehaviours => updaters.Count + lateUpdaters.Count + fixedUpdaters.Count + focusListeners.Count;
     private readonly List<Behaviour> pendingStarts = new();
     private readonly List<Component> pendingWakes = new();
+    private readonly List<SceneObject> hiddenWakes = new();
     private int wakeDeferDepth;
     private bool quitRequested;
     /// <summary>Bumped by every transform change; lets physics skip re-syncing when nothing moved.</summary>
@@ -236,6 +237,65 @@ public sealed partial class Runtime
             Refresh(c);
         }
         pendingWakes.Clear();
+        for (int i = 0; i < hiddenWakes.Count; i++) WakeWhileHidden(hiddenWakes[i]);
+        hiddenWakes.Clear();
+    }
+
+    /// <summary>
+    /// Runs now the Awake of everything that showing this hidden object would wake, so what
+    /// those wakes build (copies, bodies, ragdolls) is built at load and not when it is first
+    /// shown. During the wakes the tree reads as shown (lookups of children find them);
+    /// enables and starts still wait for the real showing. Inside a batch it runs at its end.
+    /// </summary>
+    public void WakeWhileHidden(SceneObject root)
+    {
+        if (DeferringWake) { hiddenWakes.Add(root); return; }
+        if (root.destroyed || root.ActiveSelf) return;
+        // Asked from inside such a wake (a hidden floor of a hidden game), it joins it.
+        bool nested = InsideHiddenWake(root);
+        var parent = root.Transform.Parent;
+        if (!nested && parent != null && !parent.SceneObject.ActiveInHierarchy) return;
+        var outer = wakingHidden;
+        if (!nested) wakingHidden = root;
+        root.SetActiveSelfRaw(true);
+        RefreshTreeRaw(root);
+        try { WakeTree(root); }
+        finally
+        {
+            wakingHidden = outer;
+            if (!root.destroyed)
+            {
+                root.SetActiveSelfRaw(false);
+                RefreshTreeRaw(root);
+            }
+        }
+    }
+
+    private SceneObject? wakingHidden;
+
+    private bool InsideHiddenWake(SceneObject obj)
+    {
+        if (wakingHidden == null) return false;
+        for (var t = obj.Transform; t != null; t = t.Parent)
+            if (t.SceneObject == wakingHidden) return true;
+        return false;
+    }
+
+    private void WakeTree(SceneObject obj)
+    {
+        if (obj.destroyed || !obj.ActiveInHierarchy) return;
+        // Index loops: a wake may add components or children (copies), which wake in this pass too.
+        var list = obj.ComponentList;
+        for (int i = 0; i < list.Count; i++) Refresh(list[i]);
+        var children = obj.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) WakeTree(children[i].SceneObject);
+    }
+
+    private static void RefreshTreeRaw(SceneObject obj)
+    {
+        obj.RefreshHierarchyRaw();
+        var children = obj.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) RefreshTreeRaw(children[i].SceneObject);
     }
 
     /// <summary>Runs <paramref name="build"/> as one batch and returns what it built.</summary>
@@ -266,7 +326,7 @@ public sealed partial class Runtime
             if (c.destroyed) return;
             objectActive = obj.ActiveInHierarchy; // Awake may hide its own object
         }
-        if (c is not Behaviour b) return;
+        if (c is not Behaviour b || InsideHiddenWake(obj)) return;
         bool wanted = objectActive && b.Enabled && !obj.destroyed;
         if (wanted && !b.enabledState)
         {

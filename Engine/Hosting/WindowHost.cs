@@ -22,6 +22,8 @@ public sealed class WindowHostOptions
     public FrameStats? Stats { get; init; }
     /// <summary>No frame-rate cap, so a frame's time is its work, not the wait for the next one (benches).</summary>
     public bool Uncapped { get; init; }
+    /// <summary>Steps the game by the headless frame whatever the clock says, so a run's frames do not depend on its speed (benches).</summary>
+    public bool FixedStep { get; init; }
 }
 
 /// <summary>
@@ -78,7 +80,7 @@ public sealed class WindowHost
                 ReadFocus();
                 ReadInput();
                 float dt = Raylib.GetFrameTime();
-                if (frames == 0 || dt <= 0f) dt = 1f / 60f;
+                if (frames == 0 || dt <= 0f || options.FixedStep) dt = HeadlessHost.FrameSeconds;
                 runtime.Step(MathF.Min(dt, 0.25f));
                 stats?.EndLogic();
                 DrawFrame(layers, stats);

@@ -54,6 +54,10 @@ public abstract class Collider : Behaviour, ICollider
 
     private Action<SceneObject>? onLayerChanged;
 
+    // The world (about 360 KB of solver pools) is made when a collider wakes, with its
+    // scene, and not when the first one is enabled in play.
+    protected internal override void Awake() => _ = World;
+
     protected internal override void OnEnable()
     {
         onLayerChanged ??= _ => World.LayerChanged(this);

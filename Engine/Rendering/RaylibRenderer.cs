@@ -97,6 +97,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
         {
             var cam = order[i];
             list.Build(w, cam);
+            // The sky and the opaque passes replace what is under them: blending would
+            // only make the software rasteriser read every pixel back. The camera's
+            // start flushes the queued sky while it is still off.
+            Rlgl.DisableColorBlend();
             if (i == 0)
             {
                 var bg = cam.backgroundColor;
@@ -167,6 +171,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
         Rlgl.SetCullFace(CullGlFront);
         SetOutline(false);
 
+        Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         DrawBatch(meshes[DrawList.ShadowDisc], list.Shadows);
         for (int lit = 1; lit >= 0; lit--)

@@ -51,6 +51,8 @@ public static partial class ShellBuilder
         var arena = BuildArena(accent);
         var game = new SceneObject("Game");
         game.SetActive(false);
+        // Built now, with the scene: the Start press only shows it.
+        game.Runtime.WakeWhileHidden(game);
         var touch = BuildTouch();
         var canvasLevel = BuildLevelCanvas();
         var reviveLevel = new SceneObject("ReviveLevel");

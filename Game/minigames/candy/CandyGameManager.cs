@@ -51,6 +51,15 @@ public sealed class CandyGameManager : Behaviour
             boxName = null;
             isMoving = false;
         }
+    }
+
+    private bool musicStarted;
+
+    // On the first showing, not in the wake: the game wakes hidden with the scene.
+    protected override void OnEnable()
+    {
+        if (musicStarted) return;
+        musicStarted = true;
         CandyShell.MusicGameDetachCandy();
     }
 

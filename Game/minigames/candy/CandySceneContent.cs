@@ -450,7 +450,8 @@ public sealed class HideWhenShown : Behaviour
 {
     public List<SceneObject> targets = new();
 
-    protected override void Awake()
+    // Not Awake: the game wakes with the scene, hidden, and is shown by the Start press.
+    protected override void OnEnable()
     {
         foreach (var t in targets) if (t.IsAlive) t.SetActive(false);
     }

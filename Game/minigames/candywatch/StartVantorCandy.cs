@@ -11,8 +11,13 @@ public sealed class StartVantorCandy : Behaviour
 
     public bool isSwiped;
 
-    protected override void Awake()
+    private bool begun;
+
+    // On the first showing, not in the wake: the game wakes hidden with the scene.
+    protected override void OnEnable()
     {
+        if (begun) return;
+        begun = true;
         var game = VantorCandy.Instance;
         game?.StartLevel();
         Tween.DelayedCall(HintAfter, () =>

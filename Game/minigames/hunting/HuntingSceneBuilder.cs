@@ -137,7 +137,8 @@ public static class HuntingSceneBuilder
         var uniform = new Material(new Color32(46, 52, 60)) { name = "GuardUniform" };
         var mask = new Material(new Color32(20, 20, 24)) { name = "GuardMask" };
         var guards = new List<SceneObject>();
-        var tracerTemplate = SniperSceneParts.TracerTemplate(game);
+        // One volley is a tracer from every guard at once.
+        var tracers = SniperSceneParts.Tracers(game, ready: GuardSpots.Length);
         for (int i = 0; i < GuardSpots.Length; i++)
         {
             var guard = Mannequin.Build("Guard" + i, game.Transform);
@@ -155,7 +156,7 @@ public static class HuntingSceneBuilder
             muzzle.Transform.LocalPosition = HeldPoses.RifleMuzzle;
             var tracer = guard.AddComponent<ProjectileEffect>();
             tracer.posShoot = muzzle.Transform;
-            tracer.bulletTrail = tracerTemplate;
+            tracer.tracers = tracers;
             guards.Add(guard);
         }
         return guards;

@@ -17,9 +17,11 @@ public sealed class SpawnCompetitor : Behaviour
 
     private int shownAlive = -1;
 
+    // The copies are made in the wake, with the scene, not when the game is first shown.
     protected override void Awake()
     {
         if (Instance.IsEmpty()) Instance = this;
+        Spawn();
     }
 
     protected override void OnDestroy()
@@ -27,7 +29,7 @@ public sealed class SpawnCompetitor : Behaviour
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
-    protected override void Start()
+    private void Spawn()
     {
         int n = Math.Min(numCompetitor, Math.Min(listPosOld.Count, listTypeCompetitor.Count));
         if (n < numCompetitor)

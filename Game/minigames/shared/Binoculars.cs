@@ -21,7 +21,7 @@ public class Binoculars : Behaviour
     public Transform? transCMR;
     public Transform? transPlayer;
     public Transform? transCMRPlayer;
-    public TrailRenderer? bulletTrail;
+    public TracerPool? tracers;
     public bool headShot;
     public bool shot;
     public string colliderHead = "mixamorig:Head";
@@ -90,8 +90,8 @@ public class Binoculars : Behaviour
     public void ProjectileEffect(Vector3 pos)
     {
         var cam = Camera.Main;
-        if (bulletTrail == null || cam == null) return;
-        Shared.ProjectileEffect.Fire(bulletTrail, pos, cam.Transform.Forward * TracerLength, TracerSeconds);
+        if (tracers == null || cam == null) return;
+        tracers.Fire(pos, cam.Transform.Forward * TracerLength, TracerSeconds);
     }
 
     public virtual void ShootPlayerViolation() { }

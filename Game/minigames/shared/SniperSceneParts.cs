@@ -322,12 +322,16 @@ internal static class SniperSceneParts
         bin.transCMRPlayer = pivot;
         bin.transPlayer = sniper.Transform;
         bin.colliderHead = MannequinBones.NameOf(Bone.Head);
-        bin.bulletTrail = TracerTemplate(shell.Game);
+        // Enough for a quick burst while the first tracers still fade.
+        bin.tracers = Tracers(shell.Game, ready: 4);
         scope.SetActive(false);
         mgr.sightTouch = scope;
     }
 
-    internal static TrailRenderer TracerTemplate(SceneObject game)
+    /// <summary>A tracer template under <paramref name="parent"/> and <paramref name="ready"/> copies of it, made with the scene.</summary>
+    internal static TracerPool Tracers(SceneObject parent, int ready) => new(TracerTemplate(parent), ready);
+
+    private static TrailRenderer TracerTemplate(SceneObject game)
     {
         var holder = new SceneObject("TracerTemplate", game.Transform);
         var trail = holder.AddComponent<TrailRenderer>();

@@ -22,6 +22,8 @@ public sealed class LevelManagerStealthMaster : Behaviour
             return;
         }
         listMap[0].SetActive(true);
+        // The higher floors wake now too, hidden: climbing to one only shows it.
+        for (int i = 1; i < listMap.Count; i++) Runtime.WakeWhileHidden(listMap[i]);
     }
 
     /// <summary>The floor being played, or null outside a stealth level.</summary>

@@ -38,12 +38,17 @@ public sealed class StealthMasterManager : Behaviour
     protected override void Awake()
     {
         if (Instance.IsEmpty()) Instance = this;
+        // The layout the level will show wakes now, hidden, with the scene.
+        int layout = SavedLayout();
+        if (layout - 1 < listLevel.Count) Runtime.WakeWhileHidden(listLevel[layout - 1]);
     }
+
+    private int SavedLayout() => LayoutFor(RemoteConfigManager.ReadOr(Runtime.Store.GetInt(PlayerPrefManager.Id_Level), 1),
+        MenuManager.Instance?.numbMiniGame ?? 6);
 
     protected override void Start()
     {
-        id = LayoutFor(RemoteConfigManager.ReadOr(Runtime.Store.GetInt(PlayerPrefManager.Id_Level), 1),
-            MenuManager.Instance?.numbMiniGame ?? 6);
+        id = SavedLayout();
         backdrop?.SetActive(false);
         if (id - 1 < listLevel.Count) listLevel[id - 1].SetActive(true);
         else Log.Error("StealthMasterManager: no layout " + id + " in the scene (" + listLevel.Count + " given)");

@@ -479,7 +479,7 @@ public static class StealthSceneBuilder
         var muzzle = new SceneObject("Muzzle", man.Transform);
         muzzle.Transform.LocalPosition = new Vector3(0.15f, 1.35f, 0.8f);
         tracer.posShoot = muzzle.Transform;
-        tracer.bulletTrail = SniperSceneParts.TracerTemplate(man);
+        tracer.tracers = SniperSceneParts.Tracers(man, ready: 1);
     }
 
     private static MysteryCharacter BuildMystery(SceneObject map, bool last)

@@ -270,3 +270,108 @@ public class SystemTests
         Assert.Equal(new System.Numerics.Vector3(2f), rt.Scenes.Active.Find("button")!.Transform.LocalScale);
     }
 }
+
+public class WakeWhileHiddenTests
+{
+    private const float Frame = 1f / 60f;
+
+    private sealed class Sibling : Recorder { }
+
+    // A game's content: its wake finds a sibling, makes a copy under the hidden root and shows an object outside it.
+    private sealed class Builder : Recorder
+    {
+        public Sibling? found;
+        public SceneObject? copy, outside;
+
+        protected internal override void Awake()
+        {
+            base.Awake();
+            var root = SceneObject.Transform.Parent!.SceneObject;
+            found = root.GetComponentInChildren<Sibling>();
+            copy = new SceneObject("copy", root.Transform);
+            copy.AddComponent(new Recorder { Journal = Journal, Id = "copy" });
+            outside!.SetActive(true);
+        }
+    }
+
+    [Fact]
+    public void Hidden_tree_wakes_at_load_as_if_shown_and_enables_and_starts_only_when_shown()
+    {
+        var rt = Runtime.CreateForTests();
+        var j = new List<string>();
+        var outside = new SceneObject("outside");
+        outside.SetActive(false);
+        outside.AddComponent(new Recorder { Journal = j, Id = "out" });
+        var root = new SceneObject("game");
+        root.SetActive(false);
+        var builder = new Builder { Journal = j, Id = "b", outside = outside };
+        rt.Batch(() =>
+        {
+            new SceneObject("builder", root.Transform).AddComponent(builder);
+            new SceneObject("sibling", root.Transform).AddComponent(new Sibling { Journal = j, Id = "s" });
+            var asleep = new SceneObject("asleep", root.Transform);
+            asleep.SetActive(false);
+            asleep.AddComponent(new Recorder { Journal = j, Id = "z" });
+            rt.WakeWhileHidden(root);
+            return 0;
+        });
+
+        // Woken with the load, the sibling found as if shown, nothing enabled inside the tree;
+        // the object the wake shows outside the tree is enabled at once.
+        Assert.Equal(new[] { "b.Awake@0", "copy.Awake@0", "out.Awake@0", "out.OnEnable@0", "s.Awake@0" }, j);
+        Assert.Equal("s", builder.found?.Id);
+        Assert.False(root.ActiveInHierarchy);
+        Assert.False(builder.copy!.ActiveInHierarchy);
+        rt.Step(Frame);
+        j.Clear();
+
+        // Shown: enabled at once and started next frame, none woken again; the self-hidden child stays asleep.
+        root.SetActive(true);
+        rt.Step(Frame);
+        Assert.Equal(new[] { "b.OnEnable@1", "s.OnEnable@1", "copy.OnEnable@1" }, j.GetRange(0, 3));
+        Assert.Contains("b.Start@2", j);
+        Assert.Contains("copy.Start@2", j);
+        Assert.DoesNotContain(j, e => e.StartsWith("z.") || e.Contains("Awake"));
+    }
+
+    // A layout that wakes its higher floor, hidden itself, from its own wake.
+    private sealed class Layout : Recorder
+    {
+        public SceneObject? floor;
+
+        protected internal override void Awake()
+        {
+            base.Awake();
+            Runtime.WakeWhileHidden(floor!);
+        }
+    }
+
+    [Fact]
+    public void Hidden_object_inside_a_hidden_wake_joins_it_and_stays_hidden_until_shown()
+    {
+        var rt = Runtime.CreateForTests();
+        var j = new List<string>();
+        var root = new SceneObject("game");
+        root.SetActive(false);
+        var floor = new SceneObject("floor", root.Transform);
+        floor.SetActive(false);
+        floor.AddComponent(new Recorder { Journal = j, Id = "f" });
+        var layout = new Layout { Journal = j, Id = "l", floor = floor };
+        rt.Batch(() =>
+        {
+            new SceneObject("layout", root.Transform).AddComponent(layout);
+            new SceneObject("after", root.Transform).AddComponent(new Recorder { Journal = j, Id = "a" });
+            rt.WakeWhileHidden(root);
+            return 0;
+        });
+        // The rest of the outer wake still only wakes.
+        Assert.Equal(new[] { "l.Awake@0", "f.Awake@0", "a.Awake@0" }, j);
+        Assert.False(floor.ActiveSelf);
+
+        root.SetActive(true);
+        Assert.Equal(new[] { "l.OnEnable@0", "a.OnEnable@0" }, j.GetRange(3, 2));
+        Assert.False(floor.ActiveInHierarchy);
+        floor.SetActive(true);
+        Assert.Equal(new[] { "l.Awake@0", "f.Awake@0", "a.Awake@0", "l.OnEnable@0", "a.OnEnable@0", "f.OnEnable@0" }, j);
+    }
+}

@@ -27,6 +27,18 @@ public class FlushTests
     }
 
     [Fact]
+    public void World_is_made_when_a_hidden_collider_wakes_not_when_it_is_first_shown()
+    {
+        var rt = Runtime.CreateForTests();
+        var game = new SceneObject("game");
+        game.SetActive(false);
+        new SceneObject("box", game.Transform).AddComponent<BoxCollider>();
+        Assert.Null(rt.FindSystem<PhysicsWorld>());
+        rt.WakeWhileHidden(game);
+        Assert.Equal(0, rt.FindSystem<PhysicsWorld>()?.BodyCount);
+    }
+
+    [Fact]
     public void Scene_of_fifty_bodies_with_four_colliders_each_attaches_every_collider_once()
     {
         var rt = Runtime.CreateForTests();

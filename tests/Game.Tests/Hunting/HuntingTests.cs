@@ -25,10 +25,9 @@ public class HuntingTests
     private static GameHarness Started(Action<ShellObjectsView>? beforeStart = null, bool tap = true, int seed = 11)
     {
         var game = new GameHarness(seed: seed);
-        game.Load(HuntingSceneBuilder.Name);
+        game.LoadTweaked(HuntingSceneBuilder.Name, HuntingSceneBuilder.Build, g => beforeStart?.Invoke(new ShellObjectsView(g)));
         game.Frames(2);
         var ui = UiManager.Instance!;
-        beforeStart?.Invoke(new ShellObjectsView(ui.game!));
         game.Tap(BotButton(ui.panelHome!, "ButtonStart"));
         game.Frames(2);
         if (tap) game.Tap(new Vector2(540, 1000));
@@ -371,7 +370,10 @@ public class HuntingTests
         Manager.timeLevel = 0;
         Assert.True(game.StepUntil(() => Manager.endGame, 1.5f));
         game.Seconds(3.15f);
-        Assert.Equal(2 * Manager.listVantorMans.Count, Tracers(game).Count);
+        // The first volley's tracers have faded: the guards fire them again, none copied.
+        var again = Tracers(game);
+        Assert.Equal(tracers, again);
+        Assert.All(again, t => Assert.True(Vector3.Distance(Manager.posHead!.Position, t.Transform.Position) < 0.15f));
         game.Seconds(2.3f);
         var lose = LevelLose.Instance!;
         Assert.True(ui.loseLevel.ActiveSelf);

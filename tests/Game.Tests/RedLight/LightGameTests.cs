@@ -233,10 +233,10 @@ public sealed class LightGameTests
     public void NoRunners_SpawnsNothing_AndTheEmptyFieldIsWonOnceTheRaceStarts()
     {
         using var game = new GameHarness(store => store.SetInt(PlayerPrefManager.Id_Level, 3));
-        game.Load(SixTrials.Game.MiniGames.RedLight.RedLightSceneBuilder.Name);
+        game.LoadTweaked(SixTrials.Game.MiniGames.RedLight.RedLightSceneBuilder.Name, SixTrials.Game.MiniGames.RedLight.RedLightSceneBuilder.Build,
+            root => root.GetComponentInChildren<LightGame>(includeInactive: true)!.numbPlayer = 0);
         game.Frames(1);
         var g = UiManager.Instance!.game!.GetComponentInChildren<LightGame>(includeInactive: true)!;
-        g.numbPlayer = 0;
         UiManager.Instance.OnPressStart();
         game.Frames(1);
         Assert.Empty(g.listPlayer);

@@ -4,29 +4,78 @@ using SixTrials.Engine.Tests;
 
 namespace SixTrials.Game.Tests.Shell;
 
-/// <summary>
-/// Once a level is under way and nothing new happens (no spawn, no shot, no panel), a frame
-/// of play allocates nothing, clock ticks included: the least of a few windows of a second
-/// and a bit, after the labels a clock shows have been built once.
-/// </summary>
 [Collection("serial")]
 public class PlayAllocationTests
 {
-    [Theory]
-    [InlineData("DetachCandyGame", 1)]
-    [InlineData("ThrowBall", 2)]
-    [InlineData("LightGame", 3)]
-    [InlineData("Hunting", 4)]
-    [InlineData("VantorCandyGame", 5)]
-    [InlineData("StealthMaster", 6)]
-    public void PlayWithNothingNew_AllocatesNothingPerFrame(string scene, int level)
+    public static TheoryData<string, int> MiniGames => new()
     {
-        using var game = new GameHarness(store => store.SetInt(PlayerPrefManager.Id_Level, level));
+        { "DetachCandyGame", 1 }, { "ThrowBall", 2 }, { "LightGame", 3 },
+        { "Hunting", 4 }, { "VantorCandyGame", 5 }, { "StealthMaster", 6 },
+    };
+
+    private static GameHarness Loaded(string scene, int level)
+    {
+        var game = new GameHarness(store => store.SetInt(PlayerPrefManager.Id_Level, level));
         game.Load(scene);
         game.Frames(2);
+        return game;
+    }
+
+    /// <summary>
+    /// Once a level is under way and nothing new happens (no spawn, no shot, no panel), a frame
+    /// of play allocates nothing, clock ticks included: the least of a few windows of a second
+    /// and a bit, after the labels a clock shows have been built once.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(MiniGames))]
+    public void PlayWithNothingNew_AllocatesNothingPerFrame(string scene, int level)
+    {
+        using var game = Loaded(scene, level);
         UiManager.Instance!.OnPressStart();
         game.Seconds(4f);
         long least = AllocationProbe.Least(() => game.Frames(70), windows: 5);
+        Assert.Equal(0, least);
+    }
+
+    /// <summary>
+    /// The game's content (runners, competitors, their ragdolls and bodies) is copied and woken
+    /// with the scene, hidden: the Start press only shows it. Built on the press it cost 1.1 to
+    /// 2.5 MB in the sniper games and the hunt; what is left is enabling it (bodies joining the
+    /// physics world, the level's first events).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(MiniGames))]
+    public void StartPress_ShowsTheGameBuiltWithTheScene(string scene, int level)
+    {
+        using var game = Loaded(scene, level);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        UiManager.Instance!.OnPressStart();
+        game.Frames(3);
+        long pressed = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.InRange(pressed, 0, 1 << 20);
+    }
+
+    /// <summary>
+    /// A guards' volley in the hunt fires the tracers made with the scene again: once the first
+    /// volley has faded, the next one and the frames that draw it allocate nothing.
+    /// </summary>
+    [Fact]
+    public void GuardVolley_FiresTheTracersMadeWithTheScene_AndAllocatesNothing()
+    {
+        using var game = Loaded("Hunting", 4);
+        UiManager.Instance!.OnPressStart();
+        game.Seconds(1f);
+        var hunt = UiManager.Instance.game!.GetComponentInChildren<SixTrials.Game.MiniGames.Hunting.HuntingGameManager>(includeInactive: true)!;
+        var guns = hunt.listVantorMans.ConvertAll(g => g.GetComponent<SixTrials.Game.MiniGames.Shared.ProjectileEffect>()!);
+        Assert.NotEmpty(guns);
+        var target = guns[0].Transform.Position + new System.Numerics.Vector3(0, 1, 6);
+        void Volley()
+        {
+            foreach (var gun in guns) Assert.NotNull(gun.ShowProjectileEffect(target));
+            game.Frames(30);
+        }
+        Volley();
+        long least = AllocationProbe.Least(Volley, windows: 3);
         Assert.Equal(0, least);
     }
 }

@@ -55,6 +55,21 @@ public sealed class GameHarness : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Loads a scene from <paramref name="build"/> with <paramref name="tweakGame"/> applied to its
+    /// hidden game object before anything wakes: the game's wakes (its spawns) read the values.
+    /// </summary>
+    public GameHarness LoadTweaked(string scene, Action<Scene> build, Action<SceneObject> tweakGame)
+    {
+        Runtime.Scenes.Register(scene, s =>
+        {
+            build(s);
+            foreach (var root in s.Roots)
+                if (root.Name == "Game") tweakGame(root);
+        });
+        return Load(scene);
+    }
+
     /// <summary>Starts like the app: the loading scene, then frames until the first mini-game scene is up.</summary>
     public GameHarness Boot()
     {
