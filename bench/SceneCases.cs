@@ -47,6 +47,7 @@ public static class SceneCases
         if (DisplayCheck.WhyNoDisplay() is { } why) return $"BENCH {name} skipped=\"{why}\"";
         FrameStats stats;
         StringWriter errors;
+        LastLine output;
         int code, attempt = 0;
         SceneFigures? f;
         do
@@ -56,15 +57,37 @@ public static class SceneCases
             var dataDir = Directory.CreateTempSubdirectory("bench-scene-").FullName;
             var args = new List<string> { "--data-dir", dataDir, "--seed", "1", "--scene", scene };
             args.AddRange(more);
-            try { code = AppRunner.Run(args.ToArray(), TextWriter.Null, errors, new HostTuning(stats, Uncapped: true, FixedStep: true)); }
+            output = new LastLine();
+            try { code = AppRunner.Run(args.ToArray(), output, errors, new HostTuning(stats, Uncapped: true, FixedStep: true)); }
             finally { Directory.Delete(dataDir, recursive: true); }
             f = stats.Find(scene);
             // A shared virtual display sometimes refuses a window: one more try, said in the line.
         } while (f == null && ++attempt < 2);
         if (f == null) return $"BENCH {name} failed=\"scene {scene} never shown: {errors.ToString().Trim()}\" exit={code}";
+        // A played case that did not carry out its plan measured another game: say why.
+        string planFailed = code != 0 && output.Last is { } last ? $" plan_failed=\"{Reason(last)}\"" : "";
         if (scene == Busiest) busiestMedian = f.Percentile(0.5);
         return string.Create(CultureInfo.InvariantCulture,
-            $"BENCH {name} median_ms={f.Percentile(0.5):F2} p95_ms={f.Percentile(0.95):F2} p99_ms={f.Percentile(0.99):F2} max_ms={f.Max:F2} over_33ms={f.FramesOver(33.3)} first_ms={f.FirstFrameMs:F1} logic_median_ms={f.LogicMedian:F3} draw3d_median_ms={f.Draw3dMedian:F2} ui_median_ms={f.UiMedian:F2} present_median_ms={f.PresentMedian:F2} alloc_bytes_per_frame={f.AllocatedPerFrame:F1} allocating_frames={f.AllocatingFrames} frames={f.Frames} exit={code} attempts={attempt + 1} rss_mb={stats.PeakRssBytes / 1048576.0:F0} start_to_first_frame_ms={stats.FirstFrameAfterStartMs:F0}");
+            $"BENCH {name} median_ms={f.Percentile(0.5):F2} p95_ms={f.Percentile(0.95):F2} p99_ms={f.Percentile(0.99):F2} max_ms={f.Max:F2} over_33ms={f.FramesOver(33.3)} first_ms={f.FirstFrameMs:F1} logic_median_ms={f.LogicMedian:F3} draw3d_median_ms={f.Draw3dMedian:F2} ui_median_ms={f.UiMedian:F2} present_median_ms={f.PresentMedian:F2} alloc_bytes_per_frame={f.AllocatedPerFrame:F1} allocating_frames={f.AllocatingFrames} frames={f.Frames} exit={code} attempts={attempt + 1} rss_mb={stats.PeakRssBytes / 1048576.0:F0} start_to_first_frame_ms={stats.FirstFrameAfterStartMs:F0}{planFailed}");
+    }
+
+    private static string Reason(string summary)
+    {
+        const string key = "\"error\":\"";
+        int at = summary.IndexOf(key, StringComparison.Ordinal);
+        if (at < 0) return "not finished within the case's time";
+        int end = summary.IndexOf('"', at + key.Length);
+        return end < 0 ? summary[(at + key.Length)..] : summary[(at + key.Length)..end];
+    }
+
+    /// <summary>Keeps the last line written and nothing else, so the run's own allocations stay its own.</summary>
+    private sealed class LastLine : TextWriter
+    {
+        public string? Last { get; private set; }
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+        public override void Write(char value) { }
+        public override void Write(string? value) { if (!string.IsNullOrEmpty(value) && value != Environment.NewLine) Last = value; }
+        public override void WriteLine(string? value) { if (!string.IsNullOrEmpty(value)) Last = value; }
     }
 
     // ---- the bare loop ------------------------------------------------------------------

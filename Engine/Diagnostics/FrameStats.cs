@@ -130,7 +130,7 @@ public sealed class FrameStats : IDisposable
         memory.Add((level, heap, rss));
     }
 
-    /// <summary>One line per scene, then memory at levels 50, 250 and 500 when sampled that far.</summary>
+    /// <summary>One line per scene, then memory at level 1 and every fiftieth level sampled.</summary>
     public void WriteSummary(TextWriter to)
     {
         var inv = CultureInfo.InvariantCulture;
@@ -138,7 +138,9 @@ public sealed class FrameStats : IDisposable
         to.WriteLine(string.Create(inv, $"PROCESS first_frame_after_start_ms={FirstFrameAfterStartMs:F0} peak_rss_mb={PeakRssBytes / 1048576.0:F1}"));
         foreach (var (level, heap, rss) in memory)
         {
-            if (level != 1 && level != 50 && level != 250 && level != 500) continue;
+            // Every fiftieth: the cycle is six levels, so 50, 200, 350 and 500 start in the same scene
+            // and compare like with like; a soak that stops early still shows its trend.
+            if (level != 1 && level % 50 != 0) continue;
             to.WriteLine(string.Create(inv, $"MEMORY level={level} heap_mb={heap / 1048576.0:F1} rss_mb={rss / 1048576.0:F1}"));
         }
     }

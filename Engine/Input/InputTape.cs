@@ -13,10 +13,24 @@ public sealed class InputTape
 {
     public const string Magic = "six-trials-replay 1";
 
-    // Runs of equal frames: a headless run repeats one idle frame for minutes at a time, and
-    // the tape lives as long as the run (a crash report carries it), so frame by frame a
-    // 500-level run held tens of megabytes of identical frames.
-    private readonly List<(InputFrame Frame, int Count)> runs = new(1024);
+    // The tape lives as long as the run (a crash report carries it from the first frame), so
+    // it is kept packed: runs of equal frames (a headless run repeats one idle frame for
+    // minutes), each closed run a few bytes in fixed blocks. As a list of frames a 500-level
+    // run held megabytes, and every doubling of that list copied all of it inside a frame.
+    private const int BlockBytes = 16 * 1024;
+    private const int LongestRun = 1 + 4 * 5 + 5;
+    private const byte HeldBit = 1, PressedBit = 2, ReleasedBit = 4, DeltaBit = 8, XBit = 16, YBit = 32, KeysBit = 64, RepeatedBit = 128;
+
+    private sealed class Block
+    {
+        public readonly byte[] Bytes = new byte[BlockBytes];
+        public int Used;
+    }
+
+    private readonly List<Block> blocks = new();
+    private InputFrame lastPacked;
+    private InputFrame open;
+    private int openCount;
     private int count;
     private FrameList? frameList;
 
@@ -31,23 +45,91 @@ public sealed class InputTape
 
     public void Add(in InputFrame f)
     {
-        int last = runs.Count - 1;
-        if (last >= 0 && Same(runs[last].Frame, f)) runs[last] = (f, runs[last].Count + 1);
-        else runs.Add((f, 1));
         count++;
+        if (openCount > 0 && Same(open, f)) { openCount++; return; }
+        if (openCount > 0) Pack(open, openCount);
+        open = f;
+        openCount = 1;
     }
 
     // Bit for bit, so a run of frames writes back exactly what was recorded (-0 stays -0).
     private static bool Same(in InputFrame a, in InputFrame b) =>
-        BitConverter.SingleToInt32Bits(a.DeltaSeconds) == BitConverter.SingleToInt32Bits(b.DeltaSeconds)
+        Bits(a.DeltaSeconds) == Bits(b.DeltaSeconds)
         && a.Held == b.Held && a.Pressed == b.Pressed && a.Released == b.Released
-        && BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && a.Keys == b.Keys;
+        && Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && a.Keys == b.Keys;
+
+    private static uint Bits(float f) => BitConverter.SingleToUInt32Bits(f);
+
+    // A flag byte (the three buttons, which fields differ from the run before, a count above one),
+    // then each differing field as the varint of its bits XOR the previous value's: a pointer that
+    // moves a little between frames changes only the low bits.
+    private void Pack(in InputFrame f, int n)
+    {
+        if (blocks.Count == 0 || blocks[^1].Used > BlockBytes - LongestRun) blocks.Add(new Block());
+        var block = blocks[^1];
+        var bytes = block.Bytes;
+        int at = block.Used + 1;
+        var p = lastPacked;
+        int flags = (f.Held ? HeldBit : 0) | (f.Pressed ? PressedBit : 0) | (f.Released ? ReleasedBit : 0);
+        if (Bits(f.DeltaSeconds) != Bits(p.DeltaSeconds)) { flags |= DeltaBit; PutVarint(bytes, ref at, Bits(f.DeltaSeconds) ^ Bits(p.DeltaSeconds)); }
+        if (Bits(f.X) != Bits(p.X)) { flags |= XBit; PutVarint(bytes, ref at, Bits(f.X) ^ Bits(p.X)); }
+        if (Bits(f.Y) != Bits(p.Y)) { flags |= YBit; PutVarint(bytes, ref at, Bits(f.Y) ^ Bits(p.Y)); }
+        if (f.Keys != p.Keys) { flags |= KeysBit; PutVarint(bytes, ref at, (uint)(f.Keys ^ p.Keys)); }
+        if (n > 1) { flags |= RepeatedBit; PutVarint(bytes, ref at, (uint)n); }
+        bytes[block.Used] = (byte)flags;
+        block.Used = at;
+        lastPacked = f;
+    }
+
+    private static void PutVarint(byte[] bytes, ref int at, uint v)
+    {
+        while (v >= 0x80) { bytes[at++] = (byte)(v | 0x80); v >>= 7; }
+        bytes[at++] = (byte)v;
+    }
+
+    private static uint TakeVarint(byte[] bytes, ref int at)
+    {
+        uint v = 0;
+        for (int shift = 0; ; shift += 7)
+        {
+            byte b = bytes[at++];
+            v |= (uint)(b & 0x7F) << shift;
+            if (b < 0x80) return v;
+        }
+    }
+
+    private static InputFrame Unpack(byte[] bytes, ref int at, in InputFrame p, out int n)
+    {
+        int flags = bytes[at++];
+        uint dt = Bits(p.DeltaSeconds), x = Bits(p.X), y = Bits(p.Y);
+        int keys = p.Keys;
+        if ((flags & DeltaBit) != 0) dt ^= TakeVarint(bytes, ref at);
+        if ((flags & XBit) != 0) x ^= TakeVarint(bytes, ref at);
+        if ((flags & YBit) != 0) y ^= TakeVarint(bytes, ref at);
+        if ((flags & KeysBit) != 0) keys ^= (int)TakeVarint(bytes, ref at);
+        n = (flags & RepeatedBit) != 0 ? (int)TakeVarint(bytes, ref at) : 1;
+        return new InputFrame(BitConverter.UInt32BitsToSingle(dt), (flags & HeldBit) != 0, (flags & PressedBit) != 0,
+            (flags & ReleasedBit) != 0, BitConverter.UInt32BitsToSingle(x), BitConverter.UInt32BitsToSingle(y), keys);
+    }
+
+    private IEnumerable<(InputFrame Frame, int Count)> Runs()
+    {
+        var previous = default(InputFrame);
+        foreach (var block in blocks)
+        {
+            int at = 0;
+            while (at < block.Used)
+            {
+                previous = Unpack(block.Bytes, ref at, previous, out int n);
+                yield return (previous, n);
+            }
+        }
+        if (openCount > 0) yield return (open, openCount);
+    }
 
     private IEnumerable<InputFrame> Each()
     {
-        foreach (var (frame, n) in runs)
+        foreach (var (frame, n) in Runs())
             for (int i = 0; i < n; i++) yield return frame;
     }
 
@@ -61,7 +143,7 @@ public sealed class InputTape
             get
             {
                 if ((uint)index >= (uint)tape.count) throw new ArgumentOutOfRangeException(nameof(index));
-                foreach (var (frame, n) in tape.runs)
+                foreach (var (frame, n) in tape.Runs())
                 {
                     if (index < n) return frame;
                     index -= n;

@@ -38,8 +38,11 @@ public sealed class ScopeHand
     private Vector2 finger;
     private int still;
 
-    // Where the target point was seen over the last frames, oldest first once full.
+    // Where the target point was seen, a sample at most every TrackSpacing: the ring spans two
+    // motion windows at any frame rate (a sample per frame covered only 80 ms at 5 ms frames, so
+    // the target never counted as watched and the finger never lifted).
     private const int Track = 16;
+    private const double TrackSpacing = 2 * MotionWindow / Track;
     private readonly Vector3[] trackPoint = new Vector3[Track];
     private readonly double[] trackAt = new double[Track];
     private int trackCount, trackNext;
@@ -109,12 +112,15 @@ public sealed class ScopeHand
     private Vector3 Motion(Vector3 point, double now, out bool watched)
     {
         watched = false;
-        trackPoint[trackNext] = point;
-        trackAt[trackNext] = now;
-        trackNext = (trackNext + 1) % Track;
-        if (trackCount < Track) trackCount++;
+        if (trackCount == 0 || now - trackAt[(trackNext - 1 + Track) % Track] >= TrackSpacing)
+        {
+            trackPoint[trackNext] = point;
+            trackAt[trackNext] = now;
+            trackNext = (trackNext + 1) % Track;
+            if (trackCount < Track) trackCount++;
+        }
         // The newest sample at least a window old.
-        for (int i = 1; i < trackCount; i++)
+        for (int i = 0; i < trackCount; i++)
         {
             int k = (trackNext - 1 - i + Track) % Track;
             double age = now - trackAt[k];

@@ -20,7 +20,8 @@ public interface IAttribution
 public sealed class LocalAttribution : IAttribution, IDisposable
 {
     public const string FileName = "attribution.jsonl";
-    private const int Kept = 4096;
+    // The file has every record; memory keeps the last ones, as the analytics do.
+    private const int Kept = 1024;
 
     private readonly Runtime runtime;
     private readonly string? path;

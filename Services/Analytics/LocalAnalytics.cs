@@ -14,7 +14,9 @@ namespace SixTrials.Services.Analytics;
 public sealed class LocalAnalytics : IAnalytics, IDisposable
 {
     public const string FileName = "analytics.jsonl";
-    private const int KeptRecords = 4096;
+    // The file has every event; memory keeps the last ones for tests (about nine a level, so a
+    // long run filled 4096 over some 450 levels: a megabyte that only grew).
+    private const int KeptRecords = 1024;
 
     private readonly Runtime runtime;
     private readonly string sessionId;

@@ -77,4 +77,33 @@ public class PointerInputTests
         tape.Write(cut, frameCount: 10);
         Assert.Equal(10, cut.ToString().Split('\n').Count(l => l.StartsWith("f ")));
     }
+    [Fact]
+    public void A_long_drag_is_kept_in_a_few_bytes_a_frame_and_read_back_exactly()
+    {
+        // A bot's drag: the pointer moves a little every frame, so no two frames in a row are equal.
+        var random = new Random(7);
+        var frames = new InputFrame[200_000];
+        float x = 540f, y = 960f;
+        for (int i = 0; i < frames.Length; i++)
+        {
+            x += (float)(random.NextDouble() - 0.5);
+            y += (float)(random.NextDouble() - 0.5);
+            bool held = i % 500 != 0;
+            float dt = i % 997 == 0 ? 0.0173f : 1f / 60f;
+            int keys = i % 3001 == 0 ? int.MinValue | 5 : 0;
+            frames[i] = new InputFrame(dt, held, held && i % 500 == 1, !held, i == 1234 ? -0f : x, y, keys);
+        }
+        var tape = new InputTape();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var f in frames) tape.Add(f);
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / frames.Length;
+        Assert.True(perFrame <= 8, $"the tape took {perFrame} bytes a frame");
+
+        Assert.Equal(frames, tape.Frames);
+        Assert.Equal(frames[150_000], tape.Frames[150_000]);
+        Assert.True(float.IsNegative(tape.Frames[1234].X));
+        var text = new StringWriter();
+        tape.Write(text);
+        Assert.Equal(frames, InputTape.Read(new StringReader(text.ToString()), out _)!.Frames);
+    }
 }

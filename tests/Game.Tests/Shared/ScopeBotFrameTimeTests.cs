@@ -7,7 +7,7 @@ using SixTrials.Game.Tests.Support;
 
 namespace SixTrials.Game.Tests.Shared;
 
-/// <summary>The scope bots at window frame times: a window gives 15-30 ms frames, not the headless 1/60 s.</summary>
+/// <summary>The scope bots at window frame times: a capped window gives 15-30 ms frames, an uncapped one 3-8 ms, not the headless 1/60 s.</summary>
 [Collection("serial")]
 public sealed class ScopeBotFrameTimeTests
 {
@@ -23,6 +23,10 @@ public sealed class ScopeBotFrameTimeTests
     [InlineData(3, 1, 0.015f, 0.030f)]
     [InlineData(5, 6, 0.025f, 0.025f)]
     [InlineData(11, 2, 0.025f, 0.025f)]
+    [InlineData(3, 1, 0.005f, 0.005f)]
+    [InlineData(5, 1, 0.005f, 0.005f)]
+    [InlineData(3, 1, 0.003f, 0.008f)]
+    [InlineData(5, 1, 0.003f, 0.008f)]
     public void WinPlan_AtWindowFrameTimes_WinsAndItsFirstShotLandsInTheHead(int level, int seed, float shortest, float longest)
     {
         using var game = new GameHarness(store => store.SetInt(PlayerPrefManager.Id_Level, level), seed: seed, plan: "win");
@@ -30,9 +34,11 @@ public sealed class ScopeBotFrameTimeTests
         game.Load(GameSetup.FirstScene);
         var frames = new Random(seed);
         int? magazineAtCloseUp = null, fullMagazine = null;
-        for (int i = 0; i < 60 * 200; i++)
+        for (double elapsed = 0; elapsed < 200; )
         {
-            game.Runtime.Step(shortest + (float)frames.NextDouble() * (longest - shortest));
+            float dt = shortest + (float)frames.NextDouble() * (longest - shortest);
+            game.Runtime.Step(dt);
+            elapsed += dt;
             ShootingGameManager? g = LightGame.Instance != null ? LightGame.Instance : VantorCandy.Instance;
             if (g != null && magazineAtCloseUp == null && g.index != 1f) (magazineAtCloseUp, fullMagazine) = (g.numbBullet, g.numbBulletLevel);
             if (!shell.AfterFrame()) break;
