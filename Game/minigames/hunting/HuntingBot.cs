@@ -8,7 +8,9 @@ namespace SixTrials.Game.MiniGames.Hunting;
 
 /// <summary>
 /// Plays the hunt with the on-screen stick: a tap to start, then a held finger dragged
-/// toward the nearest competitor (win) or away from it until the clock runs out (lose).
+/// toward a competitor (win) or away from the nearest until the clock runs out (lose). Casual and
+/// novice hands chase the one the arrow points at; an expert chases the one he can reach soonest
+/// from how each is seen to walk, and leaves one walking away from him for when it turns.
 /// </summary>
 public sealed class HuntingBot : IMiniGameBot
 {
@@ -17,6 +19,12 @@ public sealed class HuntingBot : IMiniGameBot
     private const float Drag = 110f;
     /// <summary>While losing, competitors nearer than this are fled from.</summary>
     private const float FleeDistance = 2.6f;
+    /// <summary>How near the reach's front edge has to come to a competitor to take it (metres).</summary>
+    public const float CatchReach = 0.8f;
+    /// <summary>A new target must be quicker to reach than the current one by this much (seconds): no dithering between two.</summary>
+    public const float SwitchMargin = 0.3f;
+    /// <summary>How quickly the seen walk follows what the eye saw last frame (1/seconds).</summary>
+    private const float WalkSmoothing = 8f;
 
     private bool pressed;
     private bool tapped;
@@ -26,12 +34,19 @@ public sealed class HuntingBot : IMiniGameBot
     private bool shotShot;
     private double introSeenAt = -1;
     private readonly SteeringHand hand = new();
+    // Each competitor's last seen place and seen walk (metres a second, on the ground).
+    private readonly Dictionary<SceneObject, (Vector2 Place, Vector2 Walk)> seen = new();
+    private SceneObject? chased;
+    private double seenAt = -1;
 
     public void Begin(BotContext bot, BotGoal goal)
     {
         if (pressed) bot.Release();
         pressed = false;
         hand.Reset();
+        seen.Clear();
+        chased = null;
+        seenAt = -1;
     }
 
     public void Play(BotContext bot, BotGoal goal)
@@ -58,6 +73,8 @@ public sealed class HuntingBot : IMiniGameBot
         var from = manager.player.Transform.Position;
         var target = Arrow.NearestTarget(from);
         var toward = new Vector2(target.X - from.X, target.Z - from.Z);
+        if (goal == BotGoal.Win && bot.Skill.IsExpert && QuickestTarget(bot.Runtime.Clock.Time, new Vector2(from.X, from.Z)) is { } quickest)
+            toward = quickest - new Vector2(from.X, from.Z);
         Vector2 dir;
         if (goal == BotGoal.Win) dir = toward;
         else if (toward.Length() < FleeDistance) dir = -toward + Homeward(from);
@@ -71,6 +88,62 @@ public sealed class HuntingBot : IMiniGameBot
         }
         if (dir.LengthSquared() < 1e-6f) { bot.MoveTo(StickPoint); return; }
         bot.MoveTo(StickPoint + Vector2.Normalize(dir) * Drag);
+    }
+
+    /// <summary>
+    /// Where the competitor quickest to reach stands, from each one's walk as seen since the last
+    /// look; null before there is anyone to chase. Keeps the current one unless another is clearly quicker.
+    /// </summary>
+    private Vector2? QuickestTarget(double now, Vector2 hunter)
+    {
+        if (SpawnCompetitor.Instance is not { } spawner) return null;
+        float dt = seenAt < 0 ? 0f : (float)(now - seenAt);
+        seenAt = now;
+        SceneObject? best = null;
+        Vector2 bestPlace = default;
+        float bestTime = float.PositiveInfinity, chasedTime = float.PositiveInfinity;
+        foreach (var c in spawner.listCompetitor)
+        {
+            if (c == null || !c.IsAlive) continue;
+            var body = c.FindChild(CompetitorHunting.ObjectName);
+            if (body == null) continue;
+            var place = new Vector2(body.Transform.Position.X, body.Transform.Position.Z);
+            var walk = Vector2.Zero;
+            if (seen.TryGetValue(body, out var last))
+            {
+                walk = last.Walk;
+                if (dt > 0) walk += Math.Min(1f, dt * WalkSmoothing) * ((place - last.Place) / dt - walk);
+            }
+            seen[body] = (place, walk);
+            float time = TimeToReach(place - hunter, walk, HuntingSceneBuilder.HunterSpeed, CatchReach);
+            if (body == chased) chasedTime = time;
+            if (time < bestTime) { bestTime = time; best = body; bestPlace = place; }
+        }
+        if (best == null) return null;
+        if (chased != null && best != chased && chasedTime < bestTime + SwitchMargin)
+        {
+            var p = chased.Transform.Position;
+            return new Vector2(p.X, p.Z);
+        }
+        chased = best;
+        return bestPlace;
+    }
+
+    /// <summary>
+    /// Seconds a hunter running at <paramref name="speed"/> needs to bring his reach to a competitor
+    /// <paramref name="offset"/> away walking at <paramref name="walk"/>, if it keeps walking so.
+    /// </summary>
+    public static float TimeToReach(Vector2 offset, Vector2 walk, float speed, float reach)
+    {
+        float d2 = offset.LengthSquared();
+        if (d2 <= reach * reach) return 0f;
+        // A seen walk as fast as the hunter (a shove, a bad look) would make it unreachable: cap it.
+        float w = walk.Length(), cap = 0.95f * speed;
+        if (w > cap) walk *= cap / w;
+        // |offset + walk t| = reach + speed t, the positive root.
+        float a = speed * speed - walk.LengthSquared();
+        float b = Vector2.Dot(offset, walk) - reach * speed;
+        return (b + MathF.Sqrt(b * b + a * (d2 - reach * reach))) / a;
     }
 
     // Window runs keep these pictures: the intro with its hint, the chase, and a competitor just fallen.

@@ -318,6 +318,59 @@ public class HuntingTests
         Assert.Equal(Vector3.Zero, Arrow.NearestTarget(from));
     }
 
+    [Theory]
+    [InlineData(2f, 0f, 0f, 0f, 1.09)]     // standing: the gap less the reach at his 1.1 m/s
+    [InlineData(2f, 0f, 1f, 0f, 12f)]      // walking straight away: he closes at 0.1 m/s
+    [InlineData(2f, 0f, -1f, 0f, 0.571)]   // walking straight at him: they close at 2.1 m/s
+    [InlineData(0.5f, 0f, 1f, 0f, 0f)]     // already in reach
+    public void TimeToReach_FollowsTheWalkAsSeen(float x, float z, float walkX, float walkZ, double seconds)
+    {
+        float t = HuntingBot.TimeToReach(new Vector2(x, z), new Vector2(walkX, walkZ), HuntingSceneBuilder.HunterSpeed, HuntingBot.CatchReach);
+        Assert.Equal(seconds, t, 2);
+    }
+
+    [Theory]
+    [InlineData("expert", true)]
+    [InlineData("casual", false)]
+    public void ExpertBot_ChasesTheOneComingTowardHim_NotTheNearerOneWalkingAway(string skill, bool quickestFirst)
+    {
+        using var game = Started(seed: 5);
+        game.Seconds(1.2f); // the first turns settle
+        // Two left: one near walking away north, one farther off walking straight at the hunter.
+        while (Spawner.listCompetitor.Count > 2)
+        {
+            Spawner.listCompetitor[^1].SetActive(false);
+            Spawner.listCompetitor.RemoveAt(Spawner.listCompetitor.Count - 1);
+        }
+        Hunter.Transform.Position = new Vector3(0, 0, -1f);
+        var away = Body(0);
+        var toward = Body(1);
+        // A turn under way ends within a second: let it, out in the open, before the headings are set.
+        Place(away, new Vector3(1.5f, 0, 1f), 0f);
+        Place(toward, new Vector3(-1.5f, 0, 1f), 0f);
+        game.Seconds(1.1f);
+        Place(away, new Vector3(0, 0, 0.6f), 0f);
+        Place(toward, new Vector3(-2f, 0, 1.5f), MathF.Atan2(2f, -2.5f) * 180f / MathF.PI);
+
+        var bot = new Bots.BotContext(game.Runtime, Bots.BotSkill.Named(skill));
+        var hunt = new HuntingBot();
+        hunt.Begin(bot, Bots.BotGoal.Win);
+        for (int i = 0; i < 30; i++) { hunt.Play(bot, Bots.BotGoal.Win); game.Frames(1); }
+        var moved = Hunter.Transform.Position - new Vector3(0, 0, -1f);
+        Assert.True(moved.Length() > 0.3f, "the hunter did not run");
+        // Toward the one coming at him heads west; toward the nearer one, straight north.
+        Assert.Equal(quickestFirst, moved.X < -0.5f * moved.Z);
+        game.Runtime.Input.Release();
+    }
+
+    private static void Place(CompetitorHunting c, Vector3 at, float heading)
+    {
+        c.Transform.Position = at;
+        c.Transform.EulerAngles = new Vector3(0, heading, 0);
+        c.timeRun = 100f;
+        c.time_ = 0f;
+    }
+
     [Fact]
     public void TimeOut_FreezesTheLiving_GuardsShoot_LoseScreenAfterFiveSeconds_ReviveResumesOnce()
     {
