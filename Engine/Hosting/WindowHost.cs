@@ -3,6 +3,7 @@ using Raylib_cs;
 using SixTrials.Engine.Core;
 using SixTrials.Engine.Diagnostics;
 using SixTrials.Engine.Input;
+using SixTrials.Engine.UI;
 
 namespace SixTrials.Engine.Hosting;
 
@@ -154,7 +155,11 @@ public sealed class WindowHost
         int i = 0;
         // The 3D layers see only the letterbox: their clear stops at its edges, their
         // cameras keep the canvas's shape.
-        Raylib.BeginScissorMode(bx, by, bw, bh);
+        // A view window (a scope's lens) narrows them further: the UI covers the rest opaquely.
+        var (sx, sy, sw, sh) = runtime.GetSystem<UiSystem>().TryGetViewClip(out var view)
+            ? ViewScissor(bx, by, bw, bh, view)
+            : (bx, by, bw, bh);
+        Raylib.BeginScissorMode(sx, sy, sw, sh);
         SetTarget(bx, wh - by - bh, bw, bh);
         if (list.Count == 0) DrawPlaceholder();
         for (; i < list.Count && list[i].Order < UiOrder; i++) list[i].Draw(bw, bh);
@@ -175,6 +180,21 @@ public sealed class WindowHost
 
         Raylib.EndDrawing();
         stats?.EndPresent();
+    }
+
+    /// <summary>
+    /// The window pixels (top-left origin) a view clip in canvas units covers inside the
+    /// letterbox <paramref name="bx"/>, <paramref name="by"/>, <paramref name="bw"/> x <paramref name="bh"/>,
+    /// rounded outward so no pixel the clip touches is lost.
+    /// </summary>
+    internal static (int X, int Y, int W, int H) ViewScissor(int bx, int by, int bw, int bh, UiRect clip)
+    {
+        float sx = bw / PointerInput.CanvasWidth, sy = bh / PointerInput.CanvasHeight;
+        int x0 = Math.Max(bx, (int)MathF.Floor(bx + clip.X * sx));
+        int x1 = Math.Min(bx + bw, (int)MathF.Ceiling(bx + clip.XMax * sx));
+        int y0 = Math.Max(by, (int)MathF.Floor(by + (PointerInput.CanvasHeight - clip.YMax) * sy));
+        int y1 = Math.Min(by + bh, (int)MathF.Ceiling(by + (PointerInput.CanvasHeight - clip.Y) * sy));
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     /// <summary>Draws into a GL viewport (bottom-left origin) whose 2D coordinates run from its own top-left corner.</summary>

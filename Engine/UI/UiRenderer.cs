@@ -137,6 +137,7 @@ public sealed class UiLayer : IDrawLayer
     private int targetH;
     private bool scissorOn;
     private UiRect scissor;
+    private bool blendOff;
 
     internal UiLayer(UiSystem system, UiFonts fonts)
     {
@@ -167,6 +168,17 @@ public sealed class UiLayer : IDrawLayer
             catch (Exception ex) { it.Graphic.Runtime.Log.Exception(it.Graphic, "UI draw", ex); }
         }
         SetScissor(false, default);
+        SetBlend(true);
+    }
+
+    // Opaque flat shapes replace what is under them (raylib's shapes have no soft edges):
+    // with blending the software rasteriser would read every pixel back.
+    private void SetBlend(bool on)
+    {
+        if (on != blendOff) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+        blendOff = !on;
     }
 
     private void DrawItem(in UiDrawItem it)
@@ -250,6 +262,7 @@ public sealed class UiLayer : IDrawLayer
         var pic = img.Sprite;
         if (pic?.Texture is { } tex)
         {
+            SetBlend(true);
             var src = new Rectangle(0, 0, tex.Width, pic.FlipY ? -tex.Height : tex.Height);
             if (!pic.IsSilhouette) { Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, color); return; }
             Raylib.BeginShaderMode(SilhouetteShader());
@@ -258,6 +271,7 @@ public sealed class UiLayer : IDrawLayer
             return;
         }
         if (pic != null) color = MulColor(color, pic.Tint);
+        SetBlend(color.A < 255);
         if (img.RingHoleRadius > 0f)
         {
             var centre = new Vector2(dest.X + dest.Width * 0.5f, dest.Y + dest.Height * 0.5f);
@@ -306,6 +320,7 @@ public sealed class UiLayer : IDrawLayer
     {
         int n = FillGeometry.Radial(rect, img.FillOrigin, img.FillClockwise, img.FillAmount, fan);
         if (n < 3) return;
+        SetBlend(true);
         var c = rect.Center;
         bool round = img.CornerRadius * 2f >= MathF.Min(rect.Width, rect.Height) - 0.5f;
         for (int i = 1; i < n; i++)
@@ -338,6 +353,7 @@ public sealed class UiLayer : IDrawLayer
         float sy = layoutRect.Height > 0 ? rect.Height / layoutRect.Height : 1f;
         // Text may overflow its rect vertically like labels do; only scroll views clip it.
         SetScissor(hasClip, clip);
+        SetBlend(true);
         var glyphs = layout.Glyphs;
         var baseColor = text.Color;
         for (int i = 0; i < glyphs.Length; i++)

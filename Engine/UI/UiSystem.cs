@@ -27,6 +27,7 @@ public sealed class UiSystem : IRuntimeSystem
     private Runtime? runtime;
     private readonly List<Canvas> canvases = new();
     private readonly List<Joystick> joysticks = new();
+    private readonly List<ViewWindow> viewWindows = new();
     private readonly List<UiDrawItem> items = new();
     private int registrations;
 
@@ -55,6 +56,25 @@ public sealed class UiSystem : IRuntimeSystem
     }
 
     internal void RemoveCanvas(Canvas c) => canvases.Remove(c);
+    internal void AddViewWindow(ViewWindow w) { if (!viewWindows.Contains(w)) viewWindows.Add(w); }
+    internal void RemoveViewWindow(ViewWindow w) => viewWindows.Remove(w);
+
+    /// <summary>Where the 3D view is seen, in canvas units, while a <see cref="ViewWindow"/> is active; several limit it together.</summary>
+    public bool TryGetViewClip(out UiRect clip)
+    {
+        clip = default;
+        bool any = false;
+        for (int i = 0; i < viewWindows.Count; i++)
+        {
+            var w = viewWindows[i];
+            if (!w.IsAlive || !w.IsActiveAndEnabled) continue;
+            var r = w.SceneObject.GetComponent<RectTransform>()?.WorldRect;
+            if (r is not { } rect) continue;
+            clip = any ? clip.Intersect(rect) : rect;
+            any = true;
+        }
+        return any;
+    }
     internal void AddJoystick(Joystick j) { if (!joysticks.Contains(j)) joysticks.Add(j); }
     internal void RemoveJoystick(Joystick j)
     {

@@ -264,13 +264,15 @@ internal static class SniperSceneParts
     internal static void BuildSightPanel(ShellObjects shell, ShootingGameManager mgr)
     {
         var panel = Ui.Rect("SightPanel", shell.CanvasLevel);
-        var dark = new Color32(8, 8, 12, 235);
+        // Opaque: the 3D view is drawn only inside the lens's square, the frame covers the rest.
+        var dark = new Color32(8, 8, 12);
         const float lens = 980f;
         float side = (1920f - lens) * 0.5f;
         Shade(panel, "Top", Ui.Top, new Vector2(1080, side), dark);
         Shade(panel, "Bottom", Ui.Bottom, new Vector2(1080, side), dark);
         var ring = Ui.Panel("Lens", panel, Ui.Center, Vector2.Zero, new Vector2(lens, lens), new Color32(0, 0, 0, 0), lens * 0.5f);
         ring.RaycastTarget = false;
+        ring.SceneObject.AddComponent<ViewWindow>();
         // A round lens: dark out to the corners between the bands, then a soft falloff inside the rim.
         Vignette(panel, "LensOuter", 1480f, lens * 0.5f, dark);
         Vignette(panel, "LensRim", lens, lens * 0.5f - 28f, new Color32(8, 8, 12, 170));

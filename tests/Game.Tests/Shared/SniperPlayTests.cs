@@ -1,6 +1,7 @@
 using System.Numerics;
 using SixTrials.Engine.Core;
 using SixTrials.Engine.Rendering;
+using SixTrials.Engine.UI;
 using SixTrials.Game.Bots;
 using SixTrials.Game.Shell;
 using SixTrials.Game.Tests.Support;
@@ -57,6 +58,49 @@ public sealed class SniperPlayTests
         // The sniper's back fills the foreground of the home view, as it does in play.
         var misses = Support.Framing.Outside(Camera.Main!, Support.Framing.SafeTop(game.Scene), ("sniper", g.sPlayer.Transform.Position + Vector3.UnitY * 1.2f));
         Assert.True(misses.Count == 0, string.Join("\n", misses));
+    }
+
+    /// <summary>
+    /// While the scope is up the window draws the 3D view only inside the lens's square, so
+    /// everywhere else outside the round lens an opaque part of the frame must cover the screen.
+    /// </summary>
+    [Theory]
+    [InlineData(Red)]
+    [InlineData(Candy)]
+    public void Scope_The3DViewIsClippedToTheLens_TheOpaqueFrameCoversTheRest_UntilItCloses(string which)
+    {
+        var (game, g) = Start(which);
+        using var run = game;
+        Violator(game, g);
+        var ui = game.Runtime.GetSystem<UiSystem>();
+        Assert.False(ui.TryGetViewClip(out _));
+
+        game.Tap(g.binocularsButton!);
+        Assert.True(g.sightTouch!.ActiveSelf);
+        Assert.True(ui.TryGetViewClip(out var clip));
+        Assert.Equal(new UiRect(50, 470, 980, 980), clip);
+        var frame = g.sightPanel!.GetComponentsInChildren<Image>()
+            .Where(i => i.SceneObject.ActiveInHierarchy && i.Sprite == null && i.Color.A == 255).ToList();
+        var lensCentre = clip.Center;
+        for (float y = 5; y < Canvas.LogicalHeight; y += 10)
+            for (float x = 5; x < Canvas.LogicalWidth; x += 10)
+            {
+                var p = new Vector2(x, y);
+                if (clip.Contains(p) && Vector2.Distance(p, lensCentre) < clip.Width * 0.5f) continue;
+                Assert.True(frame.Any(i => Covers(i, p)), $"nothing opaque covers {p} outside the lens");
+            }
+
+        game.Tap(g.sightPanel.GetComponentsInChildren<Button>()[0]);
+        Assert.False(g.sightTouch.ActiveSelf);
+        Assert.False(ui.TryGetViewClip(out _));
+    }
+
+    private static bool Covers(Image img, Vector2 p)
+    {
+        var r = img.RectTransform.WorldRect;
+        if (img.RingHoleRadius <= 0f) return r.Contains(p);
+        float d = Vector2.Distance(p, r.Center);
+        return d >= img.RingHoleRadius && d <= MathF.Min(r.Width, r.Height) * 0.5f;
     }
 
     [Theory]
