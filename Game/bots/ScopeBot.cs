@@ -91,6 +91,8 @@ public abstract class ScopeBot<TGame, TTarget> : IMiniGameBot where TGame : Shoo
         int held = hand.Steer(bot, game.sightCamera!.Transform, scope, ScopeHand.AimPoint(target, aimHead), ShotSeconds);
         if (held > 0) Held(bot, held);
         if (held < ScopeHand.HoldFrames) return;
+        // Someone else in the line of fire: hold on and follow the target until it comes clear.
+        if (!ScopeHand.ClearShot(game.sightCamera.Transform, target)) return;
         bot.Release();
         pressing = false;
         if (aimHead) headTries++;

@@ -2,6 +2,7 @@ using System.Numerics;
 using SixTrials.Engine.Animation;
 using SixTrials.Engine.Core;
 using SixTrials.Engine.Mathematics;
+using SixTrials.Engine.Physics;
 using SixTrials.Engine.Rendering;
 using SixTrials.Game.MiniGames.Shared;
 
@@ -129,6 +130,18 @@ public sealed class ScopeHand
             return (point - trackPoint[k]) / (float)age;
         }
         return Vector3.Zero;
+    }
+
+    /// <summary>
+    /// Nobody but <paramref name="target"/> is under the reticle: a person does not let go while
+    /// someone else's head or arm, or a guard, covers the one they mean to hit.
+    /// </summary>
+    public static bool ClearShot(Transform view, PlayerCharacter target)
+    {
+        if (!Physics.Raycast(view.Position, view.Forward, out var hit)) return true;
+        if (hit.SceneObject.GetComponent<VantorMan>() != null) return false;
+        var who = hit.SceneObject.GetComponentInParent<PlayerCharacter>();
+        return who == null || who == target;
     }
 
     /// <summary>Where a shot aims on a crowd character: the head's collider centre, or the chest.</summary>
