@@ -59,8 +59,6 @@ public sealed class AudioClip
         return f;
     }
 
-    public short[] ToPcm16() => (short[])pcm.Clone();
-
     internal static short ToPcm16(float sample) => (short)Math.Clamp(MathF.Round(sample * 32768f), -32768f, 32767f);
 
     private static float ToFloat(short sample) => sample / 32768f;

@@ -190,17 +190,12 @@ internal sealed unsafe class RaylibOutput : IAudioOutput
         if (alias) sound = Raylib.LoadSoundAlias(voices[data.Voices[0]].Sound);
         else
         {
-            // Converted in native memory: the device copies it into its own format, and a theme
-            // as a managed array would be garbage in the large-object heap.
-            int n = clip.SampleCount;
-            var pcm = (short*)NativeMemory.Alloc((nuint)n, sizeof(short));
-            try
+            // The clip's own samples, pinned: the device copies them into its own format.
+            fixed (short* pcm = clip.Pcm)
             {
-                WavFile.WritePcm16(clip, new Span<short>(pcm, n));
-                var wave = new Wave { SampleCount = (uint)n, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = pcm };
+                var wave = new Wave { SampleCount = (uint)clip.SampleCount, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = pcm };
                 sound = Raylib.LoadSoundFromWave(wave);
             }
-            finally { NativeMemory.Free(pcm); }
         }
         if (!Raylib.IsSoundValid(sound)) return -1;
         voices.Add(new Voice { Sound = sound, Alias = alias });

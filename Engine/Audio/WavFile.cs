@@ -36,10 +36,4 @@ public static class WavFile
         var pcm = clip.Pcm;
         for (int i = 0; i < pcm.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(s[(HeaderBytes + 2 * i)..], pcm[i]);
     }
-
-    /// <summary>The clip's samples as 16-bit PCM into <paramref name="pcm"/> (one per sample).</summary>
-    public static void WritePcm16(AudioClip clip, Span<short> pcm)
-    {
-        clip.Pcm.CopyTo(pcm);
-    }
 }

@@ -248,7 +248,7 @@ public class ClipLibraryTests
     {
         short[] pcm = { 0, 16384, -16384, 32767, -32768 };
         var clip = AudioClip.FromPcm16("pcm", pcm, AudioClip.Rate22k);
-        Assert.Equal(pcm, clip.ToPcm16());
+        Assert.Equal(pcm, clip.Pcm.ToArray());
         Assert.Equal(5 / 22050f, clip.Length, 6);
         Assert.Throws<ArgumentOutOfRangeException>(() => new AudioClip("x", new float[10], 48000));
     }
