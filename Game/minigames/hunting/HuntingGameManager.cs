@@ -68,8 +68,11 @@ public sealed class HuntingGameManager : Behaviour
         numbMinutes = time / 60;
         if (textTimeLevel == null) return;
         if (numbMinutes < MinutePrefixes.Length) textTimeLevel.SetNumber(numbSecond, numbSecond >= 10 ? MinutePrefixes[numbMinutes] : MinutePrefixesZero[numbMinutes]);
-        else textTimeLevel.Value = "0" + numbMinutes + (numbSecond >= 10 ? ":" : ":0") + numbSecond;
+        else textTimeLevel.Value = ClockText(time);
     }
+
+    /// <summary>The clock's label for <paramref name="time"/> seconds: "00:24", "01:00".</summary>
+    public static string ClockText(int time) => "0" + time / 60 + (time % 60 >= 10 ? ":" : ":0") + time % 60;
 
     // "01:", "01:0": the clock ticks every second without building a label each time.
     private static readonly string[] MinutePrefixes = Enumerable.Range(0, 10).Select(m => "0" + m + ":").ToArray();

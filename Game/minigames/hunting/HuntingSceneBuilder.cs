@@ -169,15 +169,16 @@ public static class HuntingSceneBuilder
         var timerPill = Ui.Panel("TimePill", canvas, Ui.Top, new Vector2(0, -190), new Vector2(300, 110), ShellStyle.Glass, 50);
         timerPill.RaycastTarget = false;
         var timer = Ui.RichText("TextTimeLevel", timerPill, Ui.Center, Vector2.Zero, new Vector2(300, 110),
-            "01:00", 72, Color32.White, TextAlign.MiddleCenter);
+            HuntingGameManager.ClockText(LevelSeconds), 72, Color32.White, TextAlign.MiddleCenter);
         timer.Bold = true;
 
-        var countPill = Ui.Panel("CountPill", canvas, Ui.TopRight, new Vector2(-50, -70), new Vector2(230, 100), ShellStyle.Glass, 50);
+        // Wide enough for "18/18" on one line.
+        var countPill = Ui.Panel("CountPill", canvas, Ui.TopRight, new Vector2(-50, -70), new Vector2(280, 100), ShellStyle.Glass, 50);
         countPill.RaycastTarget = false;
         var dot = Ui.Image(Ui.Rect("CountIcon", countPill, new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(60, 60), new Vector2(0, 0.5f)),
             new Color32(230, 90, 70), 30);
         dot.RaycastTarget = false;
-        var count = Ui.Text("TextNumb", countPill, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(140, 90),
+        var count = Ui.Text("TextNumb", countPill, new Vector2(1, 0.5f), new Vector2(-25, 0), new Vector2(180, 90),
             CompetitorCount + "/" + CompetitorCount, 56, Color32.White, TextAlign.MiddleRight, bold: true);
 
         var tutorial = Ui.Rect("Tutorial", canvas, Ui.Bottom, new Vector2(0, 520), new Vector2(900, 260));

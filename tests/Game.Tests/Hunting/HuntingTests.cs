@@ -85,6 +85,13 @@ public class HuntingTests
     }
 
     [Fact]
+    public void Clock_ShowsTheLevelsOwnTime_BeforeTheFirstPress()
+    {
+        using var game = Started(tap: false);
+        Assert.Equal("00:" + HuntingSceneBuilder.LevelSeconds, Manager.textTimeLevel!.Value);
+    }
+
+    [Fact]
     public void Countdown_StartsOnTheFirstPress_AndTicksOncePerSecond()
     {
         using var game = Started(v => v.Get<HuntingGameManager>().timeLevel = 75, tap: false);
