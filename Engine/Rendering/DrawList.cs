@@ -14,6 +14,7 @@ public sealed class InstanceBatch
     public void Clear() => Count = 0;
 
     private long[] depthKeys = new long[16];
+    private Matrix4x4[] sorted = new Matrix4x4[16];
 
     /// <summary>
     /// Orders the instances nearest to <paramref name="eye"/> first (their colours travel with
@@ -24,15 +25,19 @@ public sealed class InstanceBatch
     {
         if (Count < 2) return;
         if (depthKeys.Length < items.Length) depthKeys = new long[items.Length];
+        if (sorted.Length < items.Length) sorted = new Matrix4x4[items.Length];
         for (int i = 0; i < Count; i++)
         {
             // Packed matrices are transposed: the position sits in the last column.
             ref readonly var m = ref items[i];
             float d = Vector3.DistanceSquared(new Vector3(m.M14, m.M24, m.M34), eye);
-            // A non-negative float's bits order as the float does; the index breaks ties.
+            // A non-negative float's bits order as the float does; the index breaks ties and
+            // says where the instance was, so only the keys move while sorting.
             depthKeys[i] = ((long)BitConverter.SingleToInt32Bits(d) << 32) | (uint)i;
         }
-        Array.Sort(depthKeys, items, 0, Count);
+        Array.Sort(depthKeys, 0, Count);
+        for (int i = 0; i < Count; i++) sorted[i] = items[(int)(uint)depthKeys[i]];
+        (items, sorted) = (sorted, items);
     }
 
     public void Add(in Matrix4x4 packed)
