@@ -202,6 +202,29 @@ public sealed class Transform
         return false;
     }
 
+    // A pose of many transforms of one tree (a skeleton) is written quietly, then the
+    // tree's root is marked moved once: one pass over the tree instead of one per transform.
+
+    /// <summary>Sets the local rotation without marking anything moved; false when it is unchanged.</summary>
+    internal bool WriteLocalRotationQuietly(Quaternion value)
+    {
+        var q = Quaternion.Normalize(value);
+        if (q == localRotation) return false;
+        localRotation = q;
+        return true;
+    }
+
+    /// <summary>Sets the local position without marking anything moved; false when it is unchanged.</summary>
+    internal bool WriteLocalPositionQuietly(Vector3 value)
+    {
+        if (value == localPosition) return false;
+        localPosition = value;
+        return true;
+    }
+
+    /// <summary>Marks this transform and everything under it moved, after quiet writes inside it.</summary>
+    internal void MarkMoved() => Invalidate();
+
     private void Invalidate()
     {
         version++;
