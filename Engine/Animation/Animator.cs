@@ -261,7 +261,7 @@ public sealed class Animator : Behaviour
         for (int i = 1; i < b.Length; i++)
         {
             var t = b[i];
-            if (t == null || t.Parent != b[(int)MannequinBones.ParentOf((Bone)i)!.Value]) return false;
+            if (t == null || t.Parent != b[MannequinBones.ParentIndex(i)]) return false;
         }
         return true;
     }
