@@ -83,7 +83,7 @@ public sealed partial class PhysicsWorld
         return any;
     }
 
-    private readonly List<IDynamicTreeProxy> queryHits = new();
+    private readonly List<IDynamicTreeProxy> queryHits = new(32);
 
     private Vector3 rayOrigin, rayDirection;
     private float rayMax;
