@@ -237,10 +237,17 @@ public sealed class Transform
 
     private void Invalidate()
     {
-        version++;
         SceneObject.Runtime.transformEpoch++;
+        MarkSubtreeMoved();
+    }
+
+    // The epoch only has to change once per move, not once per transform under it.
+    private void MarkSubtreeMoved()
+    {
+        version++;
         worldDirty = true;
-        for (int i = 0; i < children.Count; i++) children[i].Invalidate();
+        var list = children;
+        for (int i = 0; i < list.Count; i++) list[i].MarkSubtreeMoved();
     }
 
     internal void CopyLocalFrom(Transform other)
