@@ -34,6 +34,24 @@ public static class UiRenderer
         float step = 2f * MathF.Acos(1f - MaxGapPx / radiusPx);
         return Math.Clamp((int)MathF.Ceiling(MathF.PI * 0.5f / step), 4, 24);
     }
+
+    /// <summary>
+    /// Whether a screen rect covers any of the visible area (the window, cut by a scroll view's
+    /// clip). A panel slid out of view or a row scrolled away still costs the software renderer
+    /// its triangles if submitted, though none of its pixels are written.
+    /// </summary>
+    public static bool Overlaps(Rectangle r, Rectangle visible) =>
+        r.Width > 0 && r.Height > 0 &&
+        r.X < visible.X + visible.Width && r.X + r.Width > visible.X &&
+        r.Y < visible.Y + visible.Height && r.Y + r.Height > visible.Y;
+
+    /// <summary>
+    /// Where a glyph drawn at <paramref name="pos"/> (its line's top left) and <paramref name="sizePx"/>
+    /// may put pixels: generously, since the atlas's padding and a glyph's offsets reach a little
+    /// beyond its advance and line height.
+    /// </summary>
+    public static Rectangle GlyphBounds(Vector2 pos, float sizePx) =>
+        new(pos.X - sizePx * 0.5f, pos.Y - sizePx * 0.5f, sizePx * 3f, sizePx * 2f);
 }
 
 /// <summary>The shipped font, loaded once with the code points the UI uses.</summary>
@@ -138,6 +156,7 @@ public sealed class UiLayer : IDrawLayer
     private bool scissorOn;
     private UiRect scissor;
     private bool blendOff;
+    private Rectangle window, visible;
 
     internal UiLayer(UiSystem system, UiFonts fonts)
     {
@@ -151,6 +170,7 @@ public sealed class UiLayer : IDrawLayer
     public void Draw(int width, int height)
     {
         system.CollectDrawItems(items);
+        window = new Rectangle(0, 0, width, height);
         targetH = height;
         Canvas? current = null;
         for (int i = 0; i < items.Count; i++)
@@ -193,6 +213,8 @@ public sealed class UiLayer : IDrawLayer
         var clip = it.Clip;
         bool hasClip = it.HasClip;
         if (hasClip && (clip.Width <= 0 || clip.Height <= 0)) return;
+        visible = hasClip ? Intersect(ScissorPixels(clip), window) : window;
+        if (g is Image && !UiRenderer.Overlaps(ToScreen(rect), visible)) return;
 
         if (g is Image img) DrawImage(img, rect, Mul(img.Color, tint, alpha), hasClip, clip);
         else if (g is Text text) DrawText(text, rect, tint, alpha, hasClip, clip);
@@ -223,16 +245,30 @@ public sealed class UiLayer : IDrawLayer
     private Rectangle ToScreen(UiRect r) => new(offX + r.X * scale, targetH - offY - r.YMax * scale, r.Width * scale, r.Height * scale);
     private Vector2 ToScreen(Vector2 p) => new(offX + p.X * scale, targetH - offY - p.Y * scale);
 
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
     private void SetScissor(bool on, UiRect r)
     {
         if (on == scissorOn && (!on || r == scissor)) return;
         if (scissorOn) Raylib.EndScissorMode();
         scissorOn = on; scissor = r;
         if (!on) return;
+        var s = ScissorPixels(r);
+        Raylib.BeginScissorMode((int)s.X, (int)s.Y, (int)s.Width, (int)s.Height);
+    }
+
+    // The whole pixels a clip lets through.
+    private Rectangle ScissorPixels(UiRect r)
+    {
         var s = ToScreen(r);
-        int x0 = (int)MathF.Floor(s.X), y0 = (int)MathF.Floor(s.Y);
-        int x1 = (int)MathF.Ceiling(s.X + s.Width), y1 = (int)MathF.Ceiling(s.Y + s.Height);
-        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        float x0 = MathF.Floor(s.X), y0 = MathF.Floor(s.Y);
+        float x1 = MathF.Ceiling(s.X + s.Width), y1 = MathF.Ceiling(s.Y + s.Height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
     private void DrawImage(Image img, UiRect rect, Color color, bool hasClip, UiRect clip)
@@ -351,11 +387,9 @@ public sealed class UiLayer : IDrawLayer
         // Glyphs follow the rect's scale (pop, pressed look).
         float sx = layoutRect.Width > 0 ? rect.Width / layoutRect.Width : 1f;
         float sy = layoutRect.Height > 0 ? rect.Height / layoutRect.Height : 1f;
-        // Text may overflow its rect vertically like labels do; only scroll views clip it.
-        SetScissor(hasClip, clip);
-        SetBlend(true);
         var glyphs = layout.Glyphs;
         var baseColor = text.Color;
+        bool started = false;
         for (int i = 0; i < glyphs.Length; i++)
         {
             ref readonly var gl = ref glyphs[i];
@@ -365,6 +399,14 @@ public sealed class UiLayer : IDrawLayer
             var pos = ToScreen(new Vector2(rect.X + gl.X * sx, rect.YMax - gl.Top * sy));
             pos = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));
             float px = gl.Size * sy * scale;
+            if (!UiRenderer.Overlaps(UiRenderer.GlyphBounds(pos, px), visible)) continue;
+            if (!started)
+            {
+                // Text may overflow its rect vertically like labels do; only scroll views clip it.
+                SetScissor(hasClip, clip);
+                SetBlend(true);
+                started = true;
+            }
             Raylib.DrawTextCodepoint(gl.Bold ? fonts.Bold : fonts.Regular, gl.Codepoint, pos, px, col);
         }
     }

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Raylib_cs;
+using SixTrials.Engine.UI;
+
+namespace SixTrials.Engine.Tests.UI;
+
+public class UiCullingTests
+{
+    public static TheoryData<string, Rectangle, Rectangle, bool> Cases => new()
+    {
+        { "inside the window", new(10, 10, 50, 50), Window, true },
+        { "across the left edge", new(-20, 10, 50, 50), Window, true },
+        { "in the bottom letterbox band", new(0, 900, 540, 40), Window, true },
+        { "touching the right edge from outside", new(540, 10, 50, 50), Window, false },
+        { "touching the left edge from outside", new(-50, 10, 50, 50), Window, false },
+        { "a panel slid below the window", new(10, 960, 500, 400), Window, false },
+        { "above the window", new(10, -60, 50, 50), Window, false },
+        { "no width", new(10, 10, 0, 50), Window, false },
+        { "a row scrolled below its view", new(0, 300, 540, 40), Clip, false },
+        { "a row half in its view", new(0, 290, 540, 40), Clip, true },
+    };
+
+    private static readonly Rectangle Window = new(0, 0, 540, 960);
+    private static readonly Rectangle Clip = new(0, 100, 540, 200);
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Only_rects_reaching_the_visible_area_are_submitted(string what, Rectangle rect, Rectangle visible, bool shown)
+    {
+        Assert.True(UiRenderer.Overlaps(rect, visible) == shown, what);
+    }
+
+    // A glyph is culled by its bounds alone: any pixel of it outside them would go missing at a window edge.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public unsafe void Glyph_bounds_hold_every_glyph_of_the_shipped_fonts(bool bold)
+    {
+        var cps = new List<int>();
+        for (int c = 32; c < 127; c++) cps.Add(c);
+        for (int c = 160; c < 256; c++) cps.Add(c);
+        foreach (var r in UiFonts.Symbols.EnumerateRunes()) cps.Add(r.Value);
+        var file = File.ReadAllBytes(UiFonts.FontPath(bold));
+        const int padding = 4; // the atlas's padding around each glyph
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* codepoints = cps.ToArray())
+            glyphs = Raylib.LoadFontData(data, file.Length, UiFonts.BaseSize, codepoints, cps.Count, FontType.Default);
+        try
+        {
+            var pos = new Vector2(100, 200);
+            foreach (float px in new[] { 11f, 40f, 96f })
+            {
+                var b = UiRenderer.GlyphBounds(pos, px);
+                float s = px / UiFonts.BaseSize;
+                for (int i = 0; i < cps.Count; i++)
+                {
+                    var g = glyphs[i];
+                    // The quad raylib draws for a codepoint at pos.
+                    float x0 = pos.X + (g.OffsetX - padding) * s, y0 = pos.Y + (g.OffsetY - padding) * s;
+                    float x1 = x0 + (g.Image.Width + 2 * padding) * s, y1 = y0 + (g.Image.Height + 2 * padding) * s;
+                    Assert.True(x0 >= b.X && y0 >= b.Y && x1 <= b.X + b.Width && y1 <= b.Y + b.Height,
+                        $"U+{cps[i]:X4} at {px} px: quad {x0:F1},{y0:F1}..{x1:F1},{y1:F1} outside {b.X:F1},{b.Y:F1}..{b.X + b.Width:F1},{b.Y + b.Height:F1}");
+                }
+            }
+        }
+        finally { Raylib.UnloadFontData(glyphs, cps.Count); }
+    }
+}
