@@ -35,6 +35,18 @@ public static class UiRenderer
         return Math.Clamp((int)MathF.Ceiling(MathF.PI * 0.5f / step), 4, 24);
     }
 
+    /// <summary>Visible pixels from which an opaque shape is worth turning blending off for.</summary>
+    public const float BlendOffMinAreaPx = 32 * 1024;
+
+    /// <summary>
+    /// Whether a flat shape is drawn with blending on. Translucent ones need it. An opaque one
+    /// comes out the same either way (raylib's shapes have no soft edges), so it keeps the
+    /// state it finds unless it is large: switching flushes the batch, which costs more than
+    /// blending a small shape's pixels (the software rasteriser reads each one back).
+    /// </summary>
+    public static bool BlendsShape(byte alpha, float visibleAreaPx, bool blending) =>
+        alpha < 255 || (blending && visibleAreaPx < BlendOffMinAreaPx);
+
     /// <summary>
     /// Whether a screen rect covers any of the visible area (the window, cut by a scroll view's
     /// clip). A panel slid out of view or a row scrolled away still costs the software renderer
@@ -307,7 +319,8 @@ public sealed class UiLayer : IDrawLayer
             return;
         }
         if (pic != null) color = MulColor(color, pic.Tint);
-        SetBlend(color.A < 255);
+        var shown = Intersect(dest, visible);
+        SetBlend(UiRenderer.BlendsShape(color.A, shown.Width * shown.Height, blending: !blendOff));
         if (img.RingHoleRadius > 0f)
         {
             var centre = new Vector2(dest.X + dest.Width * 0.5f, dest.Y + dest.Height * 0.5f);

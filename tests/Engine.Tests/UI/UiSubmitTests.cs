@@ -4,7 +4,7 @@ using SixTrials.Engine.UI;
 
 namespace SixTrials.Engine.Tests.UI;
 
-public class UiCullingTests
+public class UiSubmitTests
 {
     public static TheoryData<string, Rectangle, Rectangle, bool> Cases => new()
     {
@@ -28,6 +28,20 @@ public class UiCullingTests
     public void Only_rects_reaching_the_visible_area_are_submitted(string what, Rectangle rect, Rectangle visible, bool shown)
     {
         Assert.True(UiRenderer.Overlaps(rect, visible) == shown, what);
+    }
+
+    // Switching blending flushes the batch: a small opaque shape, which looks the same either way, never switches it.
+    [Theory]
+    [InlineData(200, 100f, true, true)]
+    [InlineData(200, 100f, false, true)]
+    [InlineData(200, 500_000f, false, true)]
+    [InlineData(255, 100f, true, true)]
+    [InlineData(255, 100f, false, false)]
+    [InlineData(255, UiRenderer.BlendOffMinAreaPx, true, false)]
+    [InlineData(255, 500_000f, false, false)]
+    public void A_shape_turns_blending_on_only_when_translucent_and_off_only_when_large(byte alpha, float areaPx, bool blending, bool blends)
+    {
+        Assert.Equal(blends, UiRenderer.BlendsShape(alpha, areaPx, blending));
     }
 
     // A glyph is culled by its bounds alone: any pixel of it outside them would go missing at a window edge.
