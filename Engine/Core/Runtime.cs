@@ -273,7 +273,7 @@ public sealed partial class Runtime
 
     private SceneObject? wakingHidden;
 
-    private bool InsideHiddenWake(SceneObject obj)
+    internal bool InsideHiddenWake(SceneObject obj)
     {
         if (wakingHidden == null) return false;
         for (var t = obj.Transform; t != null; t = t.Parent)

@@ -13,7 +13,7 @@ namespace SixTrials.Engine.Physics;
 internal sealed class PhysicsBody
 {
     public required RigidBody Jitter;
-    public required Transform Transform;
+    public Transform Transform = null!;
     public Rigidbody? Rigidbody;
     /// <summary>For a static collider without a body of its own: the collider itself.</summary>
     public Collider? StaticOwner;
