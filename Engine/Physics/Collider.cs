@@ -30,7 +30,7 @@ public abstract class Collider : Behaviour, ICollider
     internal float capsuleRadius;
     internal PhysicsBody? body;
     /// <summary>A static body waits in the world for this collider (see <c>PhysicsWorld.Reserve</c>).</summary>
-    internal bool holdsSpare;
+    internal PhysicsBody? spare;
     /// <summary>False for a living ragdoll's bones: ray casts see them, nothing touches them.</summary>
     internal bool contactsEnabled = true;
     /// <summary>A rebuild for a layer change keeps the trigger pairs so they exit only if they must.</summary>
@@ -65,7 +65,7 @@ public abstract class Collider : Behaviour, ICollider
         var world = World;
         if (!Runtime.InsideHiddenWake(SceneObject)) return; // shown at once: attached now anyway
         world.PrepareShape(this);
-        if (!HasRigidbodyAbove()) world.Reserve(ref holdsSpare);
+        if (!HasRigidbodyAbove()) world.Reserve(ref spare);
     }
 
     private bool HasRigidbodyAbove()
@@ -100,7 +100,7 @@ public abstract class Collider : Behaviour, ICollider
         // A copy gets its own shape and identity; the template's stay with the template.
         id = NextId();
         body = null;
-        holdsSpare = false;
+        spare = null;
         shape = null;
         spareShape = null;
         onLayerChanged = null;

@@ -69,7 +69,7 @@ public sealed partial class PhysicsWorld
                 RemoveBody(b);
                 rb.body = null;
             }
-            if (!rb.IsAlive) ReleaseSpare(ref rb.holdsSpare);
+            if (!rb.IsAlive) ReleaseSpare(ref rb.spare);
         }
         dirtyBodies.Clear();
         for (int i = 0; i < dirtyColliders.Count; i++)
@@ -79,7 +79,7 @@ public sealed partial class PhysicsWorld
             Detach(c);
             c.keepPairs = false;
             if (c.IsAlive && c.IsActiveAndEnabled) AttachCollider(c);
-            else if (!c.IsAlive) { ForgetIgnores(c); ReleaseSpare(ref c.holdsSpare); }
+            else if (!c.IsAlive) { ForgetIgnores(c); ReleaseSpare(ref c.spare); }
         }
         for (int i = 0; i < dirtyColliders.Count; i++)
             if (dirtyColliders[i].body?.Rigidbody is { } owner) ApplySettings(owner);
@@ -90,7 +90,7 @@ public sealed partial class PhysicsWorld
 
     private void CreateBody(Rigidbody rb)
     {
-        var b = TakeBody(ref rb.holdsSpare, rb.Transform);
+        var b = TakeBody(ref rb.spare, rb.Transform);
         b.Rigidbody = rb;
         var j = b.Jitter;
         rb.body = b;
@@ -107,8 +107,8 @@ public sealed partial class PhysicsWorld
     {
         bodies.Remove(b);
         // A body of a component that may be shown again waits for it, empty and asleep.
-        if (b.Rigidbody is { IsAlive: true } rb && Park(b)) { rb.holdsSpare = true; return; }
-        if (b.StaticOwner is { IsAlive: true } c && Park(b)) { c.holdsSpare = true; return; }
+        if (b.Rigidbody is { IsAlive: true } rb && Park(b, ref rb.spare)) return;
+        if (b.StaticOwner is { IsAlive: true } c && Park(b, ref c.spare)) return;
         Drop(b);
     }
 
@@ -117,29 +117,30 @@ public sealed partial class PhysicsWorld
     // cannot come back. A collider or body woken with its scene, hidden, takes one here, so
     // showing it in play adds nothing; hiding it parks the body for the next showing.
 
-    private readonly Stack<PhysicsBody> spares = new();
     private int preparedShapes;
 
     /// <summary>Spare bodies waiting in the world for the components that hold them.</summary>
-    internal int SpareCount => spares.Count;
+    internal int SpareCount { get; private set; }
 
     /// <summary>Bodies in the Jitter world, spares included.</summary>
     internal int JitterBodyCount => world.RigidBodies.Count;
 
-    internal void Reserve(ref bool holdsSpare)
+    /// <summary>Joints in the Jitter world, switched off or on.</summary>
+    internal int JitterConstraintCount => world.RawData.Constraints.Length + world.RawData.SmallConstraints.Length;
+
+    internal void Reserve(ref PhysicsBody? spare)
     {
-        if (holdsSpare) return;
-        holdsSpare = true;
+        if (spare != null) return;
         var j = world.CreateRigidBody();
         j.MotionType = MotionType.Static;
         j.BeginCollide += onBeginCollide;
-        var b = new PhysicsBody { Jitter = j };
-        b.Colliders.Capacity = 1;
-        j.Tag = b;
+        spare = new PhysicsBody { Jitter = j };
+        spare.Colliders.Capacity = 1;
+        j.Tag = spare;
         j.SetActivationState(false);
-        spares.Push(b);
-        bodies.Capacity = Math.Max(bodies.Capacity, bodies.Count + spares.Count);
-        shapeOwners.EnsureCapacity(shapeOwners.Count + spares.Count);
+        SpareCount++;
+        bodies.Capacity = Math.Max(bodies.Capacity, bodies.Count + SpareCount);
+        shapeOwners.EnsureCapacity(shapeOwners.Count + SpareCount);
     }
 
     /// <summary>A colliders' prepared shape, as attaching it to its body would build it.</summary>
@@ -156,17 +157,19 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A component destroyed while holding a spare gives it back to Jitter.</summary>
-    private void ReleaseSpare(ref bool holdsSpare)
+    private void ReleaseSpare(ref PhysicsBody? spare)
     {
-        if (!holdsSpare) return;
-        holdsSpare = false;
-        if (spares.TryPop(out var b)) Drop(b);
+        if (spare == null) return;
+        SpareCount--;
+        Drop(spare);
+        spare = null;
     }
 
-    private PhysicsBody TakeBody(ref bool holdsSpare, Transform transform)
+    private PhysicsBody TakeBody(ref PhysicsBody? spare, Transform transform)
     {
         PhysicsBody b;
-        if (holdsSpare && spares.TryPop(out var spare))
+        if (spare != null) SpareCount--;
+        if (spare is { Jitter.IsValid: true })
             b = spare;
         else
         {
@@ -175,7 +178,7 @@ public sealed partial class PhysicsWorld
             b = new PhysicsBody { Jitter = j };
             j.Tag = b;
         }
-        holdsSpare = false;
+        spare = null;
         b.Transform = transform;
         SetPose(b);
         b.SyncedVersion = transform.Version;
@@ -186,11 +189,14 @@ public sealed partial class PhysicsWorld
         return b;
     }
 
-    // Only an empty body is kept: joints and contacts go with a real removal.
-    private bool Park(PhysicsBody b)
+    // Only an empty body is kept, with its joints if they are all off: contacts and live
+    // joints go with a real removal.
+    private bool Park(PhysicsBody b, ref PhysicsBody? spare)
     {
         var j = b.Jitter;
-        if (!j.IsValid || j.Shapes.Count > 0 || j.Constraints.Count > 0 || j.Contacts.Count > 0) return false;
+        if (!j.IsValid || j.Shapes.Count > 0 || j.Contacts.Count > 0) return false;
+        foreach (var joint in j.Constraints)
+            if (joint.IsEnabled) return false;
         if (j.MotionType != MotionType.Static)
         {
             j.Velocity = JVector.Zero;
@@ -203,7 +209,8 @@ public sealed partial class PhysicsWorld
         b.Rigidbody = null;
         b.StaticOwner = null;
         b.Colliders.Clear();
-        spares.Push(b);
+        spare = b;
+        SpareCount++;
         return true;
     }
 
@@ -228,7 +235,7 @@ public sealed partial class PhysicsWorld
             b = owner.body!;
         else
         {
-            b = TakeBody(ref c.holdsSpare, c.Transform);
+            b = TakeBody(ref c.spare, c.Transform);
             b.StaticOwner = c;
             b.Jitter.MotionType = MotionType.Static;
             bodies.Add(b);

@@ -314,11 +314,16 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IBroadPhaseFilter
 
 public sealed partial class PhysicsWorld
 {
-    /// <summary>A joint between two bodies; both must be live. Removed with either body.</summary>
+    /// <summary>
+    /// A joint between two bodies; both must be live, or hidden holding their spare bodies.
+    /// Removed with either body.
+    /// </summary>
     internal T CreateConstraint<T>(Rigidbody a, Rigidbody b) where T : Jitter2.Dynamics.Constraints.Constraint, new()
     {
         Flush();
-        if (a.body == null || b.body == null) throw new InvalidOperationException("both bodies must be enabled");
-        return world.CreateConstraint<T>(a.body.Jitter, b.body.Jitter);
+        var ja = (a.body ?? a.spare)?.Jitter;
+        var jb = (b.body ?? b.spare)?.Jitter;
+        if (ja == null || jb == null) throw new InvalidOperationException("both bodies must be enabled");
+        return world.CreateConstraint<T>(ja, jb);
     }
 }

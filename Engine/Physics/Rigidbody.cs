@@ -49,7 +49,7 @@ public sealed class Rigidbody : Behaviour
 
     internal PhysicsBody? body;
     /// <summary>A body waits in the world for this one (see <c>PhysicsWorld.Reserve</c>).</summary>
-    internal bool holdsSpare;
+    internal PhysicsBody? spare;
     internal Vector3? movePosition;
     internal Quaternion? moveRotation;
 
@@ -153,7 +153,7 @@ public sealed class Rigidbody : Behaviour
     // Woken hidden with its scene, it takes its Jitter body then, not when shown in play.
     protected internal override void Awake()
     {
-        if (Runtime.InsideHiddenWake(SceneObject)) World.Reserve(ref holdsSpare);
+        if (Runtime.InsideHiddenWake(SceneObject)) World.Reserve(ref spare);
     }
 
     protected internal override void OnEnable() => World.RigidbodyEnabled(this);
@@ -164,7 +164,7 @@ public sealed class Rigidbody : Behaviour
     {
         base.ResetForCopy();
         body = null;
-        holdsSpare = false;
+        spare = null;
         movePosition = null;
         moveRotation = null;
     }
