@@ -122,6 +122,18 @@ public sealed partial class PhysicsWorld
     /// <summary>Spare bodies waiting in the world for the components that hold them.</summary>
     internal int SpareCount { get; private set; }
 
+    /// <summary>Jitter bodies made since the world was made (each costs managed memory).</summary>
+    public int BodiesMade { get; private set; }
+
+    /// <summary>Jitter joints made since the world was made.</summary>
+    public int JointsMade { get; private set; }
+
+    private RigidBody NewJitterBody()
+    {
+        BodiesMade++;
+        return world.CreateRigidBody();
+    }
+
     /// <summary>Bodies in the Jitter world, spares included.</summary>
     internal int JitterBodyCount => world.RigidBodies.Count;
 
@@ -131,7 +143,7 @@ public sealed partial class PhysicsWorld
     internal void Reserve(ref PhysicsBody? spare)
     {
         if (spare != null) return;
-        var j = world.CreateRigidBody();
+        var j = NewJitterBody();
         j.MotionType = MotionType.Static;
         j.BeginCollide += onBeginCollide;
         spare = new PhysicsBody { Jitter = j };
@@ -173,7 +185,7 @@ public sealed partial class PhysicsWorld
             b = spare;
         else
         {
-            var j = world.CreateRigidBody();
+            var j = NewJitterBody();
             j.BeginCollide += onBeginCollide;
             b = new PhysicsBody { Jitter = j };
             j.Tag = b;

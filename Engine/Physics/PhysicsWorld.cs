@@ -324,6 +324,7 @@ public sealed partial class PhysicsWorld
         var ja = (a.body ?? a.spare)?.Jitter;
         var jb = (b.body ?? b.spare)?.Jitter;
         if (ja == null || jb == null) throw new InvalidOperationException("both bodies must be enabled");
+        JointsMade++;
         return world.CreateConstraint<T>(ja, jb);
     }
 }

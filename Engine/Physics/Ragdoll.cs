@@ -69,8 +69,12 @@ public sealed class Ragdoll : Behaviour
         if (built) IgnoreOwnPairs();
         // The joints belong to the original's bodies; the copy makes its own at its first death.
         joints = null;
-        alivePositions = (Vector3[])alivePositions.Clone();
-        aliveRotations = (Quaternion[])aliveRotations.Clone();
+        if (built) SizeAlivePose();
+        else
+        {
+            alivePositions = (Vector3[])alivePositions.Clone();
+            aliveRotations = (Quaternion[])aliveRotations.Clone();
+        }
     }
 
     private void IgnoreOwnPairs()
@@ -112,6 +116,24 @@ public sealed class Ragdoll : Behaviour
             byName[def.Name] = rb;
         }
         IgnoreOwnPairs();
+        SizeAlivePose();
+    }
+
+    // What a death saves (the pose and every object's layer) has its room from the build on.
+    private void SizeAlivePose()
+    {
+        alivePositions = new Vector3[bodies.Count];
+        aliveRotations = new Quaternion[bodies.Count];
+        int objects = CountObjects(SceneObject.Transform);
+        layerObjects.Capacity = Math.Max(layerObjects.Capacity, objects);
+        aliveLayers.Capacity = Math.Max(aliveLayers.Capacity, objects);
+    }
+
+    private static int CountObjects(Transform t)
+    {
+        int n = 1;
+        for (int i = 0; i < t.ChildCount; i++) n += CountObjects(t.GetChild(i));
+        return n;
     }
 
     // Woken hidden with its scene, the ragdoll makes its joints then, switched off, between
