@@ -222,12 +222,16 @@ public sealed class LevelWin : Behaviour
     /// <summary>Adds the coins to the stored balance now; the balance stops at its ceiling instead of wrapping.</summary>
     public void StoreCoins(int amount) => Runtime.Store.AddInt(PlayerPrefManager.Money_Game, amount);
 
+    private const int MaxPreparedLabels = 2000;
+
     private void ShowPayment(int amount, bool confetti)
     {
         parMoney?.SetActive(true);
         if (confetti) parConfetti?.SetActive(true);
         int from = currMoney;
         int to = (int)Math.Min((long)from + amount, int.MaxValue);
+        // The balance's labels are built with the payment, not one in each frame of the count.
+        if (to - from <= MaxPreparedLabels) Text.PrepareNumbers(from, to);
         Tween.DelayedCall(1.75f, () =>
         {
             if (!IsAlive) return;

@@ -22,7 +22,17 @@ public sealed class BinInLightGame : Binoculars
         var cam = Camera.Main;
         if (cam == null) return;
         var (origin, dir) = ShootingGameManager.ShotRay(cam);
-        Tween.DelayedCall(ResolveDelay, () => FindTarget(origin, dir), ignoreTimeScale: true).SetTarget(this);
+        // Shots resolve in the order they were fired, each after the same delay.
+        pendingShots.Enqueue((origin, dir));
+        Tween.DelayedCall(ResolveDelay, resolveNextShot ??= ResolveNextShot, ignoreTimeScale: true).SetTarget(this);
+    }
+
+    private readonly Queue<(Vector3 Origin, Vector3 Dir)> pendingShots = new(4);
+    private Action? resolveNextShot;
+
+    private void ResolveNextShot()
+    {
+        if (pendingShots.TryDequeue(out var shot)) FindTarget(shot.Origin, shot.Dir);
     }
 
     public void FindTarget(Vector3 worldPosition, Vector3 dir)
