@@ -27,8 +27,16 @@ public sealed class BinInLightGame : Binoculars
         Tween.DelayedCall(ResolveDelay, resolveNextShot ??= ResolveNextShot, ignoreTimeScale: true).SetTarget(this);
     }
 
-    private readonly Queue<(Vector3 Origin, Vector3 Dir)> pendingShots = new(4);
+    private Queue<(Vector3 Origin, Vector3 Dir)> pendingShots = new(4);
     private Action? resolveNextShot;
+
+    // A copy keeps its own shots and resolves them itself.
+    protected override void OnCopied()
+    {
+        base.OnCopied();
+        pendingShots = new Queue<(Vector3 Origin, Vector3 Dir)>(4);
+        resolveNextShot = null;
+    }
 
     private void ResolveNextShot()
     {
