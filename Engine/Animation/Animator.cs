@@ -235,6 +235,16 @@ public sealed class Animator : Behaviour
             outPose.BlendToward(scratchA!, l1.weight, upperBodyOnly: true);
         }
         var b = bones!;
+        if (IsWholeSkeleton(b))
+        {
+            // Written quietly and the hips marked moved once: per bone, each write would
+            // walk the bone's whole subtree again.
+            bool moved = false;
+            for (int i = 0; i < b.Length; i++) moved |= b[i]!.WriteLocalRotationQuietly(outPose.Rotations[i]);
+            moved |= b[0]!.WriteLocalPositionQuietly(hipsBind + outPose.HipsOffset);
+            if (moved) b[0]!.MarkMoved();
+            return;
+        }
         for (int i = 0; i < b.Length; i++)
         {
             var t = b[i];
@@ -242,6 +252,18 @@ public sealed class Animator : Behaviour
             t.LocalRotation = outPose.Rotations[i];
         }
         if (b[0] != null) b[0]!.LocalPosition = hipsBind + outPose.HipsOffset;
+    }
+
+    /// <summary>Every bone is there and hangs under its own parent bone, so the hips hold them all.</summary>
+    private static bool IsWholeSkeleton(Transform?[] b)
+    {
+        if (b[0] == null) return false;
+        for (int i = 1; i < b.Length; i++)
+        {
+            var t = b[i];
+            if (t == null || t.Parent != b[MannequinBones.ParentIndex(i)]) return false;
+        }
+        return true;
     }
 
     /// <summary>Samples and applies the pose now, without advancing time (after Play, before the frame).</summary>

@@ -57,6 +57,8 @@ public static class MannequinBones
 
     public static string NameOf(Bone bone) => names[(int)bone];
     public static Bone? ParentOf(Bone bone) => parents[(int)bone] < 0 ? null : (Bone)parents[(int)bone];
+    /// <summary>The parent's index in pose order; -1 for the hips.</summary>
+    internal static int ParentIndex(int bone) => parents[bone];
     public static IReadOnlyList<string> Names => names;
 
     /// <summary>Bones an upper-body layer drives: spine, chest, neck, head and both arms.</summary>

@@ -82,10 +82,20 @@ public sealed class Transform
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
     public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, LocalToWorld);
 
+    /// <summary>Both at once: the subtree is marked moved once, not twice.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (parent == null)
+        {
+            localPosition = position;
+            localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            localPosition = parent.InverseTransformPoint(position);
+            localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
+        }
+        Invalidate();
     }
 
     public void Translate(Vector3 delta, Space space = Space.Self) =>
@@ -202,12 +212,42 @@ public sealed class Transform
         return false;
     }
 
+    // A pose of many transforms of one tree (a skeleton) is written quietly, then the
+    // tree's root is marked moved once: one pass over the tree instead of one per transform.
+
+    /// <summary>Sets the local rotation without marking anything moved; false when it is unchanged.</summary>
+    internal bool WriteLocalRotationQuietly(Quaternion value)
+    {
+        var q = Quaternion.Normalize(value);
+        if (q == localRotation) return false;
+        localRotation = q;
+        return true;
+    }
+
+    /// <summary>Sets the local position without marking anything moved; false when it is unchanged.</summary>
+    internal bool WriteLocalPositionQuietly(Vector3 value)
+    {
+        if (value == localPosition) return false;
+        localPosition = value;
+        return true;
+    }
+
+    /// <summary>Marks this transform and everything under it moved, after quiet writes inside it.</summary>
+    internal void MarkMoved() => Invalidate();
+
     private void Invalidate()
     {
-        version++;
         SceneObject.Runtime.transformEpoch++;
+        MarkSubtreeMoved();
+    }
+
+    // The epoch only has to change once per move, not once per transform under it.
+    private void MarkSubtreeMoved()
+    {
+        version++;
         worldDirty = true;
-        for (int i = 0; i < children.Count; i++) children[i].Invalidate();
+        var list = children;
+        for (int i = 0; i < list.Count; i++) list[i].MarkSubtreeMoved();
     }
 
     internal void CopyLocalFrom(Transform other)

@@ -63,6 +63,28 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>
+    /// Whether a ray from <paramref name="point"/> no longer than <paramref name="radius"/>
+    /// could meet a solid collider on a layer in <paramref name="layerMask"/>: true when such
+    /// a collider's bounds reach that near. False is certain, so a caller may skip its rays.
+    /// </summary>
+    public bool MayHitWithin(Vector3 point, float radius, int layerMask)
+    {
+        if (!(radius >= 0f) || float.IsNaN(point.X + point.Y + point.Z)) return false;
+        if (stepping) throw new InvalidOperationException("queries are not allowed inside the physics step");
+        SyncTransforms();
+        var r = new Vector3(radius);
+        var box = new JBoundingBox(point - r, point + r);
+        world.DynamicTree.Query(queryHits, box);
+        bool any = false;
+        for (int i = 0; i < queryHits.Count && !any; i++)
+            any = OwnerOf(queryHits[i]) is { } c && (c.rayBits & layerMask) != 0;
+        queryHits.Clear();
+        return any;
+    }
+
+    private readonly List<IDynamicTreeProxy> queryHits = new(32);
+
     private Vector3 rayOrigin, rayDirection;
     private float rayMax;
     private Collider? capsuleHit;
@@ -167,6 +189,9 @@ public static class Physics
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         World.Raycast(origin, direction, out _, maxDistance, layerMask);
+
+    /// <summary>False when no ray from the point within the radius can hit a solid collider on the layers.</summary>
+    public static bool MayHitWithin(Vector3 point, float radius, int layerMask) => World.MayHitWithin(point, radius, layerMask);
 
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         World.Raycast(ray, out hit, maxDistance, layerMask);

@@ -21,6 +21,8 @@ internal sealed class PhysicsBody
     public int SyncedVersion;
     public bool KinematicDriven;
     public Vector3 KinematicTarget;
+    /// <summary>The target came from the transform itself, not from a move call.</summary>
+    public bool KinematicFollowsTransform;
     public Vector3 FrozenPosition;
     public Vector3 PushFrom;
     public bool PushFromPending;
@@ -167,6 +169,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IBroadPhaseFilter
             b.PushFromPending = false;
             if (kinematic)
             {
+                bool followsTransform = rb.movePosition == null && rb.moveRotation == null;
                 Quaternion? turn = rb.moveRotation ?? (moved ? b.Transform.Rotation : null);
                 Vector3? target = rb.movePosition ?? (moved ? b.Transform.Position : null);
                 Place(j, pushFromPending ? b.PushFrom : null, turn);
@@ -178,6 +181,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IBroadPhaseFilter
                     j.Velocity = (t - (Vector3)j.Position) / dt;
                     b.KinematicDriven = true;
                     b.KinematicTarget = t;
+                    b.KinematicFollowsTransform = followsTransform;
                 }
                 continue;
             }
@@ -229,7 +233,11 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IBroadPhaseFilter
                 b.KinematicDriven = false;
                 j.Position = b.KinematicTarget;
                 j.Velocity = JVector.Zero;
-                b.Transform.SetPositionAndRotation(b.KinematicTarget, ToQuaternion(j.Orientation));
+                // A body that followed its transform (an animated bone) ends where the
+                // transform already is: writing it back would only re-round it and move
+                // every child for nothing.
+                if (!b.KinematicFollowsTransform)
+                    b.Transform.SetPositionAndRotation(b.KinematicTarget, ToQuaternion(j.Orientation));
                 continue;
             }
             if (j.MotionType != MotionType.Dynamic) continue;

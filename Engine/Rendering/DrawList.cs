@@ -13,6 +13,33 @@ public sealed class InstanceBatch
 
     public void Clear() => Count = 0;
 
+    private long[] depthKeys = new long[16];
+    private Matrix4x4[] sorted = new Matrix4x4[16];
+
+    /// <summary>
+    /// Orders the instances nearest to <paramref name="eye"/> first (their colours travel with
+    /// them). Equally near ones keep the order they were added in, so two overlapping at the
+    /// same depth do not swap from frame to frame.
+    /// </summary>
+    public void SortNearestFirst(Vector3 eye)
+    {
+        if (Count < 2) return;
+        if (depthKeys.Length < items.Length) depthKeys = new long[items.Length];
+        if (sorted.Length < items.Length) sorted = new Matrix4x4[items.Length];
+        for (int i = 0; i < Count; i++)
+        {
+            // Packed matrices are transposed: the position sits in the last column.
+            ref readonly var m = ref items[i];
+            float d = Vector3.DistanceSquared(new Vector3(m.M14, m.M24, m.M34), eye);
+            // A non-negative float's bits order as the float does; the index breaks ties and
+            // says where the instance was, so only the keys move while sorting.
+            depthKeys[i] = ((long)BitConverter.SingleToInt32Bits(d) << 32) | (uint)i;
+        }
+        Array.Sort(depthKeys, 0, Count);
+        for (int i = 0; i < Count; i++) sorted[i] = items[(int)(uint)depthKeys[i]];
+        (items, sorted) = (sorted, items);
+    }
+
     public void Add(in Matrix4x4 packed)
     {
         if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
@@ -49,6 +76,24 @@ public sealed class DrawList
         var a = new InstanceBatch[n];
         for (int i = 0; i < n; i++) a[i] = new InstanceBatch();
         return a;
+    }
+
+    /// <summary>
+    /// The order the opaque batches are drawn in: the figures' pieces and small shapes first, the
+    /// boxes and planes that floors and walls are made of last. With each batch nearest first
+    /// (<see cref="SortOpaqueNearestFirst"/>), a pixel the ground would paint under a figure fails
+    /// its depth test before it is shaded, which the software rasteriser checks first.
+    /// </summary>
+    public static readonly MeshShape[] OpaqueDrawOrder =
+    {
+        MeshShape.Torso, MeshShape.UpperArm, MeshShape.LowerArm, MeshShape.UpperLeg, MeshShape.LowerLeg, MeshShape.Neck,
+        MeshShape.Sphere, MeshShape.Capsule, MeshShape.Cone, MeshShape.Cylinder, MeshShape.Box, MeshShape.Plane,
+    };
+
+    /// <summary>Sorts every opaque batch nearest to <paramref name="eye"/> first; blended batches keep their order.</summary>
+    public void SortOpaqueNearestFirst(Vector3 eye)
+    {
+        for (int i = 0; i < opaque.Length; i++) opaque[i].SortNearestFirst(eye);
     }
 
     public InstanceBatch Opaque(int mesh, bool lit) => opaque[mesh * 2 + (lit ? 1 : 0)];

@@ -97,6 +97,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
         {
             var cam = order[i];
             list.Build(w, cam);
+            list.SortOpaqueNearestFirst(cam.Transform.Position);
             // The sky and the opaque passes replace what is under them: blending would
             // only make the software rasteriser read every pixel back. The camera's
             // start flushes the queued sky while it is still off.
@@ -160,7 +161,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
         for (int lit = 1; lit >= 0; lit--)
         {
             SetLit(lit == 1);
-            for (int m = 0; m < (int)MeshShape.Custom; m++) DrawBatch(meshes[m], list.Opaque(m, lit == 1));
+            foreach (var shape in DrawList.OpaqueDrawOrder) DrawBatch(meshes[(int)shape], list.Opaque((int)shape, lit == 1));
         }
         DrawCustom(transparent: false);
 

@@ -35,11 +35,14 @@ public abstract class CrowdCode : Behaviour
 
     protected override void LateUpdate()
     {
-        if (follow == null || text == null || Camera.Main is not { } cam) return;
+        if (follow == null || text == null) return;
+        // Most of a crowd is unmarked: their hidden numbers need no place on screen.
+        if (!Shown) { text.Enabled = false; return; }
+        if (Camera.Main is not { } cam) return;
         var screen = cam.WorldToScreenPoint(follow.Position + new Vector3(0f, followHeight, 0f));
         if (text.GetComponent<RectTransform>() is not { } rect) return;
         // Behind the camera nothing is drawn.
-        text.Enabled = screen.Z > 0f && Shown;
+        text.Enabled = screen.Z > 0f;
         rect.AnchoredPosition = new Vector2(screen.X, screen.Y);
     }
 

@@ -13,7 +13,8 @@ namespace SixTrials.Game.MiniGames.Stealth;
 /// covers or is about to cover, goes for the quarry's spot when a safe way is open, and
 /// otherwise creeps up behind the nearest guard it can reach unseen; with no safe move it
 /// waits for the cones to pass, and it runs for safe ground when one comes its way. It never
-/// charges a guard that sees it. To lose it walks into the nearest guard's view and stands
+/// charges a guard that sees it from afar; one that sees it from a step away (where a revive
+/// stands it up) it stabs before the shot. To lose it walks into the nearest guard's view and stands
 /// there until shot twice, taking the shortest way round the walls to the nearest one.
 /// </summary>
 public sealed class StealthBot : IMiniGameBot
@@ -140,6 +141,8 @@ public sealed class StealthBot : IMiniGameBot
     // Where to step next: away from a cone, on to the quarry, behind a guard, or nowhere (wait).
     private Vector3? Decide(LevelInStealthMaster map, PlayerStealthMaster player, Vector3 pos)
     {
+        // Seen from close by, the guard is nearer than any way out of its sight: in for the stab before it fires.
+        if (SeenFromClose(pos) is { } near) return near.Transform.Position;
         if (planner.InDanger(pos)) return planner.Flee(pos) ? planner.Next(pos) : null;
         var zone = ZoneTarget(map, player);
         if (zone != null && planner.Plan(pos, zone.Value)) return planner.Next(pos);
@@ -149,6 +152,18 @@ public sealed class StealthBot : IMiniGameBot
         {
             after = Vector3.DistanceSquared(guard.Transform.Position, pos);
             if (Behind(guard, pos) is { } step) return step;
+        }
+        return null;
+    }
+
+    private EnemyStealthMaster? SeenFromClose(Vector3 pos)
+    {
+        foreach (var g in planner.Guards)
+        {
+            if (g.dead || !g.targetDetection) continue;
+            var from = g.Transform.Position - pos;
+            from.Y = 0;
+            if (from.Length() < StabReach) return g;
         }
         return null;
     }

@@ -77,6 +77,9 @@ public sealed class VisionCone : Behaviour
         var right = Transform.Right;
         var drop = new Vector3(0, drawHeight, 0);
         bool seen = false;
+        // With nothing of the player's layers in reach, the fan's second rays cannot meet him.
+        int playerOnly = VisionPlayer & ~VisionBarrier;
+        bool playerInReach = playerOnly == 0 || Physics.MayHitWithin(origin, _VisionRange, playerOnly);
         vertices[0] = drop;
         for (int i = 0; i < n; i++)
         {
@@ -87,7 +90,7 @@ public sealed class VisionCone : Behaviour
             float sight = _VisionRange;
             if (Physics.Raycast(origin, world, out var wall, _VisionRange, VisionBarrier)) sight = wall.Distance;
             vertices[i + 1] = local * sight + drop;
-            if (sight > 0f && Physics.Raycast(origin, world, out var body, sight, VisionPlayer)
+            if (playerInReach && sight > 0f && Physics.Raycast(origin, world, out var body, sight, VisionPlayer)
                 && body.SceneObject.Tag == PoolKey.BoxCol_Player)
                 seen = true;
         }

@@ -92,6 +92,37 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Playing_MovesTheSkeletonInOnePassPerFrame_KeepsWorldPosesFresh_AndAHeldPoseMovesNothing()
+    {
+        var (rt, man, anim) = Setup();
+        anim.SetTrigger("Running");
+        var foot = Mannequin.FindBone(man, Bone.FootL)!;
+        var hand = Mannequin.FindBone(man, Bone.HandR)!;
+        for (int f = 0; f < 20; f++)
+        {
+            _ = hand.Position; // the cached world pose must not outlive the next write
+            int before = foot.Version;
+            HeadlessHost.Advance(rt, 1f / 60f);
+            Assert.Equal(before + 1, foot.Version);
+            Assert.True(Vector3.Distance(WorldFromLocals(hand), hand.Position) < 1e-5f, $"frame {f}: stale hand pose");
+        }
+
+        anim.speed = 0f;
+        HeadlessHost.Advance(rt, 1f / 60f);
+        int held = foot.Version;
+        HeadlessHost.Advance(rt, 0.2f);
+        Assert.Equal(held, foot.Version);
+    }
+
+    private static Vector3 WorldFromLocals(Transform t)
+    {
+        var m = Matrix4x4.Identity;
+        for (var x = t; x != null; x = x.Parent)
+            m *= Matrix4x4.CreateScale(x.LocalScale) * Matrix4x4.CreateFromQuaternion(x.LocalRotation) * Matrix4x4.CreateTranslation(x.LocalPosition);
+        return m.Translation;
+    }
+
+    [Fact]
     public void UpperBodyLayer_WeightTweenedToZero_FadesTheStabOut()
     {
         var (rt, man, anim) = Setup();

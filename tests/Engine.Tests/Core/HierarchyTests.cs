@@ -130,6 +130,37 @@ public class HierarchyTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SetPositionAndRotation_matches_the_two_setters_and_moves_the_subtree_once(bool underParent)
+    {
+        var rt = Runtime.CreateForTests();
+        Transform? parent = null;
+        if (underParent)
+        {
+            parent = new SceneObject("p").Transform;
+            parent.Position = new Vector3(1, 2, 3);
+            parent.EulerAngles = new Vector3(15, 80, -5);
+            parent.LocalScale = new Vector3(2, 1.5f, 2);
+        }
+        var both = new SceneObject("both", parent).Transform;
+        var apart = new SceneObject("apart", parent).Transform;
+        var child = new SceneObject("child", both).Transform;
+        var position = new Vector3(-0.7f, 1.3f, 4.1f);
+        var rotation = Quaternion.CreateFromYawPitchRoll(0.4f, -0.2f, 1.1f);
+
+        int before = child.Version;
+        both.SetPositionAndRotation(position, rotation);
+        apart.Position = position;
+        apart.Rotation = rotation;
+
+        Assert.Equal(apart.LocalPosition, both.LocalPosition);
+        Assert.Equal(apart.LocalRotation, both.LocalRotation);
+        Assert.Equal(before + 1, child.Version);
+        Near(position, child.Position);
+    }
+
+    [Theory]
     [InlineData(-90f, 0f, 0f, 270f, 0f, 0f)]
     [InlineData(0f, -45f, 0f, 0f, 315f, 0f)]
     [InlineData(0f, 0f, 720f, 0f, 0f, 0f)]

@@ -123,6 +123,36 @@ public class BodiesAndNotificationsTests
         Assert.Equal(new[] { "enter runner Runner", "exit runner Runner" }, log.Events);
     }
 
+    [Fact]
+    public void Kinematic_bone_that_follows_its_transform_is_not_written_back_so_it_and_its_children_stay_as_set()
+    {
+        var s = new PhysicsScene();
+        var arm = new SceneObject(s.Runtime, "arm");
+        arm.Transform.Position = new Vector3(0.3f, 1.1f, -0.7f);
+        arm.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.3f, 0.1f);
+        var bone = new SceneObject(s.Runtime, "bone", arm.Transform);
+        bone.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 0.2f, 0.2f);
+        bone.AddComponent<Rigidbody>().IsKinematic = true;
+        var hand = new SceneObject(s.Runtime, "hand", bone.Transform);
+        s.Advance(0.1f);
+
+        for (int i = 0; i < 30; i++)
+        {
+            bone.Transform.LocalPosition += new Vector3(0.01f, 0, 0);
+            var local = bone.Transform.LocalPosition;
+            int boneVersion = bone.Transform.Version, handVersion = hand.Transform.Version;
+            s.Advance(1f / 60f);
+            Assert.Equal(local, bone.Transform.LocalPosition);
+            Assert.Equal(boneVersion, bone.Transform.Version);
+            Assert.Equal(handVersion, hand.Transform.Version);
+        }
+
+        var at = bone.Transform.Position;
+        Assert.True(Engine.Physics.Physics.Raycast(at + new Vector3(0, 2, 0), -Vector3.UnitY, out var hit, 5f));
+        Assert.Equal("bone", hit.Collider.Name);
+        Assert.InRange(hit.Point.Y, at.Y - 0.2f, at.Y + 0.2f);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]

@@ -64,6 +64,40 @@ public class RaycastAndLayerTests
     }
 
     [Fact]
+    public void MayHitWithin_is_false_only_where_no_ray_of_that_length_can_hit_and_sees_moves_made_this_frame()
+    {
+        var s = new PhysicsScene();
+        var target = s.Box("target", new Vector3(0, 0, 5), new Vector3(1, 1, 1), layer: 10);
+        s.Box("wall", new Vector3(0, 0, 2), new Vector3(1, 1, 0.2f), layer: 4);
+        s.Box("zone", new Vector3(0, 0, 1), Vector3.One, layer: 10).GetComponent<BoxCollider>()!.IsTrigger = true;
+
+        // (radius, layers, may hit): the target's near face is at 4.5 m; the trigger never counts.
+        var cases = new (float radius, int mask, bool expected)[]
+        {
+            (4.0f, 1 << 10, false),
+            (5.0f, 1 << 10, true),
+            (5.0f, 1 << 9, false),
+            (2.5f, 1 << 4, true),
+            (1.5f, 1 << 4 | 1 << 10, false),
+        };
+        foreach (var (radius, mask, expected) in cases)
+        {
+            Assert.Equal(expected, P.MayHitWithin(Vector3.Zero, radius, mask));
+            // False is a promise: no ray that long on those layers hits.
+            if (!expected)
+                for (int i = 0; i < 32; i++)
+                {
+                    float a = i * MathF.Tau / 32f;
+                    Assert.False(P.Raycast(Vector3.Zero, new Vector3(MathF.Sin(a), 0, MathF.Cos(a)), radius, mask, out _));
+                }
+        }
+
+        // Moved this frame, before any step: it is in reach now.
+        target.Transform.Position = new Vector3(0, 0, 3.5f);
+        Assert.True(P.MayHitWithin(Vector3.Zero, 4.0f, 1 << 10));
+    }
+
+    [Fact]
     public void Dead_body_layer_touches_only_the_ground_layers()
     {
         var layers = new PhysicsLayers();

@@ -1,5 +1,7 @@
 using System.Numerics;
 using SixTrials.Engine.Animation;
+using SixTrials.Engine.Rendering;
+using SixTrials.Engine.UI;
 using SixTrials.Game.Bots;
 using SixTrials.Game.Shell;
 using SixTrials.Game.Tests.Support;
@@ -56,8 +58,17 @@ public sealed class LightGameTests
             Assert.Matches("^0[1-9][0-9]$", label);
             Assert.NotEqual("010", label);
             Assert.True(codes.Add(label), "code " + label + " given twice");
-            // Numbers float only over the marked runners, so those few read at a glance.
-            Assert.Equal(r.playerViolation, r.GetComponent<PlayerCode>()!.text!.Enabled);
+            // Numbers float only over the marked runners, so those few read at a glance;
+            // the hidden ones are not placed at all.
+            var code = r.GetComponent<PlayerCode>()!;
+            Assert.Equal(r.playerViolation, code.text!.Enabled);
+            var placed = code.text.GetComponent<RectTransform>()!.AnchoredPosition;
+            if (r.playerViolation)
+            {
+                var over = Camera.Main!.WorldToScreenPoint(code.follow!.Position + new Vector3(0f, code.followHeight, 0f));
+                Assert.Equal(new Vector2(over.X, over.Y), placed);
+            }
+            else Assert.Equal(Vector2.Zero, placed);
         }
     }
 

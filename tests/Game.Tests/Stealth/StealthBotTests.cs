@@ -19,6 +19,8 @@ public sealed class StealthBotTests
     [InlineData("lose", 12, "lose", false)]
     [InlineData("lose", 54, "lose", false)]
     [InlineData("revive", 6, "win", true)]
+    // Revived where he fell, a step in front of the guard that shot him and looks his way again.
+    [InlineData("revive", 18, "win", true)]
     public void Plan_AtLevel_EndsWithTheWantedResult(string plan, int level, string result, bool revived)
     {
         using var game = new GameHarness(s => s.SetInt(PlayerPrefManager.Id_Level, level), config: AdsKit.Config("fill"), plan: plan);
