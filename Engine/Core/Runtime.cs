@@ -20,7 +20,12 @@ public sealed partial class Runtime
     public GameClock Clock { get; } = new();
     public PointerInput Input { get; } = new();
     /// <summary>When set, every frame's input is kept on it (a replay file, a crash file).</summary>
-    public InputTape? Tape { get; set; }
+    public InputTape? Tape
+    {
+        get => tape;
+        set { tape = value; tape?.KeepRoomAhead(); }
+    }
+    private InputTape? tape;
     /// <summary>Frames stepped so far.</summary>
     public long FrameCount { get; private set; }
     public DebugLog Log { get; }
@@ -150,7 +155,11 @@ public sealed partial class Runtime
         lateUpdaters.Compact();
         fixedUpdaters.Compact();
         focusListeners.Compact();
-        Scenes.ApplyPendingLoad();
+        if (Scenes.LoadPending)
+        {
+            Scenes.ApplyPendingLoad();
+            Tape?.KeepRoomAhead();
+        }
         Store.RetryIfDue();
     }
 
@@ -273,7 +282,7 @@ public sealed partial class Runtime
 
     private SceneObject? wakingHidden;
 
-    private bool InsideHiddenWake(SceneObject obj)
+    internal bool InsideHiddenWake(SceneObject obj)
     {
         if (wakingHidden == null) return false;
         for (var t = obj.Transform; t != null; t = t.Parent)

@@ -15,7 +15,8 @@ public sealed class DebugLog : IDisposable
     private readonly GameClock clock;
     private StreamWriter? file;
     private readonly bool toStderr;
-    private readonly List<string> lines = new();
+    // Full size from the start (160 KB): grown by doubling, a frame in play copied up to 128 KB.
+    private readonly List<string> lines = new(KeptLines);
     private readonly object gate = new();
 
     public DebugLog(GameClock clock, string? filePath, bool toStderr)

@@ -14,6 +14,9 @@ public sealed class Outline : Behaviour
     public float width = 0.04f;
     internal readonly List<MeshRenderer> renderers = new();
 
+    // The renderer list is filled once at the wake too, so showing the outline in play reuses it.
+    protected internal override void Awake() => Refresh();
+
     protected internal override void OnEnable()
     {
         Refresh();

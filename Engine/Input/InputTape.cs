@@ -28,6 +28,9 @@ public sealed class InputTape
     }
 
     private readonly List<Block> blocks = new();
+    // Blocks made ahead, between levels, so a level's frames fill them without allocating.
+    private readonly Stack<Block> ahead = new();
+    private const int RoomAhead = 48 * 1024;
     private InputFrame lastPacked;
     private InputFrame open;
     private int openCount;
@@ -42,6 +45,14 @@ public sealed class InputTape
     public IReadOnlyList<InputFrame> Frames => frameList ??= new FrameList(this);
     /// <summary>The run's summary line, written last (a replay compares its own with it).</summary>
     public string? Outcome { get; set; }
+
+    /// <summary>Makes the blocks the next minutes of frames will fill (a level's worth); called between scenes.</summary>
+    public void KeepRoomAhead()
+    {
+        int room = blocks.Count == 0 ? 0 : BlockBytes - blocks[^1].Used;
+        while (room + ahead.Count * BlockBytes < RoomAhead) ahead.Push(new Block());
+        blocks.EnsureCapacity(blocks.Count + ahead.Count + 1);
+    }
 
     public void Add(in InputFrame f)
     {
@@ -65,7 +76,7 @@ public sealed class InputTape
     // moves a little between frames changes only the low bits.
     private void Pack(in InputFrame f, int n)
     {
-        if (blocks.Count == 0 || blocks[^1].Used > BlockBytes - LongestRun) blocks.Add(new Block());
+        if (blocks.Count == 0 || blocks[^1].Used > BlockBytes - LongestRun) blocks.Add(ahead.Count > 0 ? ahead.Pop() : new Block());
         var block = blocks[^1];
         var bytes = block.Bytes;
         int at = block.Used + 1;

@@ -29,6 +29,8 @@ public abstract class Collider : Behaviour, ICollider
     internal Vector3 capsuleA, capsuleB;
     internal float capsuleRadius;
     internal PhysicsBody? body;
+    /// <summary>A static body waits in the world for this collider (see <c>PhysicsWorld.Reserve</c>).</summary>
+    internal PhysicsBody? spare;
     /// <summary>False for a living ragdoll's bones: ray casts see them, nothing touches them.</summary>
     internal bool contactsEnabled = true;
     /// <summary>A rebuild for a layer change keeps the trigger pairs so they exit only if they must.</summary>
@@ -56,7 +58,22 @@ public abstract class Collider : Behaviour, ICollider
 
     // The world (about 360 KB of solver pools) is made when a collider wakes, with its
     // scene, and not when the first one is enabled in play.
-    protected internal override void Awake() => _ = World;
+    // Its body and shape are made then too, so showing it in play builds nothing.
+    protected internal override void Awake()
+    {
+        onLayerChanged ??= _ => World.LayerChanged(this);
+        var world = World;
+        if (!Runtime.InsideHiddenWake(SceneObject)) return; // shown at once: attached now anyway
+        world.PrepareShape(this);
+        if (!HasRigidbodyAbove()) world.Reserve(ref spare);
+    }
+
+    private bool HasRigidbodyAbove()
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Rigidbody>() != null) return true;
+        return false;
+    }
 
     protected internal override void OnEnable()
     {
@@ -83,6 +100,7 @@ public abstract class Collider : Behaviour, ICollider
         // A copy gets its own shape and identity; the template's stay with the template.
         id = NextId();
         body = null;
+        spare = null;
         shape = null;
         spareShape = null;
         onLayerChanged = null;
@@ -96,6 +114,7 @@ public abstract class Collider : Behaviour, ICollider
     {
         spareShape = null;
         if (IsAlive && IsActiveAndEnabled) World.ColliderChanged(this);
+        else if (awoken && IsAlive && Runtime.InsideHiddenWake(SceneObject)) World.PrepareShape(this);
     }
 
     /// <summary>The shape in the object's own space, scaled; the world adds the pose.</summary>

@@ -69,6 +69,7 @@ public sealed partial class PhysicsWorld
                 RemoveBody(b);
                 rb.body = null;
             }
+            if (!rb.IsAlive) ReleaseSpare(ref rb.spare);
         }
         dirtyBodies.Clear();
         for (int i = 0; i < dirtyColliders.Count; i++)
@@ -78,22 +79,20 @@ public sealed partial class PhysicsWorld
             Detach(c);
             c.keepPairs = false;
             if (c.IsAlive && c.IsActiveAndEnabled) AttachCollider(c);
-            else if (!c.IsAlive) ForgetIgnores(c);
+            else if (!c.IsAlive) { ForgetIgnores(c); ReleaseSpare(ref c.spare); }
         }
         for (int i = 0; i < dirtyColliders.Count; i++)
             if (dirtyColliders[i].body?.Rigidbody is { } owner) ApplySettings(owner);
         dirtyColliders.Clear();
+        preparedShapes = 0;
         syncedEpoch = -1;
     }
 
     private void CreateBody(Rigidbody rb)
     {
-        var j = world.CreateRigidBody();
-        var b = new PhysicsBody { Jitter = j, Transform = rb.Transform, Rigidbody = rb };
-        j.Tag = b;
-        SetPose(b);
-        b.SyncedVersion = rb.Transform.Version;
-        j.BeginCollide += onBeginCollide;
+        var b = TakeBody(ref rb.spare, rb.Transform);
+        b.Rigidbody = rb;
+        var j = b.Jitter;
         rb.body = b;
         bodies.Add(b);
         ApplySettings(rb);
@@ -106,6 +105,129 @@ public sealed partial class PhysicsWorld
 
     private void RemoveBody(PhysicsBody b)
     {
+        bodies.Remove(b);
+        // A body of a component that may be shown again waits for it, empty and asleep.
+        if (b.Rigidbody is { IsAlive: true } rb && Park(b, ref rb.spare)) return;
+        if (b.StaticOwner is { IsAlive: true } c && Park(b, ref c.spare)) return;
+        Drop(b);
+    }
+
+    // ---- spare bodies ----------------------------------------------------------------
+    // Jitter makes a managed body (with its lists) for every body added, and a removed body
+    // cannot come back. A collider or body woken with its scene, hidden, takes one here, so
+    // showing it in play adds nothing; hiding it parks the body for the next showing.
+
+    private int preparedShapes;
+
+    /// <summary>Spare bodies waiting in the world for the components that hold them.</summary>
+    internal int SpareCount { get; private set; }
+
+    /// <summary>Jitter bodies made since the world was made (each costs managed memory).</summary>
+    public int BodiesMade { get; private set; }
+
+    /// <summary>Jitter joints made since the world was made.</summary>
+    public int JointsMade { get; private set; }
+
+    private RigidBody NewJitterBody()
+    {
+        BodiesMade++;
+        return world.CreateRigidBody();
+    }
+
+    /// <summary>Bodies in the Jitter world, spares included.</summary>
+    internal int JitterBodyCount => world.RigidBodies.Count;
+
+    /// <summary>Joints in the Jitter world, switched off or on.</summary>
+    internal int JitterConstraintCount => world.RawData.Constraints.Length + world.RawData.SmallConstraints.Length;
+
+    internal void Reserve(ref PhysicsBody? spare)
+    {
+        if (spare != null) return;
+        var j = NewJitterBody();
+        j.MotionType = MotionType.Static;
+        j.BeginCollide += onBeginCollide;
+        spare = new PhysicsBody { Jitter = j };
+        spare.Colliders.Capacity = 1;
+        j.Tag = spare;
+        j.SetActivationState(false);
+        SpareCount++;
+        bodies.Capacity = Math.Max(bodies.Capacity, bodies.Count + SpareCount);
+        shapeOwners.EnsureCapacity(shapeOwners.Count + SpareCount);
+    }
+
+    /// <summary>A colliders' prepared shape, as attaching it to its body would build it.</summary>
+    internal void PrepareShape(Collider c)
+    {
+        shapeOwners.EnsureCapacity(shapeOwners.Count + ++preparedShapes);
+        if (c.spareShape != null) return;
+        Transform? owner = null;
+        for (var t = c.Transform; t != null && owner == null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Rigidbody>() != null) owner = t;
+        var scale = c.Transform.LossyScale;
+        Place(c, owner, scale, out var offset, out var turn);
+        MakeShape(c, scale, offset, turn);
+    }
+
+    /// <summary>A component destroyed while holding a spare gives it back to Jitter.</summary>
+    private void ReleaseSpare(ref PhysicsBody? spare)
+    {
+        if (spare == null) return;
+        SpareCount--;
+        Drop(spare);
+        spare = null;
+    }
+
+    private PhysicsBody TakeBody(ref PhysicsBody? spare, Transform transform)
+    {
+        PhysicsBody b;
+        if (spare != null) SpareCount--;
+        if (spare is { Jitter.IsValid: true })
+            b = spare;
+        else
+        {
+            var j = NewJitterBody();
+            j.BeginCollide += onBeginCollide;
+            b = new PhysicsBody { Jitter = j };
+            j.Tag = b;
+        }
+        spare = null;
+        b.Transform = transform;
+        SetPose(b);
+        b.SyncedVersion = transform.Version;
+        b.WakeCheck = true;
+        b.WakeArmed = false;
+        b.KinematicDriven = false;
+        b.PushFromPending = false;
+        return b;
+    }
+
+    // Only an empty body is kept, with its joints if they are all off: contacts and live
+    // joints go with a real removal.
+    private bool Park(PhysicsBody b, ref PhysicsBody? spare)
+    {
+        var j = b.Jitter;
+        if (!j.IsValid || j.Shapes.Count > 0 || j.Contacts.Count > 0) return false;
+        foreach (var joint in j.Constraints)
+            if (joint.IsEnabled) return false;
+        if (j.MotionType != MotionType.Static)
+        {
+            j.Velocity = JVector.Zero;
+            j.AngularVelocity = JVector.Zero;
+            j.MotionType = MotionType.Static;
+        }
+        j.SetActivationState(false);
+        // A parked body holds nothing of the scene it served.
+        b.Transform = null!;
+        b.Rigidbody = null;
+        b.StaticOwner = null;
+        b.Colliders.Clear();
+        spare = b;
+        SpareCount++;
+        return true;
+    }
+
+    private void Drop(PhysicsBody b)
+    {
         if (b.Jitter.IsValid)
         {
             b.Jitter.BeginCollide -= onBeginCollide;
@@ -113,7 +235,6 @@ public sealed partial class PhysicsWorld
         }
         // Whatever Jitter still holds of a removed body must not hold the scene's objects.
         b.Jitter.Tag = null;
-        bodies.Remove(b);
     }
 
     private void AttachCollider(Collider c)
@@ -122,43 +243,19 @@ public sealed partial class PhysicsWorld
         var owner = FindOwner(c);
         var scale = c.Transform.LossyScale;
         PhysicsBody b;
-        Vector3 offset;
-        Quaternion turn;
         if (owner != null)
-        {
             b = owner.body!;
-            var bodyRot = b.Transform.Rotation;
-            var inv = Quaternion.Inverse(bodyRot);
-            offset = Vector3.Transform(c.Transform.TransformPoint(c.Center) - b.Transform.Position, inv);
-            turn = Quaternion.Normalize(inv * c.Transform.Rotation);
-        }
         else
         {
-            var j = world.CreateRigidBody();
-            j.MotionType = MotionType.Static;
-            b = new PhysicsBody { Jitter = j, Transform = c.Transform, StaticOwner = c };
-            j.Tag = b;
-            SetPose(b);
-            b.SyncedVersion = c.Transform.Version;
-            j.BeginCollide += onBeginCollide;
+            b = TakeBody(ref c.spare, c.Transform);
+            b.StaticOwner = c;
+            b.Jitter.MotionType = MotionType.Static;
             bodies.Add(b);
-            offset = c.Center * scale;
-            turn = Quaternion.Identity;
         }
-        RigidBodyShape shape;
-        if (c.spareShape != null && c.spareShape.RigidBody == null && SameShape(c, scale, offset, turn))
-            shape = c.spareShape;
-        else
-        {
-            var local = c.CreateLocalShape(scale);
-            // Plain shapes keep their exact ray tests; wrap only when the shape sits off the body's origin.
-            bool placed = offset.LengthSquared() > 1e-12f || MathF.Abs(MathF.Abs(turn.W) - 1f) > 1e-6f;
-            shape = placed ? new TransformedShape(local, offset, Collider.ToMatrix(turn)) : local;
-            c.spareShape = shape;
-            c.spareScale = scale;
-            c.spareOffset = offset;
-            c.spareTurn = turn;
-        }
+        Place(c, owner?.Transform, scale, out var offset, out var turn);
+        var shape = c.spareShape != null && c.spareShape.RigidBody == null && SameShape(c, scale, offset, turn)
+            ? c.spareShape
+            : MakeShape(c, scale, offset, turn);
         c.rayBits = c.IsTrigger ? 0 : 1 << c.SceneObject.Layer;
         c.rayCapsule = false;
         if (c is CapsuleCollider capsule)
@@ -177,6 +274,33 @@ public sealed partial class PhysicsWorld
         c.body = b;
         c.shape = shape;
         shapeOwners[shape.ShapeId] = c;
+    }
+
+    // Where the shape sits in the body of the object it moves with, or in its own static body.
+    private static void Place(Collider c, Transform? body, Vector3 scale, out Vector3 offset, out Quaternion turn)
+    {
+        if (body == null)
+        {
+            offset = c.Center * scale;
+            turn = Quaternion.Identity;
+            return;
+        }
+        var inv = Quaternion.Inverse(body.Rotation);
+        offset = Vector3.Transform(c.Transform.TransformPoint(c.Center) - body.Position, inv);
+        turn = Quaternion.Normalize(inv * c.Transform.Rotation);
+    }
+
+    private static RigidBodyShape MakeShape(Collider c, Vector3 scale, Vector3 offset, Quaternion turn)
+    {
+        var local = c.CreateLocalShape(scale);
+        // Plain shapes keep their exact ray tests; wrap only when the shape sits off the body's origin.
+        bool placed = offset.LengthSquared() > 1e-12f || MathF.Abs(MathF.Abs(turn.W) - 1f) > 1e-6f;
+        var shape = placed ? new TransformedShape(local, offset, Collider.ToMatrix(turn)) : local;
+        c.spareShape = shape;
+        c.spareScale = scale;
+        c.spareOffset = offset;
+        c.spareTurn = turn;
+        return shape;
     }
 
     // A bone's offset from its own body comes out with rounding noise after each pose; that noise must not cost a new shape.

@@ -13,7 +13,7 @@ namespace SixTrials.Engine.Physics;
 internal sealed class PhysicsBody
 {
     public required RigidBody Jitter;
-    public required Transform Transform;
+    public Transform Transform = null!;
     public Rigidbody? Rigidbody;
     /// <summary>For a static collider without a body of its own: the collider itself.</summary>
     public Collider? StaticOwner;
@@ -322,11 +322,17 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IBroadPhaseFilter
 
 public sealed partial class PhysicsWorld
 {
-    /// <summary>A joint between two bodies; both must be live. Removed with either body.</summary>
+    /// <summary>
+    /// A joint between two bodies; both must be live, or hidden holding their spare bodies.
+    /// Removed with either body.
+    /// </summary>
     internal T CreateConstraint<T>(Rigidbody a, Rigidbody b) where T : Jitter2.Dynamics.Constraints.Constraint, new()
     {
         Flush();
-        if (a.body == null || b.body == null) throw new InvalidOperationException("both bodies must be enabled");
-        return world.CreateConstraint<T>(a.body.Jitter, b.body.Jitter);
+        var ja = (a.body ?? a.spare)?.Jitter;
+        var jb = (b.body ?? b.spare)?.Jitter;
+        if (ja == null || jb == null) throw new InvalidOperationException("both bodies must be enabled");
+        JointsMade++;
+        return world.CreateConstraint<T>(ja, jb);
     }
 }

@@ -55,7 +55,11 @@ public sealed class Ragdoll : Behaviour
 
     public Rigidbody? BodyOf(string boneName) => byName.GetValueOrDefault(boneName);
 
-    protected internal override void Awake() => Build();
+    protected internal override void Awake()
+    {
+        Build();
+        if (built && joints == null && Runtime.InsideHiddenWake(SceneObject)) MakeJointsOff(Runtime.GetSystem<PhysicsWorld>());
+    }
 
     protected internal override void OnCopied()
     {
@@ -65,8 +69,12 @@ public sealed class Ragdoll : Behaviour
         if (built) IgnoreOwnPairs();
         // The joints belong to the original's bodies; the copy makes its own at its first death.
         joints = null;
-        alivePositions = (Vector3[])alivePositions.Clone();
-        aliveRotations = (Quaternion[])aliveRotations.Clone();
+        if (built) SizeAlivePose();
+        else
+        {
+            alivePositions = (Vector3[])alivePositions.Clone();
+            aliveRotations = (Quaternion[])aliveRotations.Clone();
+        }
     }
 
     private void IgnoreOwnPairs()
@@ -108,6 +116,45 @@ public sealed class Ragdoll : Behaviour
             byName[def.Name] = rb;
         }
         IgnoreOwnPairs();
+        SizeAlivePose();
+    }
+
+    // What a death saves (the pose and every object's layer) has its room from the build on.
+    private void SizeAlivePose()
+    {
+        alivePositions = new Vector3[bodies.Count];
+        aliveRotations = new Quaternion[bodies.Count];
+        int objects = CountObjects(SceneObject.Transform);
+        layerObjects.Capacity = Math.Max(layerObjects.Capacity, objects);
+        aliveLayers.Capacity = Math.Max(aliveLayers.Capacity, objects);
+    }
+
+    private static int CountObjects(Transform t)
+    {
+        int n = 1;
+        for (int i = 0; i < t.ChildCount; i++) n += CountObjects(t.GetChild(i));
+        return n;
+    }
+
+    // Woken hidden with its scene, the ragdoll makes its joints then, switched off, between
+    // the spare bodies its bones will be shown with, so its first death only sets them.
+    private void MakeJointsOff(PhysicsWorld physics)
+    {
+        foreach (var rb in bodies)
+        {
+            if (rb.body != null) return;
+            physics.Reserve(ref rb.spare);
+        }
+        joints = new Constraint[BoneDefs.Length * 3];
+        for (int i = 0; i < BoneDefs.Length; i++)
+        {
+            var def = BoneDefs[i];
+            if (def.ParentBody == null || !byName.TryGetValue(def.Name, out var child) || !byName.TryGetValue(def.ParentBody, out var parent)) continue;
+            joints[i * 3] = physics.CreateConstraint<BallSocket>(parent, child);
+            joints[i * 3 + 1] = physics.CreateConstraint<ConeLimit>(parent, child);
+            joints[i * 3 + 2] = physics.CreateConstraint<TwistAngle>(parent, child);
+            for (int k = 0; k < 3; k++) joints[i * 3 + k].IsEnabled = false;
+        }
     }
 
     private Collider AddBoneCollider(SceneObject bone, BoneDef def, SceneObject hips)

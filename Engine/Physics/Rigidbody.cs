@@ -48,6 +48,8 @@ public sealed class Rigidbody : Behaviour
     private Vector3 angularVelocity;
 
     internal PhysicsBody? body;
+    /// <summary>A body waits in the world for this one (see <c>PhysicsWorld.Reserve</c>).</summary>
+    internal PhysicsBody? spare;
     internal Vector3? movePosition;
     internal Quaternion? moveRotation;
 
@@ -148,6 +150,12 @@ public sealed class Rigidbody : Behaviour
     public void MovePosition(Vector3 position) => movePosition = position;
     public void MoveRotation(Quaternion rotation) => moveRotation = Quaternion.Normalize(rotation);
 
+    // Woken hidden with its scene, it takes its Jitter body then, not when shown in play.
+    protected internal override void Awake()
+    {
+        if (Runtime.InsideHiddenWake(SceneObject)) World.Reserve(ref spare);
+    }
+
     protected internal override void OnEnable() => World.RigidbodyEnabled(this);
     protected internal override void OnDisable() => World.RigidbodyDisabled(this);
     protected internal override void OnDestroy() => Runtime.FindSystem<PhysicsWorld>()?.RigidbodyDisabled(this);
@@ -156,6 +164,7 @@ public sealed class Rigidbody : Behaviour
     {
         base.ResetForCopy();
         body = null;
+        spare = null;
         movePosition = null;
         moveRotation = null;
     }

@@ -49,7 +49,8 @@ public class Text : Graphic
     /// </summary>
     public static void PrepareNumbers(int first, int last, string prefix = "", string suffix = "")
     {
-        for (int n = first; n <= last; n++) NumberLabels.Get(prefix, n, suffix);
+        // Counted in longs: a range ending at int.MaxValue must end.
+        for (long n = first; n <= last; n++) NumberLabels.Get(prefix, (int)n, suffix);
     }
 
     protected virtual void Changed() => Version++;

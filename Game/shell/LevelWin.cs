@@ -222,18 +222,35 @@ public sealed class LevelWin : Behaviour
     /// <summary>Adds the coins to the stored balance now; the balance stops at its ceiling instead of wrapping.</summary>
     public void StoreCoins(int amount) => Runtime.Store.AddInt(PlayerPrefManager.Money_Game, amount);
 
+    private const int CountSteps = 60;
+    private int payFrom, payTo, shownStep;
+
+    private int BalanceAt(int step) => (int)(payFrom + (long)(payTo - payFrom) * step / CountSteps);
+
+    private void ShowBalanceStep(int step)
+    {
+        shownStep = step;
+        IncreaseMoneyGame(BalanceAt(step));
+    }
+
     private void ShowPayment(int amount, bool confetti)
     {
         parMoney?.SetActive(true);
         if (confetti) parConfetti?.SetActive(true);
         int from = currMoney;
         int to = (int)Math.Min((long)from + amount, int.MaxValue);
+        // The count shows a fixed number of steps whose labels are built with the payment,
+        // not one new label in each frame of the count.
+        payFrom = from;
+        payTo = to;
+        for (int k = 0; k <= CountSteps; k++) Text.PrepareNumbers(BalanceAt(k), BalanceAt(k));
         Tween.DelayedCall(1.75f, () =>
         {
             if (!IsAlive) return;
             MusicManager.Instance?.FlyCoin();
-            shownBalance = from;
-            Tween.To(this, () => shownBalance, IncreaseMoneyGame, to, 1.0f)
+            shownStep = 0;
+            IncreaseMoneyGame(from);
+            Tween.To(this, () => shownStep, ShowBalanceStep, CountSteps, 1.0f)
                 .SetEase(Ease.Linear)
                 .OnComplete(() => MusicManager.Instance?.StopSoundSFX());
         });

@@ -58,6 +58,9 @@ public sealed class ThrowBallManager : Behaviour
     /// <summary>Every ball served so far, in order (tests and the bot look at them).</summary>
     public readonly List<Ball> served = new();
 
+    // The balls a level can serve, copied and woken with the scene, hidden: a serve shows the next.
+    private readonly Queue<Rigidbody> readyBlue = new(), readyRed = new();
+
     protected override void Awake()
     {
         if (Instance.IsEmpty()) Instance = this;
@@ -69,6 +72,20 @@ public sealed class ThrowBallManager : Behaviour
             for (int i = 0; i < layout.ChildCount; i++) posListFell.Add(layout.GetChild(i));
         }
         BallShell.StartThrowBall();
+        Prepare(RigBallBlueTemplate, readyBlue, (count + 1) / 2 + LastReviveIndex + 1);
+        Prepare(RigBallRedTemplate, readyRed, count / 2);
+    }
+
+    private void Prepare(Rigidbody? template, Queue<Rigidbody> ready, int balls)
+    {
+        if (template == null) return;
+        for (int i = 0; i < balls; i++)
+        {
+            var copy = SceneObject.Instantiate(template);
+            copy.SceneObject.SetActive(false);
+            Runtime.WakeWhileHidden(copy.SceneObject);
+            ready.Enqueue(copy);
+        }
     }
 
     /// <summary>The layout a level plays: one step per cycle of mini-games, the last from then on.</summary>
@@ -129,7 +146,7 @@ public sealed class ThrowBallManager : Behaviour
         Tween.DelayedCall(1.75f, () =>
         {
             thrower?.ballRed?.SetActive(false);
-            var ball = Spawn(RigBallRedTemplate, startBallRed, Ball.CompetitorType);
+            var ball = Spawn(RigBallRedTemplate, readyRed, startBallRed, Ball.CompetitorType);
             if (numbBallRed < ballCompetitor.Count) ballCompetitor[numbBallRed].SceneObject.SetActive(false);
             numbBallRed++;
             if (ball != null) ball.competitorThrowing = true;
@@ -142,13 +159,13 @@ public sealed class ThrowBallManager : Behaviour
         // A player still getting up after a revive takes it when standing (ReviveThrowBall).
         var anim = player?.GetComponentInChildren<PlayerThrowBall>(includeInactive: true)?.anim;
         if (anim != null && anim.GetCurrentStateName() != PoolKey.anim_StandUp) anim.SetTrigger(PoolKey.anim_HoldBall);
-        Spawn(RigBallBlueTemplate, startBallBlue, Ball.PlayerType);
+        Spawn(RigBallBlueTemplate, readyBlue, startBallBlue, Ball.PlayerType);
     }
 
-    private Ball? Spawn(Rigidbody? template, Transform? at, int type)
+    private Ball? Spawn(Rigidbody? template, Queue<Rigidbody> ready, Transform? at, int type)
     {
         if (template == null || at == null) return null;
-        var body = SceneObject.Instantiate(template);
+        var body = ready.TryDequeue(out var copy) && copy.IsAlive ? copy : SceneObject.Instantiate(template);
         body.Transform.Position = at.Position;
         body.Transform.Rotation = Quaternion.Identity;
         body.Constraints = RigidbodyConstraints.FreezeAll;

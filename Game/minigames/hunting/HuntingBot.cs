@@ -10,7 +10,8 @@ namespace SixTrials.Game.MiniGames.Hunting;
 /// Plays the hunt with the on-screen stick: a tap to start, then a held finger dragged
 /// toward a competitor (win) or away from the nearest until the clock runs out (lose). Casual and
 /// novice hands chase the one the arrow points at; an expert chases the one he can reach soonest
-/// from how each is seen to walk, and leaves one walking away from him for when it turns.
+/// from how each is seen to walk, runs to meet it rather than after it, and leaves one walking away
+/// from him for when it turns.
 /// </summary>
 public sealed class HuntingBot : IMiniGameBot
 {
@@ -25,6 +26,9 @@ public sealed class HuntingBot : IMiniGameBot
     public const float SwitchMargin = 0.3f;
     /// <summary>How quickly the seen walk follows what the eye saw last frame (1/seconds).</summary>
     private const float WalkSmoothing = 8f;
+    /// <summary>A competitor's body radius off each wall: where its centre turns back.</summary>
+    private const float WalkHalfX = HuntingSceneBuilder.ArenaHalfX - 0.3f, WalkHalfZ = HuntingSceneBuilder.ArenaHalfZ - 0.3f;
+    private const float LookStep = 0.05f, MaxLookAhead = 30f;
 
     private bool pressed;
     private bool tapped;
@@ -73,8 +77,8 @@ public sealed class HuntingBot : IMiniGameBot
         var from = manager.player.Transform.Position;
         var target = Arrow.NearestTarget(from);
         var toward = new Vector2(target.X - from.X, target.Z - from.Z);
-        if (goal == BotGoal.Win && bot.Skill.IsExpert && QuickestTarget(bot.Runtime.Clock.Time, new Vector2(from.X, from.Z)) is { } quickest)
-            toward = quickest - new Vector2(from.X, from.Z);
+        if (goal == BotGoal.Win && bot.Skill.IsExpert && NextInterceptPoint(bot.Runtime.Clock.Time, new Vector2(from.X, from.Z)) is { } next)
+            toward = next - new Vector2(from.X, from.Z);
         Vector2 dir;
         if (goal == BotGoal.Win) dir = toward;
         else if (toward.Length() < FleeDistance) dir = -toward + Homeward(from);
@@ -91,22 +95,25 @@ public sealed class HuntingBot : IMiniGameBot
     }
 
     /// <summary>
-    /// Where the competitor quickest to reach stands, from each one's walk as seen since the last
-    /// look; null before there is anyone to chase. Keeps the current one unless another is clearly quicker.
+    /// Where to run for the competitor quickest to reach: the point where it will be when his reach
+    /// gets there, from each one's walk as seen since the last look; null before there is anyone to
+    /// chase. Keeps the current one unless another is clearly quicker.
     /// </summary>
-    private Vector2? QuickestTarget(double now, Vector2 hunter)
+    private Vector2? NextInterceptPoint(double now, Vector2 hunter)
     {
         if (SpawnCompetitor.Instance is not { } spawner) return null;
         float dt = seenAt < 0 ? 0f : (float)(now - seenAt);
         seenAt = now;
         SceneObject? best = null;
-        Vector2 bestPlace = default;
+        Vector2 bestPoint = default, chasedPoint = default;
         float bestTime = float.PositiveInfinity, chasedTime = float.PositiveInfinity;
         foreach (var c in spawner.listCompetitor)
         {
             if (c == null || !c.IsAlive) continue;
             var body = c.FindChild(CompetitorHunting.ObjectName);
             if (body == null) continue;
+            // One his reach has just struck falls a moment later: the stab shows it is done with.
+            if (body.GetComponent<CompetitorHunting>() is { attacked: true }) continue;
             var place = new Vector2(body.Transform.Position.X, body.Transform.Position.Z);
             var walk = Vector2.Zero;
             if (seen.TryGetValue(body, out var last))
@@ -115,18 +122,46 @@ public sealed class HuntingBot : IMiniGameBot
                 if (dt > 0) walk += Math.Min(1f, dt * WalkSmoothing) * ((place - last.Place) / dt - walk);
             }
             seen[body] = (place, walk);
-            float time = TimeToReach(place - hunter, walk, HuntingSceneBuilder.HunterSpeed, CatchReach);
-            if (body == chased) chasedTime = time;
-            if (time < bestTime) { bestTime = time; best = body; bestPlace = place; }
+            float time = Intercept(hunter, place, walk, HuntingSceneBuilder.HunterSpeed, CatchReach, out var point);
+            if (body == chased) { chasedTime = time; chasedPoint = point; }
+            if (time < bestTime) { bestTime = time; best = body; bestPoint = point; }
         }
         if (best == null) return null;
-        if (chased != null && best != chased && chasedTime < bestTime + SwitchMargin)
-        {
-            var p = chased.Transform.Position;
-            return new Vector2(p.X, p.Z);
-        }
+        if (chased != null && best != chased && chasedTime < bestTime + SwitchMargin) return chasedPoint;
         chased = best;
-        return bestPlace;
+        return bestPoint;
+    }
+
+    /// <summary>
+    /// Seconds until the hunter can bring his reach to a competitor at <paramref name="place"/> seen
+    /// walking at <paramref name="walk"/>, and where it will be then (<paramref name="point"/>): it is
+    /// taken to keep walking, turning back off the walls it runs into.
+    /// </summary>
+    public static float Intercept(Vector2 hunter, Vector2 place, Vector2 walk, float speed, float reach, out Vector2 point)
+    {
+        float t = TimeToReach(place - hunter, walk, speed, reach);
+        point = place + walk * t;
+        if (Folded(point) == point) return t;
+        // It meets a wall first: step along its folded path to the first moment he can be there.
+        for (t = 0f; t < MaxLookAhead; t += LookStep)
+        {
+            point = Folded(place + walk * t);
+            if (Vector2.Distance(point, hunter) <= reach + speed * t) return t;
+        }
+        return t;
+    }
+
+    // Where a competitor's centre can go: the arena less its body's radius; a path past a wall folds back.
+    private static Vector2 Folded(Vector2 p) => new(
+        Fold(p.X, -WalkHalfX, WalkHalfX),
+        Fold(p.Y, HuntingSceneBuilder.ArenaCentre.Z - WalkHalfZ, HuntingSceneBuilder.ArenaCentre.Z + WalkHalfZ));
+
+    private static float Fold(float v, float lo, float hi)
+    {
+        if (v >= lo && v <= hi) return v;
+        float span = hi - lo, u = (v - lo) % (2f * span);
+        if (u < 0) u += 2f * span;
+        return lo + (u <= span ? u : 2f * span - u);
     }
 
     /// <summary>

@@ -22,7 +22,25 @@ public sealed class BinInLightGame : Binoculars
         var cam = Camera.Main;
         if (cam == null) return;
         var (origin, dir) = ShootingGameManager.ShotRay(cam);
-        Tween.DelayedCall(ResolveDelay, () => FindTarget(origin, dir), ignoreTimeScale: true).SetTarget(this);
+        // Shots resolve in the order they were fired, each after the same delay.
+        pendingShots.Enqueue((origin, dir));
+        Tween.DelayedCall(ResolveDelay, resolveNextShot ??= ResolveNextShot, ignoreTimeScale: true).SetTarget(this);
+    }
+
+    private Queue<(Vector3 Origin, Vector3 Dir)> pendingShots = new(4);
+    private Action? resolveNextShot;
+
+    // A copy keeps its own shots and resolves them itself.
+    protected override void OnCopied()
+    {
+        base.OnCopied();
+        pendingShots = new Queue<(Vector3 Origin, Vector3 Dir)>(4);
+        resolveNextShot = null;
+    }
+
+    private void ResolveNextShot()
+    {
+        if (pendingShots.TryDequeue(out var shot)) FindTarget(shot.Origin, shot.Dir);
     }
 
     public void FindTarget(Vector3 worldPosition, Vector3 dir)

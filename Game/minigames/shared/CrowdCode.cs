@@ -23,15 +23,20 @@ public abstract class CrowdCode : Behaviour
     /// <summary>The number shows only while its character is marked: a crowd of numbers would hide the marked few.</summary>
     protected abstract bool Shown { get; }
 
-    protected override void Start()
+    // Every number's text, made once: drawing one in play builds no string.
+    private static readonly string[] Labels = Enumerable.Range(0, MaxCode + 1).Select(c => "0" + c).ToArray();
+
+    // The label is made with the scene; the number is drawn when the level starts.
+    protected override void Awake()
     {
         if (text == null && labelParent != null)
         {
             text = Ui.RichText("Code" + SceneObject.Name, labelParent, Ui.BottomLeft, Vector2.Zero, new Vector2(120, 56), "", 40, Color32.White);
             text.Bold = true;
         }
-        Draw();
     }
+
+    protected override void Start() => Draw();
 
     protected override void LateUpdate()
     {
@@ -54,7 +59,7 @@ public abstract class CrowdCode : Behaviour
         do c = Runtime.Random.Range(MinCode, MaxCode);
         while (used != null && used.Contains(c));
         index = c;
-        if (text != null) text.Value = "0" + c;
+        if (text != null) text.Value = Labels[c];
         used?.Add(c);
     }
 }

@@ -117,6 +117,7 @@ public sealed class EnemyStealthMaster : BaseCharacter
     /// <summary>Turns <paramref name="_radius"/> degrees over <see cref="speedRotate"/> s, pauses, and sweeps back.</summary>
     public void Stop(int _radius)
     {
+        stopRadius = _radius;
         if (anim != null)
         {
             anim.speed = 0.7f;
@@ -124,15 +125,30 @@ public sealed class EnemyStealthMaster : BaseCharacter
         }
         float yaw = Transform.EulerAngles.Y;
         tweenActivity = Transform.DORotate(new Vector3(0, yaw + _radius, 0), speedRotate).SetEase(Ease.Linear)
-            .OnComplete(() =>
-            {
-                if (this.IsEmpty() || dead) return;
-                tweenActivity = Tween.DelayedCall(timeStop, () =>
-                {
-                    if (this.IsEmpty() || dead) return;
-                    Stop(-_radius);
-                });
-            });
+            .OnComplete(stopTurned ??= StopTurned);
+    }
+
+    // A standing guard's one chain of turn, wait, turn back: its steps are made once, not per turn.
+    private int stopRadius;
+    private Action? stopTurned, stopWaited;
+
+    // A copy makes its own steps: the original's are bound to the original.
+    protected override void OnCopied()
+    {
+        base.OnCopied();
+        stopTurned = stopWaited = null;
+    }
+
+    private void StopTurned()
+    {
+        if (this.IsEmpty() || dead) return;
+        tweenActivity = Tween.DelayedCall(timeStop, stopWaited ??= StopWaited);
+    }
+
+    private void StopWaited()
+    {
+        if (this.IsEmpty() || dead) return;
+        Stop(-stopRadius);
     }
 
     private void AimShot()

@@ -105,5 +105,13 @@ public class PointerInputTests
         var text = new StringWriter();
         tape.Write(text);
         Assert.Equal(frames, InputTape.Read(new StringReader(text.ToString()), out _)!.Frames);
+
+        // With room made between levels, a level's worth of that drag (over a minute) allocates nothing.
+        var level = new InputTape();
+        level.KeepRoomAhead();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5000; i++) level.Add(frames[i]);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(frames[4998], level.Frames[4998]);
     }
 }

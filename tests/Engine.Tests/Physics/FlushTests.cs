@@ -38,6 +38,61 @@ public class FlushTests
         Assert.Equal(0, rt.FindSystem<PhysicsWorld>()?.BodyCount);
     }
 
+    /// <summary>
+    /// Content woken hidden with its scene takes its Jitter bodies and shapes at the wake:
+    /// showing it adds no body and builds no shape, hiding it parks the bodies for the next
+    /// showing, and destroying it gives them back. A parked and shown again body falls as a
+    /// fresh one does.
+    /// </summary>
+    [Fact]
+    public void Bodies_woken_hidden_are_made_at_the_wake_parked_when_hidden_and_released_when_destroyed()
+    {
+        var rt = Runtime.CreateForTests();
+        var fresh = new SceneObject("fresh");
+        fresh.Transform.Position = new Vector3(-20f, 10f, 0f);
+        fresh.AddComponent<Rigidbody>();
+        fresh.AddComponent<SphereCollider>().Radius = 0.5f;
+        var game = new SceneObject("game");
+        game.SetActive(false);
+        new SceneObject("wall", game.Transform).AddComponent<BoxCollider>().Size = new Vector3(1f, 2f, 1f);
+        var ball = new SceneObject("ball", game.Transform);
+        ball.Transform.Position = new Vector3(20f, 10f, 0f);
+        var ballBody = ball.AddComponent<Rigidbody>();
+        var ballShape = ball.AddComponent<SphereCollider>();
+        ballShape.Radius = 0.5f; // set after its wake: the prepared shape follows
+        HeadlessStep(rt);
+        var world = rt.GetSystem<PhysicsWorld>();
+        int before = world.JitterBodyCount;
+
+        rt.WakeWhileHidden(game);
+        Assert.Equal((2, 0), (world.SpareCount, world.BodyCount - 1));
+        Assert.Equal(before + 2, world.JitterBodyCount);
+        var prepared = ballShape.spareShape;
+        Assert.NotNull(prepared);
+
+        for (int showing = 0; showing < 2; showing++)
+        {
+            fresh.Transform.Position = new Vector3(-20f, 10f, 0f);
+            ball.Transform.Position = new Vector3(20f, 10f, 0f);
+            fresh.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+            game.SetActive(true);
+            HeadlessStep(rt);
+            Assert.Equal((0, 3), (world.SpareCount, world.BodyCount));
+            Assert.Equal(before + 2, world.JitterBodyCount);
+            Assert.Same(prepared, ballShape.shape);
+            Assert.Equal(fresh.Transform.Position.Y, ball.Transform.Position.Y, 3);
+            game.SetActive(false);
+            HeadlessStep(rt);
+            Assert.Equal((2, 1), (world.SpareCount, world.BodyCount));
+        }
+        Assert.True(ballBody.IsAlive);
+
+        SceneObject.Destroy(game);
+        HeadlessStep(rt);
+        Assert.Equal((0, 1), (world.SpareCount, world.BodyCount));
+        Assert.Equal(before, world.JitterBodyCount);
+    }
+
     [Fact]
     public void Scene_of_fifty_bodies_with_four_colliders_each_attaches_every_collider_once()
     {

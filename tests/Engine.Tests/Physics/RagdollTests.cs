@@ -107,17 +107,33 @@ public class RagdollTests
         Assert.Equal(0, template.Layer);
     }
 
-    [Fact]
-    public void Released_ragdoll_falls_settles_without_NaN_and_lies_on_the_dead_body_layer()
+    /// <summary>
+    /// Woken hidden with its scene, a ragdoll's bodies and joints are made at the wake (the
+    /// death makes no joint) and it falls as one built in the open does.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Released_ragdoll_falls_settles_without_NaN_and_lies_on_the_dead_body_layer(bool wokenHidden)
     {
         var s = new PhysicsScene();
         s.Floor();
+        var game = new SceneObject(s.Runtime, "game");
+        if (wokenHidden) game.SetActive(false);
         var guard = Mannequin(s.Runtime, Vector3.Zero);
+        guard.Transform.SetParent(game.Transform);
         var ragdoll = guard.AddComponent<Ragdoll>();
+        if (wokenHidden)
+        {
+            s.Runtime.WakeWhileHidden(game);
+            game.SetActive(true);
+        }
         var (bystander, _) = s.Ball("bystander", new Vector3(1.2f, 0.3f, 0), 0.3f);
         s.Advance(0.2f);
+        int joints = s.World.JitterConstraintCount;
 
         ragdoll.Die(new Vector3(0, 1f, 3f));
+        Assert.Equal(wokenHidden ? joints : joints + 30, s.World.JitterConstraintCount);
         Assert.All(All(guard.Transform), t => Assert.Equal(PhysicsLayers.DeadBody, t.SceneObject.Layer));
         Assert.All(ragdoll.Bodies, b => Assert.False(b.IsKinematic));
 

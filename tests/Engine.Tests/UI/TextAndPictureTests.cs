@@ -88,6 +88,13 @@ public class TextAndPictureTests
         Assert.Equal("100", percent.Value);
 
         Assert.Equal(0, AllocationProbe.Least(Count, windows: 3));
+
+        // Labels built ahead, up to the top of the int range, are the ones the counter shows.
+        Text.PrepareNumbers(int.MaxValue - 2, int.MaxValue);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int n = int.MaxValue - 2; n > 0; n++) money.SetNumber(n);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(int.MaxValue.ToString(), money.Value);
     }
 
     [Fact]

@@ -150,7 +150,7 @@ public class HuntingTests
         Assert.False(hopper.Enabled);
         Assert.Equal(PhysicsLayers.DeadBody, hopper.SceneObject.Layer);
 
-        Hunter.Transform.Position = new Vector3(0, 0, -2f);
+        Hunter.Transform.Position = new Vector3(0, 0, -3f);
         Bring(ragdoll);
         game.Frames(2);
         Assert.True(game.StepUntil(() => ragdoll.die, 0.4f));
@@ -341,33 +341,93 @@ public class HuntingTests
     [InlineData("casual", false)]
     public void ExpertBot_ChasesTheOneComingTowardHim_NotTheNearerOneWalkingAway(string skill, bool quickestFirst)
     {
-        using var game = Started(seed: 5);
-        game.Seconds(1.2f); // the first turns settle
         // Two left: one near walking away north, one farther off walking straight at the hunter.
-        while (Spawner.listCompetitor.Count > 2)
-        {
-            Spawner.listCompetitor[^1].SetActive(false);
-            Spawner.listCompetitor.RemoveAt(Spawner.listCompetitor.Count - 1);
-        }
+        using var game = DownTo(2);
         Hunter.Transform.Position = new Vector3(0, 0, -1f);
         var away = Body(0);
         var toward = Body(1);
-        // A turn under way ends within a second: let it, out in the open, before the headings are set.
-        Place(away, new Vector3(1.5f, 0, 1f), 0f);
-        Place(toward, new Vector3(-1.5f, 0, 1f), 0f);
-        game.Seconds(1.1f);
         Place(away, new Vector3(0, 0, 0.6f), 0f);
         Place(toward, new Vector3(-2f, 0, 1.5f), MathF.Atan2(2f, -2.5f) * 180f / MathF.PI);
 
-        var bot = new Bots.BotContext(game.Runtime, Bots.BotSkill.Named(skill));
-        var hunt = new HuntingBot();
-        hunt.Begin(bot, Bots.BotGoal.Win);
-        for (int i = 0; i < 30; i++) { hunt.Play(bot, Bots.BotGoal.Win); game.Frames(1); }
+        PlayBot(game, Bots.BotSkill.Named(skill)!, 30);
         var moved = Hunter.Transform.Position - new Vector3(0, 0, -1f);
         Assert.True(moved.Length() > 0.3f, "the hunter did not run");
         // Toward the one coming at him heads west; toward the nearer one, straight north.
         Assert.Equal(quickestFirst, moved.X < -0.5f * moved.Z);
         game.Runtime.Input.Release();
+    }
+
+    [Fact]
+    public void ExpertBot_RunsToMeetOneCrossingInFront_WhereChasingItsPlaceFallsBehind()
+    {
+        using var game = DownTo(1);
+        var crossing = Body(0);
+        // It walks north-east across in front of him: met ahead of it, it is taken in about 3.2 s; run
+        // after where it is and he falls in behind, closing slowly, and takes it at about 6.2 s.
+        Hunter.Transform.Position = new Vector3(0, 0, -3f);
+        Place(crossing, new Vector3(-2.4f, 0, -0.5f), 45f);
+
+        PlayBot(game, Bots.BotSkill.Expert, 270, () => crossing.attacked);
+        Assert.True(crossing.attacked, $"not taken in 4.5 s: it is at {crossing.Transform.Position}, the hunter at {Hunter.Transform.Position}");
+        game.Runtime.Input.Release();
+    }
+
+    [Fact]
+    public void ExpertBot_TurnsToTheNextAsSoonAsHisStabLands()
+    {
+        using var game = DownTo(2);
+        var struck = Body(0);
+        var next = Body(1);
+        Hunter.Transform.Position = new Vector3(0, 0, -1f);
+        Hunter.Transform.EulerAngles = Vector3.Zero;
+        Place(next, new Vector3(-2.5f, 0, -1f), 0f);
+        Bring(struck);
+        game.Frames(1);
+        Assert.True(struck.attacked);
+
+        // It walks on for a moment before it falls; the next one is due west.
+        PlayBot(game, Bots.BotSkill.Expert, 12);
+        Assert.False(struck.die);
+        var moved = Hunter.Transform.Position - new Vector3(0, 0, -1f);
+        Assert.True(moved.X < -0.05f && moved.X < -2f * MathF.Abs(moved.Z), $"he ran {moved}, not west to the next");
+        game.Runtime.Input.Release();
+    }
+
+    [Theory]
+    [InlineData(0f, 2f, 0f, 0f, 0f, 2f, 1.09)]      // standing in the open: where it stands
+    [InlineData(-2f, 1f, 1f, 0f, -1.26f, 1f, 0.74)] // crossing: met ahead of where it is
+    [InlineData(2f, 2f, 1f, 0f, 1.7f, 2f, 1.7)]     // into the east wall: met after it turns back
+    public void Intercept_LeadsTheWalk_AndFoldsItOffTheWalls(float x, float z, float walkX, float walkZ, float atX, float atZ, double seconds)
+    {
+        float t = HuntingBot.Intercept(Vector2.Zero, new Vector2(x, z), new Vector2(walkX, walkZ), HuntingSceneBuilder.HunterSpeed, HuntingBot.CatchReach, out var at);
+        Assert.Equal(seconds, t, 1);
+        Assert.Equal(atX, at.X, 1);
+        Assert.Equal(atZ, at.Y, 1);
+    }
+
+    // A hunt under way down to its first few competitors, each turn under way (it ends within a
+    // second) let run out in the open before a test sets their places and headings.
+    private static GameHarness DownTo(int count)
+    {
+        var game = Started(seed: 5);
+        game.Seconds(1.2f);
+        while (Spawner.listCompetitor.Count > count)
+        {
+            Spawner.listCompetitor[^1].SetActive(false);
+            Spawner.listCompetitor.RemoveAt(Spawner.listCompetitor.Count - 1);
+        }
+        for (int i = 0; i < count; i++) Place(Body(i), new Vector3(1.5f - 3f * i, 0, 1f), 0f);
+        game.Seconds(1.1f);
+        return game;
+    }
+
+    // The real bot on the stick, a frame at a time, for that many frames or until done.
+    private static void PlayBot(GameHarness game, Bots.BotSkill skill, int frames, Func<bool>? done = null)
+    {
+        var bot = new Bots.BotContext(game.Runtime, skill);
+        var hunt = new HuntingBot();
+        hunt.Begin(bot, Bots.BotGoal.Win);
+        for (int i = 0; i < frames && done?.Invoke() != true; i++) { hunt.Play(bot, Bots.BotGoal.Win); game.Frames(1); }
     }
 
     private static void Place(CompetitorHunting c, Vector3 at, float heading)

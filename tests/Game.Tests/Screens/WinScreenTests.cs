@@ -133,6 +133,13 @@ public sealed class WinScreenTests
         game.At(pressed, 0.6);
         Assert.Equal(340, game.Coins());
         Assert.Equal("40", win.txtMoneyGame!.Value);
+        // The balance counts up from 1.75 s for a second, a new number each frame, on labels
+        // built with the payment.
+        game.At(pressed, 1.85);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        game.At(pressed, 2.7);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEqual("40", win.txtMoneyGame.Value);
         game.At(pressed, 3.1);
         Assert.Equal("340", win.txtMoneyGame.Value);
         Assert.Equal("+300", win.txtMoney!.Value);

@@ -1,6 +1,8 @@
 using SixTrials.Game.Shell;
 using SixTrials.Game.Tests.Support;
 using SixTrials.Engine.Tests;
+using SixTrials.Engine.Physics;
+using SixTrials.Game.Bots;
 
 namespace SixTrials.Game.Tests.Shell;
 
@@ -53,6 +55,39 @@ public class PlayAllocationTests
         game.Frames(3);
         long pressed = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.InRange(pressed, 0, 1 << 20);
+    }
+
+    /// <summary>
+    /// The bodies, shapes and joints a level needs are made with its scene: played by the
+    /// shell bot through the pointer from the Start press to its result, with a death and a
+    /// revive on the way, a level makes no Jitter body or joint (each costs managed memory in
+    /// the library), shots, deaths, catches and waves included.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(MiniGames))]
+    public void PlayedLevel_MakesNoPhysicsBodyOrJoint_FromStartToResult(string scene, int level)
+    {
+        using var game = ShellBotRun.Harness("revive", level);
+        var shell = new ShellBot(game.Runtime, "revive", 1);
+        game.Load(GameSetup.FirstScene);
+        PhysicsWorld? world = null;
+        int handle = -1;
+        (int Bodies, int Joints) atStart = default, atResult = default;
+        for (int i = 0; i < 60 * 300 && shell.Levels.Count == 0 && shell.AfterFrame(); i++)
+        {
+            game.Frames(1);
+            if (world == null && game.Scene.Name == scene && UiManager.Instance?.game is { ActiveInHierarchy: true })
+            {
+                world = game.Runtime.GetSystem<PhysicsWorld>();
+                handle = game.Scene.Handle;
+                atStart = (world.BodiesMade, world.JointsMade);
+            }
+            // Up to the result screen: the next level's load is not play.
+            if (world != null && game.Scene.Handle == handle) atResult = (world.BodiesMade, world.JointsMade);
+        }
+        var played = Assert.Single(shell.Levels);
+        Assert.Equal((scene, true), (played.Scene, played.Revived));
+        Assert.Equal(atStart, atResult);
     }
 
     /// <summary>
