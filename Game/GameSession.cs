@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using SixTrials.Engine.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using SixTrials.Engine.Audio;
@@ -50,13 +50,13 @@ public sealed class GameSession
         return session;
     }
 
-    private readonly IncrementalHash eventHash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+    private readonly Sha256 eventHash = new();
     private int eventCount;
 
     private void CountEvent(AnalyticsRecord record)
     {
         eventCount++;
-        eventHash.AppendData(Encoding.UTF8.GetBytes(record.Text + "@" + record.GameTime.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + "\n"));
+        eventHash.Append(Encoding.UTF8.GetBytes(record.Text + "@" + record.GameTime.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + "\n"));
     }
 
     /// <summary>
@@ -78,8 +78,8 @@ public sealed class GameSession
             w.WriteEndArray();
             w.WriteNumber("skinInUse", RemoteConfigManager.ReadOr(store.GetInt(PlayerPrefManager.Id_Skin_Using), 1));
             w.WriteNumber("events", eventCount);
-            w.WriteString("eventsHash", Convert.ToHexStringLower(eventHash.GetCurrentHash())[..16]);
-            w.WriteString("storeHash", Convert.ToHexStringLower(SHA256.HashData(store.Serialize()))[..16]);
+            w.WriteString("eventsHash", Convert.ToHexStringLower(eventHash.Current())[..16]);
+            w.WriteString("storeHash", Convert.ToHexStringLower(Sha256.Hash(store.Serialize()))[..16]);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());

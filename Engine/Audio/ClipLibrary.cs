@@ -66,11 +66,19 @@ public sealed class ClipLibrary
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
-    /// <summary>A fresh library building in the background on half the cores (at least one), leaving the rest to the frames that go on meanwhile.</summary>
+    /// <summary>
+    /// Themes built at once. Each passes through about a dozen megabytes of large-object
+    /// scratch that stays resident until the collection after the build: seven at once lifted
+    /// the loading bar's resident memory by some 70 MB for a moment, two by half that, and the
+    /// bank still takes about a second of a loading bar of several.
+    /// </summary>
+    private const int MaxWorkers = 2;
+
+    /// <summary>A fresh library building in the background on up to <see cref="MaxWorkers"/> threads (at least one), leaving the rest to the frames that go on meanwhile.</summary>
     public static ClipLibrary Start()
     {
         var library = new ClipLibrary();
-        int workers = Math.Clamp(Environment.ProcessorCount / 2, 1, library.queue.Length);
+        int workers = Math.Clamp(Environment.ProcessorCount / 2, 1, MaxWorkers);
         for (int w = 0; w < workers; w++)
             new Thread(library.Work) { IsBackground = true, Name = "clip synthesis" }.Start();
         return library;

@@ -15,13 +15,19 @@ public enum ParticleKind { Blood, Coins, Confetti, Dust, Goal, Win }
 /// </summary>
 public sealed class ParticleSystem : Behaviour, IDrawContributor
 {
-    public ParticleKind kind = ParticleKind.Confetti;
+    private ParticleKind kindValue = ParticleKind.Confetti;
+    private int burstCountValue;
+    private bool loopValue;
+    private float loopIntervalValue = 1.5f;
+
+    // What sizes the piece buffer is a property: the buffer follows it as the scene is built.
+    public ParticleKind kind { get => kindValue; set { kindValue = value; Reserve(); } }
     /// <summary>Pieces per burst; 0 uses the kind's own number.</summary>
-    public int burstCount;
+    public int burstCount { get => burstCountValue; set { burstCountValue = value; Reserve(); } }
     public bool playOnAwake;
     /// <summary>Bursts again every <see cref="loopInterval"/> seconds while playing.</summary>
-    public bool loop;
-    public float loopInterval = 1.5f;
+    public bool loop { get => loopValue; set { loopValue = value; Reserve(); } }
+    public float loopInterval { get => loopIntervalValue; set { loopIntervalValue = value; Reserve(); } }
     /// <summary>Size multiplier for every piece.</summary>
     public float scale = 1f;
     /// <summary>Ground the pieces bounce on (world y); NaN lets them fall through.</summary>
@@ -35,7 +41,7 @@ public sealed class ParticleSystem : Behaviour, IDrawContributor
     }
 
     public const int MaxParticles = 512;
-    private readonly Particle[] particles = new Particle[MaxParticles];
+    private Particle[] particles = Array.Empty<Particle>();
     private int alive;
     private bool playing;
     private float sinceBurst;
@@ -78,6 +84,38 @@ public sealed class ParticleSystem : Behaviour, IDrawContributor
         for (float t = 0f; t < seconds; t += step) Advance(MathF.Min(step, seconds - t));
     }
 
+    /// <summary>Slots for every piece the system can have in the air at once (tests).</summary>
+    public int Capacity => particles.Length;
+
+    /// <summary>
+    /// Pieces in the air at once: a loop's bursts overlap for as long as its pieces live; a
+    /// one-shot leaves room for one replay before its pieces are down. A fixed 512 slots
+    /// in each of a scene's systems held megabytes for bursts of 14-80 pieces.
+    /// </summary>
+    private int Needed()
+    {
+        int perBurst = burstCount > 0 ? burstCount : DefaultCount(kind);
+        int bursts = loop && loopInterval > 0f ? (int)MathF.Floor(LongestLife(kind) / loopInterval) + 1 : 2;
+        return (int)Math.Min(MaxParticles, (long)perBurst * bursts);
+    }
+
+    /// <summary>Sizes the buffer while the scene is built and nothing is in the air; it only grows while pieces are.</summary>
+    private void Reserve()
+    {
+        int need = Needed();
+        if (need == particles.Length || (alive > 0 && need < particles.Length)) return;
+        Resize(need);
+    }
+
+    private void Resize(int slots)
+    {
+        var fresh = new Particle[slots];
+        Array.Copy(particles, fresh, alive);
+        particles = fresh;
+    }
+
+    protected internal override void Awake() => Reserve();
+
     int IDrawContributor.Layer => SceneObject.Layer;
 
     protected internal override void OnEnable()
@@ -110,8 +148,11 @@ public sealed class ParticleSystem : Behaviour, IDrawContributor
     {
         sinceBurst = 0f;
         int n = burstCount > 0 ? burstCount : DefaultCount(kind);
+        // Replayed faster than its pieces fall: room for this burst too (once; the buffer keeps it).
+        if (alive + n > particles.Length && particles.Length < MaxParticles)
+            Resize(Math.Min(MaxParticles, Math.Max(alive + n, particles.Length * 2)));
         var origin = Transform.Position;
-        for (int i = 0; i < n && alive < MaxParticles; i++) particles[alive++] = Spawn(origin);
+        for (int i = 0; i < n && alive < particles.Length; i++) particles[alive++] = Spawn(origin);
     }
 
     private static int DefaultCount(ParticleKind k) => k switch
@@ -122,6 +163,17 @@ public sealed class ParticleSystem : Behaviour, IDrawContributor
         ParticleKind.Dust => 16,
         ParticleKind.Goal => 40,
         _ => 80,
+    };
+
+    /// <summary>The longest a piece of the kind lives (the top of its life range in <see cref="Spawn"/>).</summary>
+    private static float LongestLife(ParticleKind k) => k switch
+    {
+        ParticleKind.Blood => 0.9f,
+        ParticleKind.Coins => 1.4f,
+        ParticleKind.Confetti => 2.2f,
+        ParticleKind.Dust => 1.1f,
+        ParticleKind.Goal => 1.6f,
+        _ => 2.6f,
     };
 
     private float Rand() => (Next() >> 40) * (1f / (1UL << 24));

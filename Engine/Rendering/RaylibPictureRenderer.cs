@@ -89,13 +89,31 @@ public sealed unsafe class RaylibPictureRenderer : IPictureRenderer, IDisposable
             Raylib.EndTextureMode();
             var image = Raylib.LoadImageFromTexture(target.Texture);
             Raylib.ImageFlipVertical(ref image);
+            var area = DrawnArea(image, background);
+            if (area is { } crop) Raylib.ImageCrop(ref image, crop);
             var texture = Raylib.LoadTextureFromImage(image);
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
             Raylib.UnloadImage(image);
             Raylib.UnloadRenderTexture(target);
-            return new Picture(model.Name, width, height, texture) { Tint = background };
+            return new Picture(model.Name, width, height, texture) { Tint = background, TextureArea = area };
         }
         finally { RestoreLayers(); }
+    }
+
+    /// <summary>Clear rows and columns kept round the drawn part: bilinear filtering reads one texel past it, so the edges look as before.</summary>
+    private const int ClearMargin = 2;
+
+    /// <summary>The part of a clear-backed picture the model covers, with a clear margin; null when that is all of it.</summary>
+    private static Rectangle? DrawnArea(Image image, Color32 background)
+    {
+        if (background.A != 0) return null;
+        var drawn = Raylib.GetImageAlphaBorder(image, 0f);
+        if (drawn.Width <= 0 || drawn.Height <= 0) return null;
+        int x0 = Math.Max(0, (int)drawn.X - ClearMargin), y0 = Math.Max(0, (int)drawn.Y - ClearMargin);
+        int x1 = Math.Min(image.Width, (int)(drawn.X + drawn.Width) + ClearMargin);
+        int y1 = Math.Min(image.Height, (int)(drawn.Y + drawn.Height) + ClearMargin);
+        if (x0 == 0 && y0 == 0 && x1 == image.Width && y1 == image.Height) return null;
+        return new Rectangle(x0, y0, x1 - x0, y1 - y0);
     }
 
     private void MoveToStudio(SceneObject model)

@@ -306,7 +306,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
         else colors.Fill(Color32.White);
         d.Indices.AsSpan().CopyTo(mesh.IndicesAs<ushort>());
         Raylib.UploadMesh(ref mesh, dynamic);
+        FreeCpuCopy(ref mesh);
         return mesh;
+    }
+
+    /// <summary>
+    /// Drops raylib's copy of the vertex arrays once they are in the buffers: drawing reads
+    /// only the buffers, a reshaped mesh is rewritten from managed data, and unloading frees
+    /// null safely. The indices stay: drawing tells indexed meshes by that pointer.
+    /// </summary>
+    private static unsafe void FreeCpuCopy(ref Raylib_cs.Mesh mesh)
+    {
+        Raylib.MemFree(mesh.Vertices); mesh.Vertices = null;
+        Raylib.MemFree(mesh.Normals); mesh.Normals = null;
+        Raylib.MemFree(mesh.Colors); mesh.Colors = null;
     }
 
     public void Dispose()

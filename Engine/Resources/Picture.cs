@@ -10,6 +10,7 @@ public sealed class Picture
 {
     private readonly Picture? shapeOf;
     private Texture2D? texture;
+    private readonly Rectangle? textureArea;
 
     public Picture(string name, int width, int height, Texture2D? texture = null, bool ownsTexture = true)
     {
@@ -38,6 +39,21 @@ public sealed class Picture
     public int Height { get; }
     /// <summary>The GPU texture, or null in headless runs (drawn as a flat placeholder).</summary>
     public Texture2D? Texture => shapeOf != null ? shapeOf.Texture : texture;
+    /// <summary>
+    /// The part of the picture (in its pixels, from the top left) its texture holds, the rest
+    /// being clear; null when the texture is the whole picture. A rendered model leaves most
+    /// of its square clear, and keeping that costs texture memory for nothing drawn.
+    /// </summary>
+    public Rectangle? TextureArea { get => shapeOf != null ? shapeOf.TextureArea : textureArea; init => textureArea = value; }
+
+    /// <summary>Where the texture goes when the whole picture is drawn into <paramref name="dest"/>.</summary>
+    public Rectangle TextureDest(Rectangle dest)
+    {
+        if (TextureArea is not { } a) return dest;
+        float sx = dest.Width / Width, sy = dest.Height / Height;
+        return new Rectangle(dest.X + a.X * sx, dest.Y + a.Y * sy, a.Width * sx, a.Height * sy);
+    }
+
     /// <summary>Textures made by render targets are stored upside down; the UI flips them when drawing.</summary>
     public bool FlipY { get; init; }
     internal bool OwnsTexture { get; }

@@ -312,9 +312,10 @@ public sealed class UiLayer : IDrawLayer
         {
             SetBlend(true);
             var src = new Rectangle(0, 0, tex.Width, pic.FlipY ? -tex.Height : tex.Height);
-            if (!pic.IsSilhouette) { Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, color); return; }
+            var area = pic.TextureDest(dest);
+            if (!pic.IsSilhouette) { Raylib.DrawTexturePro(tex, src, area, Vector2.Zero, 0f, color); return; }
             Raylib.BeginShaderMode(SilhouetteShader());
-            Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, MulColor(color, pic.Tint));
+            Raylib.DrawTexturePro(tex, src, area, Vector2.Zero, 0f, MulColor(color, pic.Tint));
             Raylib.EndShaderMode();
             return;
         }

@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using SixTrials.Engine;
 using SixTrials.Engine.Diagnostics;
 
 namespace SixTrials.Services.Configuration;
@@ -75,9 +75,12 @@ public sealed class AdsSettings
     /// <summary>A fresh random key in the SDK key format, so no key is built into the program.</summary>
     public static string NewLocalSdkKey()
     {
+        // 64 symbols: the low six bits of each random byte pick one, every symbol equally likely.
         const string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_";
+        Span<byte> random = stackalloc byte[SdkKeyLength];
+        SecureRandom.Fill(random);
         Span<char> chars = stackalloc char[SdkKeyLength];
-        for (int i = 0; i < chars.Length; i++) chars[i] = alphabet[RandomNumberGenerator.GetInt32(alphabet.Length)];
+        for (int i = 0; i < chars.Length; i++) chars[i] = alphabet[random[i] & (alphabet.Length - 1)];
         return new string(chars);
     }
 

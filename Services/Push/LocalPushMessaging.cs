@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using SixTrials.Engine;
 using SixTrials.Engine.Core;
 using SixTrials.Services.Threading;
 
@@ -84,7 +84,7 @@ public sealed class LocalPushMessaging : IPushMessaging
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         }
-        var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+        var token = Convert.ToHexStringLower(SecureRandom.GetBytes(32));
         if (tokenPath != null)
         {
             try { File.WriteAllText(tokenPath, token); }

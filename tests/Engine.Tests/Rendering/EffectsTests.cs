@@ -79,6 +79,55 @@ public class EffectsTests
         Assert.Equal(0, looped.particleCount);
     }
 
+    // The game's own set-ups: candy's dust, the gallery's loops, hunt and stealth blood, the defaults.
+    [Theory]
+    [InlineData(ParticleKind.Dust, 4, true, 0.35f)]
+    [InlineData(ParticleKind.Confetti, 0, true, 1.2f)]
+    [InlineData(ParticleKind.Win, 0, true, 1.5f)]
+    [InlineData(ParticleKind.Goal, 0, true, 0.5f)]
+    [InlineData(ParticleKind.Blood, 40, false, 1.5f)]
+    [InlineData(ParticleKind.Confetti, 0, false, 1.5f)]
+    public void Buffer_is_sized_at_build_to_what_the_system_can_have_in_the_air_and_never_drops_a_piece(
+        ParticleKind kind, int count, bool loop, float interval)
+    {
+        var r = Runtime.CreateForTests(3);
+        var ps = new SceneObject("fx").AddComponent<ParticleSystem>();
+        ps.kind = kind;
+        ps.burstCount = count;
+        ps.loop = loop;
+        ps.loopInterval = interval;
+        int built = ps.Capacity;
+        int perBurst = count > 0 ? count : ps.particleCount;
+        Assert.InRange(built, 1, ParticleSystem.MaxParticles / 2);
+
+        // A loop runs long enough for its bursts to overlap fully; a one-shot is replayed before its pieces are down.
+        ps.Play();
+        if (count == 0) perBurst = ps.particleCount;
+        int peak = ps.particleCount;
+        for (int frame = 0; frame < 600; frame++)
+        {
+            int before = ps.particleCount;
+            if (!loop && frame == 20) { ps.Play(); Assert.Equal(before + perBurst, ps.particleCount); }
+            r.Step(1f / 60f);
+            peak = Math.Max(peak, ps.particleCount);
+        }
+
+        Assert.Equal(built, ps.Capacity);
+        Assert.True(peak > built - perBurst, $"peak {peak} of {built} slots: the buffer is larger than the system ever fills");
+    }
+
+    [Fact]
+    public void A_one_shot_replayed_faster_than_its_pieces_fall_keeps_every_burst()
+    {
+        var (r, ps) = Burst(5, ParticleKind.Blood);
+        int perBurst = ps.particleCount;
+        ps.Play();
+        ps.Play();
+        Assert.Equal(3 * perBurst, ps.particleCount);
+        r.Step(1f / 60f);
+        Assert.Equal(3 * perBurst, ps.particleCount);
+    }
+
     [Fact]
     public void Trail_AddsPointsWhileMoving_FadesAndEmptiesWhenStill()
     {

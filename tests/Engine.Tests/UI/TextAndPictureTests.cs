@@ -141,6 +141,21 @@ public class TextAndPictureTests
         Assert.Null(kept.Texture);
     }
 
+    [Fact]
+    public void A_picture_holding_only_its_drawn_part_places_that_part_where_it_lies_in_the_whole()
+    {
+        // A standing figure in a 320 square: the texture keeps columns 100-219 and rows 20-299.
+        var area = new Raylib_cs.Rectangle(100, 20, 120, 280);
+        var pic = new Picture("skin5", 320, 320, new Raylib_cs.Texture2D { Id = 9, Width = 120, Height = 280 }) { TextureArea = area };
+        var whole = new Raylib_cs.Rectangle(10, 30, 640, 480);
+
+        var placed = pic.TextureDest(whole);
+        Assert.Equal((210f, 60f, 240f, 420f), (placed.X, placed.Y, placed.Width, placed.Height));
+        // Its silhouette draws from the same texture, so from the same place.
+        Assert.Equal(placed, pic.Silhouette("skin5bg", new Color32(58, 52, 104)).TextureDest(whole));
+        Assert.Equal(whole, new Picture("full", 320, 320).TextureDest(whole));
+    }
+
     private sealed class FixedMetrics(float w) : IGlyphMetrics
     {
         public float Advance(int codepoint, float fontSize, bool bold) => w;
