@@ -65,6 +65,13 @@ public sealed class LevelInStealthMaster : Behaviour
     public SceneObject? quilloCamera;
     public bool openElevator;
 
+    // Which of the two the floor shows is known only at its start: both wake now, hidden.
+    protected override void Awake()
+    {
+        if (vantorMan != null) Runtime.WakeWhileHidden(vantorMan);
+        if (quilloCamera != null) Runtime.WakeWhileHidden(quilloCamera);
+    }
+
     protected override void Start()
     {
         int changes = StealthMasterManager.Instance?.idMap ?? 0;

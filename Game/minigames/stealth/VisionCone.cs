@@ -36,13 +36,10 @@ public sealed class VisionCone : Behaviour
 
     private EnemyStealthMaster? guard;
 
-    protected override void Start()
+    // The fan's renderer and buffers are made at the wake: a floor woken hidden at load
+    // then shows its cones without building anything when the player climbs to it.
+    protected override void Awake()
     {
-        if (StealthMasterManager.Instance is { } mgr)
-        {
-            _VisionRange = mgr.visionRange;
-            _VisionAngle = mgr.visionAngle;
-        }
         MeshFilter_ = SceneObject.AddComponent<MeshRenderer>();
         MeshFilter_.shape = MeshShape.Custom;
         if (VisionConeMaterial1 != null) MeshFilter_.material = VisionConeMaterial1;
@@ -53,10 +50,19 @@ public sealed class VisionCone : Behaviour
             triangles = new int[3 * (n - 1)],
         };
         MeshFilter_.mesh = VisionConeMesh;
+        if (rim != null) rim.positionCount = 3 + (n - 2) / RimStep;
+    }
+
+    protected override void Start()
+    {
+        if (StealthMasterManager.Instance is { } mgr)
+        {
+            _VisionRange = mgr.visionRange;
+            _VisionAngle = mgr.visionAngle;
+        }
         _VisionAngle *= 0.017453292f;
         enemy = Transform.Parent?.SceneObject;
         guard = enemy?.GetComponent<EnemyStealthMaster>();
-        if (rim != null) rim.positionCount = 3 + (n - 2) / RimStep;
     }
 
     protected override void Update()

@@ -20,6 +20,25 @@ public sealed class StealthFloorTests
         g.Map.SceneObject.FindChild(tag)!.Transform.Position with { Y = g.Player.Transform.Position.Y };
 
     [Fact]
+    public void HigherFloors_WokenWithTheScene_HaveTheirVisionConesBuiltBeforeTheClimb()
+    {
+        using var g = new StealthGame(18); // layout 3: three floors, only the first shown at the press
+        Assert.Equal(3, g.Layout.listMap.Count);
+        foreach (var floor in g.Layout.listMap)
+        {
+            var cones = floor.GetComponentsInChildren<VisionCone>(includeInactive: true);
+            Assert.NotEmpty(cones);
+            foreach (var cone in cones)
+            {
+                Assert.NotNull(cone.VisionConeMesh);
+                Assert.Same(cone.VisionConeMesh, cone.MeshFilter_!.mesh);
+                Assert.Equal(cone.VisionConeResolution + 1, cone.VisionConeMesh!.vertices.Length);
+            }
+        }
+        Assert.False(g.Layout.listMap[1].ActiveSelf);
+    }
+
+    [Fact]
     public void Elevator_OpeningTwiceWithoutClosingSlidesTwiceAsFar()
     {
         using var g = new StealthGame().Start();
