@@ -137,15 +137,26 @@ public sealed class CompetitorHunting : BaseCharacter
         if (attacked || other.Tag != PoolKey.RangeAttack) return;
         attacked = true;
         Hunter?.StabbingCompetitor(Transform);
-        Tween.DelayedCall(DeathDelay, () =>
-        {
-            if (!IsAlive) return;
-            die = true;
-            if (IsRagdollKind) Dead();
-            else AlphabetDead();
-            var root = Transform.Parent?.SceneObject;
-            if (root != null) SpawnCompetitor.Instance?.listCompetitor.Remove(root);
-        });
+        Tween.DelayedCall(DeathDelay, dieOfStab ??= DieOfStab);
+    }
+
+    // Made once per competitor; a copy makes its own.
+    private Action? dieOfStab;
+
+    protected override void OnCopied()
+    {
+        base.OnCopied();
+        dieOfStab = null;
+    }
+
+    private void DieOfStab()
+    {
+        if (!IsAlive) return;
+        die = true;
+        if (IsRagdollKind) Dead();
+        else AlphabetDead();
+        var root = Transform.Parent?.SceneObject;
+        if (root != null) SpawnCompetitor.Instance?.listCompetitor.Remove(root);
     }
 
     private static PlayerHunting? Hunter =>

@@ -124,12 +124,31 @@ public sealed class PlayerHunting : Behaviour
         stabFade.Kill();
         anim.SetLayerWeight(StabLayer, 1f);
         anim.Play(PoolKey.anim_Stabbing, StabLayer, 0f);
-        var a = anim;
-        Tween.DelayedCall(0.5f, () =>
-        {
-            if (!a.IsAlive) return;
-            stabFade = Tween.To(a, () => a.GetLayerWeight(StabLayer), w => a.SetLayerWeight(StabLayer, w), 0f, 0.4f);
-        });
+        stabbing = anim;
+        Tween.DelayedCall(0.5f, fadeStab ??= FadeStab);
+    }
+
+    // The stab's callbacks are made once, on the animator that played it; a copy makes its own.
+    private Animator? stabbing;
+    private Action? fadeStab;
+    private Func<float>? readStab;
+    private Action<float>? writeStab;
+
+    protected override void OnCopied()
+    {
+        base.OnCopied();
+        stabbing = null;
+        fadeStab = null;
+        readStab = null;
+        writeStab = null;
+    }
+
+    private void FadeStab()
+    {
+        var a = stabbing;
+        if (a == null || !a.IsAlive) return;
+        stabFade = Tween.To(a, readStab ??= () => stabbing?.GetLayerWeight(StabLayer) ?? 0f,
+            writeStab ??= w => stabbing?.SetLayerWeight(StabLayer, w), 0f, 0.4f);
     }
 
     public void PlayerDead()

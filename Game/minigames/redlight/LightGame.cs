@@ -56,6 +56,13 @@ public sealed class LightGame : ShootingGameManager
     {
         if (Instance.IsEmpty()) Instance = this;
         base.Awake();
+        readGreen = () => greenGround?.FillAmount ?? 0f;
+        writeGreen = v => { if (greenGround != null) greenGround.FillAmount = v; };
+        readRed = () => redGround?.FillAmount ?? 0f;
+        writeRed = v => { if (redGround != null) redGround.FillAmount = v; };
+        greenOver = GreenOver;
+        redOver = EndGame;
+        keyed.Capacity = listPlayer.Count;
     }
 
     protected override void OnDestroy()
@@ -97,26 +104,40 @@ public sealed class LightGame : ShootingGameManager
         started = true;
         startTimeText?.SceneObject.SetActive(false);
         MusicManager.Instance?.ManyPeopleRunClip(timeRun);
-        StartCoroutine(CountdownGreenTime(timeRun));
+        CountdownGreenTime(timeRun);
     }
 
-    public IEnumerator CountdownGreenTime(float d)
+    // The light's tween callbacks are made at the wake: a cycle would otherwise build its closures anew.
+    private Func<float>? readGreen, readRed;
+    private Action<float>? writeGreen, writeRed;
+    private Action? greenOver, redOver;
+
+    // A copy's callbacks must drive the copy; its wake makes them.
+    protected override void OnCopied()
     {
-        if (endGame) yield break;
+        base.OnCopied();
+        readGreen = readRed = null;
+        writeGreen = writeRed = null;
+        greenOver = redOver = null;
+        keyed = new List<(UInt128 key, SceneObject runner)>();
+    }
+
+    public void CountdownGreenTime(float d)
+    {
+        if (endGame || !SceneObject.ActiveInHierarchy) return;
         MusicManager.Instance?.StopTimeSFX();
         greenGround?.SceneObject.SetActive(true);
         redGround?.SceneObject.SetActive(false);
-        var bar = greenGround;
-        if (bar != null) bar.FillAmount = 1f;
-        tweenGr = Tween.To(this, () => bar?.FillAmount ?? 0f, v => { if (bar != null) bar.FillAmount = v; }, 0f, d)
-            .SetEase(Ease.Linear)
-            .OnComplete(() =>
-            {
-                if (endGame) return;
-                lightRed = true;
-                ShowStopTime();
-                StartCoroutine(CountdownStopTime(timeStop));
-            });
+        if (greenGround != null) greenGround.FillAmount = 1f;
+        tweenGr = Tween.To(this, readGreen!, writeGreen!, 0f, d).SetEase(Ease.Linear).OnComplete(greenOver!);
+    }
+
+    private void GreenOver()
+    {
+        if (endGame) return;
+        lightRed = true;
+        ShowStopTime();
+        CountdownStopTime(timeStop);
     }
 
     public void ShowStopTime()
@@ -126,18 +147,19 @@ public sealed class LightGame : ShootingGameManager
         ViolationPlayer();
     }
 
-    public IEnumerator CountdownStopTime(float d)
+    public void CountdownStopTime(float d)
     {
+        if (!SceneObject.ActiveInHierarchy) return;
         greenGround?.SceneObject.SetActive(false);
         redGround?.SceneObject.SetActive(true);
         MusicManager.Instance?.ColorChange();
-        var bar = redGround;
-        if (bar != null) bar.FillAmount = 1f;
-        tweenR = Tween.To(this, () => bar?.FillAmount ?? 0f, v => { if (bar != null) bar.FillAmount = v; }, 0f, d)
-            .SetEase(Ease.Linear)
-            .OnComplete(EndGame);
-        yield break;
+        if (redGround != null) redGround.FillAmount = 1f;
+        tweenR = Tween.To(this, readRed!, writeRed!, 0f, d).SetEase(Ease.Linear).OnComplete(redOver!);
     }
+
+    private List<(UInt128 key, SceneObject runner)> keyed = new();
+    private static readonly IComparer<(UInt128 key, SceneObject runner)> ByKey =
+        Comparer<(UInt128 key, SceneObject runner)>.Create((a, b) => a.key.CompareTo(b.key));
 
     public void ViolationPlayer()
     {
@@ -148,9 +170,9 @@ public sealed class LightGame : ShootingGameManager
         if (all) { numViolationPlayer = listPlayer.Count; n = listPlayer.Count; }
 
         // A fresh 128-bit key each, sorted: a uniform random subset.
-        var keyed = new List<(UInt128 key, SceneObject runner)>(listPlayer.Count);
+        keyed.Clear();
         foreach (var p in listPlayer) keyed.Add((random.NextKey128(), p));
-        keyed.Sort((a, b) => a.key.CompareTo(b.key));
+        keyed.Sort(ByKey);
         listViolationPlayer.Clear();
         for (int i = 0; i < n; i++)
         {
@@ -189,7 +211,7 @@ public sealed class LightGame : ShootingGameManager
             }).SetTarget(this);
         }
         else AnimIdlePlayer();
-        StartCoroutine(CountdownGreenTime(timeRun));
+        CountdownGreenTime(timeRun);
         listViolationPlayer.Clear();
         destroyedAll = false;
     }

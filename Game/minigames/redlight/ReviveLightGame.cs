@@ -11,6 +11,6 @@ public sealed class ReviveLightGame : SniperRevive
 
     protected override void Resume()
     {
-        if (LightGame.Instance is { } game) StartCoroutine(game.CountdownStopTime(game.timeStop));
+        LightGame.Instance?.CountdownStopTime(LightGame.Instance.timeStop);
     }
 }

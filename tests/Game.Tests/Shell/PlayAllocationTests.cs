@@ -91,6 +91,27 @@ public class PlayAllocationTests
     }
 
     /// <summary>
+    /// The red light's bars count down with callbacks made at the wake: a light of either
+    /// colour started again (as every cycle does) allocates nothing, its frames included.
+    /// </summary>
+    [Fact]
+    public void LightCountdowns_ReuseTheirCallbacks_AndAllocateNothing()
+    {
+        using var game = Loaded("LightGame", 3);
+        UiManager.Instance!.OnPressStart();
+        game.Seconds(4f);
+        var light = SixTrials.Game.MiniGames.RedLight.LightGame.Instance!;
+        void BothLights()
+        {
+            light.CountdownStopTime(light.timeStop);
+            light.CountdownGreenTime(light.timeRun);
+            game.Frames(2);
+        }
+        BothLights();
+        Assert.Equal(0, AllocationProbe.Least(BothLights, windows: 3));
+    }
+
+    /// <summary>
     /// A guards' volley in the hunt fires the tracers made with the scene again: once the first
     /// volley has faded, the next one and the frames that draw it allocate nothing.
     /// </summary>
