@@ -33,8 +33,15 @@ public sealed class Ball : Behaviour
     public bool threwP;
     public bool collided;
 
+    // Made at the wake (copies included), so a serve and a landing build no closure.
+    private Action? serveNext, checkNextGoal;
+    private Queue<ICollider> pendingGoals = new(2);
+
     protected override void Awake()
     {
+        serveNext = ServeNext;
+        checkNextGoal = CheckNextGoal;
+        pendingGoals = new Queue<ICollider>(2);
         rb = GetComponent<Rigidbody>();
         // Contacts keep mattering after the per-frame logic is switched off: a resting
         // ball knocked into the hole still scores, one hit by a later ball still slows.
@@ -107,12 +114,13 @@ public sealed class Ball : Behaviour
         threwP = false;
     }
 
-    private void ServeNextLater() =>
-        Tween.DelayedCall(NextBallDelay, () =>
-        {
-            ThrowBallManager.Instance?.ShowBall();
-            Enabled = false;
-        }).SetTarget(this);
+    private void ServeNextLater() => Tween.DelayedCall(NextBallDelay, serveNext ??= ServeNext).SetTarget(this);
+
+    private void ServeNext()
+    {
+        ThrowBallManager.Instance?.ShowBall();
+        Enabled = false;
+    }
 
     private void Unfreeze()
     {
@@ -143,7 +151,14 @@ public sealed class Ball : Behaviour
     public void TriggerEntered(ICollider other)
     {
         if (rb != null) rb.Velocity *= 0.1f;
-        Tween.DelayedCall(0.2f, () => CheckGoal(other)).SetTarget(this);
+        // Entries are checked in the order they came, each after the same delay.
+        pendingGoals.Enqueue(other);
+        Tween.DelayedCall(0.2f, checkNextGoal ??= CheckNextGoal).SetTarget(this);
+    }
+
+    private void CheckNextGoal()
+    {
+        if (pendingGoals.TryDequeue(out var other)) CheckGoal(other);
     }
 
     private void CheckGoal(ICollider other)
