@@ -57,6 +57,7 @@ public sealed class VantorCandy : ShootingGameManager
     {
         if (Instance.IsEmpty()) Instance = this;
         base.Awake();
+        picks.Reserve(listPlayer.Count);
     }
 
     protected override void OnDestroy()
@@ -179,18 +180,10 @@ public sealed class VantorCandy : ShootingGameManager
     /// <summary>A uniform random subset of <see cref="listPlayer"/> (a fresh 128-bit key each, sorted), moved into <paramref name="into"/>.</summary>
     private void PickRandom(int n, List<SceneObject> into)
     {
-        var random = Runtime.Random;
-        var keyed = new List<(UInt128 key, SceneObject who)>(listPlayer.Count);
-        foreach (var p in listPlayer) keyed.Add((random.NextKey128(), p));
-        keyed.Sort((a, b) => a.key.CompareTo(b.key));
-        into.Clear();
-        n = Math.Min(Math.Max(n, 0), keyed.Count);
-        for (int i = 0; i < n; i++)
-        {
-            into.Add(keyed[i].who);
-            listPlayer.Remove(keyed[i].who);
-        }
+        picks.Move(Runtime.Random, listPlayer, n, into);
     }
+
+    private readonly RandomSubset picks = new();
 
     // ---- magazine ----------------------------------------------------------------------
 

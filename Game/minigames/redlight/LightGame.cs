@@ -62,7 +62,7 @@ public sealed class LightGame : ShootingGameManager
         writeRed = v => { if (redGround != null) redGround.FillAmount = v; };
         greenOver = GreenOver;
         redOver = EndGame;
-        keyed.Capacity = listPlayer.Count;
+        marked.Reserve(listPlayer.Count);
     }
 
     protected override void OnDestroy()
@@ -119,7 +119,6 @@ public sealed class LightGame : ShootingGameManager
         readGreen = readRed = null;
         writeGreen = writeRed = null;
         greenOver = redOver = null;
-        keyed = new List<(UInt128 key, SceneObject runner)>();
     }
 
     public void CountdownGreenTime(float d)
@@ -157,9 +156,7 @@ public sealed class LightGame : ShootingGameManager
         tweenR = Tween.To(this, readRed!, writeRed!, 0f, d).SetEase(Ease.Linear).OnComplete(redOver!);
     }
 
-    private List<(UInt128 key, SceneObject runner)> keyed = new();
-    private static readonly IComparer<(UInt128 key, SceneObject runner)> ByKey =
-        Comparer<(UInt128 key, SceneObject runner)>.Create((a, b) => a.key.CompareTo(b.key));
+    private readonly RandomSubset marked = new();
 
     public void ViolationPlayer()
     {
@@ -169,16 +166,7 @@ public sealed class LightGame : ShootingGameManager
         bool all = n > listPlayer.Count;
         if (all) { numViolationPlayer = listPlayer.Count; n = listPlayer.Count; }
 
-        // A fresh 128-bit key each, sorted: a uniform random subset.
-        keyed.Clear();
-        foreach (var p in listPlayer) keyed.Add((random.NextKey128(), p));
-        keyed.Sort(ByKey);
-        listViolationPlayer.Clear();
-        for (int i = 0; i < n; i++)
-        {
-            listViolationPlayer.Add(keyed[i].runner);
-            listPlayer.Remove(keyed[i].runner);
-        }
+        marked.Move(random, listPlayer, n, listViolationPlayer);
         foreach (var obj in listViolationPlayer)
         {
             var runner = obj.GetComponentInChildren<PlayerLightGame>(includeInactive: true);
