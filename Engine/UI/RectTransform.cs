@@ -69,12 +69,34 @@ public sealed class RectTransform : Component
     {
         get
         {
-            var canvas = SceneObject.GetComponent<Canvas>();
-            if (canvas != null) return new UiRect(0, 0, canvas.Size.X, canvas.Size.Y);
-            var parent = ParentRect;
-            UiRect pr = parent != null ? parent.LayoutRect : CanvasRectFallback();
-            return Resolve(pr);
+            Place(out var r, out _, out _, withMapping: false);
+            return r;
         }
+    }
+
+    // One walk up the hierarchy gives both the layout rect and the mapping: asking each
+    // level for them separately made a rect cost the square of its depth, every frame.
+    private void Place(out UiRect layout, out Vector2 scale, out Vector2 offset, bool withMapping)
+    {
+        scale = Vector2.One; offset = Vector2.Zero;
+        var canvas = SceneObject.GetComponent<Canvas>();
+        if (canvas != null) layout = new UiRect(0, 0, canvas.Size.X, canvas.Size.Y);
+        else
+        {
+            var parent = ParentRect;
+            Vector2 ps = Vector2.One, po = Vector2.Zero;
+            UiRect pr;
+            if (parent != null) parent.Place(out pr, out ps, out po, withMapping);
+            else pr = CanvasRectFallback();
+            layout = Resolve(pr);
+            scale = ps; offset = po;
+        }
+        if (!withMapping) return;
+        var s = new Vector2(Transform.LocalScale.X, Transform.LocalScale.Y);
+        var pivot = new Vector2(layout.X + layout.Width * Pivot.X, layout.Y + layout.Height * Pivot.Y);
+        // Own scale about the pivot, then the parent's mapping.
+        offset = scale * (pivot - pivot * s) + offset;
+        scale *= s;
     }
 
     private UiRect CanvasRectFallback()
@@ -96,26 +118,14 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The mapping layout space → canvas: canvas = layout * scale + offset.</summary>
-    internal void GetMapping(out Vector2 scale, out Vector2 offset)
-    {
-        var parent = SceneObject.GetComponent<Canvas>() != null ? null : ParentRect;
-        Vector2 ps = Vector2.One, po = Vector2.Zero;
-        if (parent != null) parent.GetMapping(out ps, out po);
-        var r = LayoutRect;
-        var s = new Vector2(Transform.LocalScale.X, Transform.LocalScale.Y);
-        var pivot = new Vector2(r.X + r.Width * Pivot.X, r.Y + r.Height * Pivot.Y);
-        // Own scale about the pivot, then the parent's mapping.
-        scale = ps * s;
-        offset = ps * (pivot - pivot * s) + po;
-    }
+    internal void GetMapping(out Vector2 scale, out Vector2 offset) => Place(out _, out scale, out offset, withMapping: true);
 
     /// <summary>The rect on the canvas (scales of this object and its parents applied).</summary>
     public UiRect WorldRect
     {
         get
         {
-            var r = LayoutRect;
-            GetMapping(out var s, out var o);
+            Place(out var r, out var s, out var o, withMapping: true);
             var a = r.Min * s + o;
             var b = r.Max * s + o;
             return UiRect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));

@@ -161,7 +161,7 @@ public sealed class UiLayer : IDrawLayer
 {
     private readonly UiSystem system;
     private readonly UiFonts fonts;
-    private readonly List<UiDrawItem> items = new();
+    private readonly List<UiDrawItem> items = new(UiSystem.DrawItemCapacity);
     private readonly Vector2[] fan = new Vector2[80];
     private float scale, offX, offY;
     private int targetH;
@@ -218,7 +218,7 @@ public sealed class UiLayer : IDrawLayer
         var g = it.Graphic;
         var rect = g.RectTransform.WorldRect;
         var tint = Color32.White;
-        ApplyButtonLook(g, ref rect, ref tint);
+        if (it.Button is { } button) ApplyButtonLook(button, g, ref rect, ref tint);
         float alpha = it.GroupAlpha;
         if (alpha <= 0.002f) return;
         if (rect.Width <= 0 || rect.Height <= 0) return;
@@ -233,21 +233,15 @@ public sealed class UiLayer : IDrawLayer
     }
 
     // The pressed look of the nearest button above: scaled about its centre; tinted if it is its target.
-    private static void ApplyButtonLook(Graphic g, ref UiRect rect, ref Color32 tint)
+    private static void ApplyButtonLook(Button b, Graphic g, ref UiRect rect, ref Color32 tint)
     {
-        for (var t = g.Transform; t != null; t = t.Parent)
+        float s = b.LookScale;
+        if (s != 1f)
         {
-            var b = t.SceneObject.GetComponent<Button>();
-            if (b == null) continue;
-            float s = b.LookScale;
-            if (s != 1f)
-            {
-                var c = b.GetComponent<RectTransform>()?.WorldRect.Center ?? rect.Center;
-                rect = new UiRect(c.X + (rect.X - c.X) * s, c.Y + (rect.Y - c.Y) * s, rect.Width * s, rect.Height * s);
-            }
-            if (ReferenceEquals(b.TargetGraphic, g)) tint = b.LookTint;
-            return;
+            var c = b.GetComponent<RectTransform>()?.WorldRect.Center ?? rect.Center;
+            rect = new UiRect(c.X + (rect.X - c.X) * s, c.Y + (rect.Y - c.Y) * s, rect.Width * s, rect.Height * s);
         }
+        if (ReferenceEquals(b.TargetGraphic, g)) tint = b.LookTint;
     }
 
     private static Color Mul(Color32 c, Color32 tint, float alpha) => new(

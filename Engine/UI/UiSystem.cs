@@ -14,6 +14,8 @@ public struct UiDrawItem
     public bool BlocksRaycasts;
     public bool HasClip;
     public UiRect Clip;
+    /// <summary>The nearest button on it or above it, whose pressed look it takes.</summary>
+    public Button? Button;
 }
 
 /// <summary>
@@ -28,8 +30,14 @@ public sealed class UiSystem : IRuntimeSystem
     private readonly List<Canvas> canvases = new();
     private readonly List<Joystick> joysticks = new();
     private readonly List<ViewWindow> viewWindows = new();
-    private readonly List<UiDrawItem> items = new();
+    private readonly List<UiDrawItem> items = new(DrawItemCapacity);
     private int registrations;
+
+    /// <summary>
+    /// Room for more graphics than any screen shows at once (about 140 at most), so the draw
+    /// lists do not grow, and copy themselves, in the middle of play.
+    /// </summary>
+    public const int DrawItemCapacity = 256;
 
     private IPointerHandler? pressed;
     private Vector2 pressStart;
@@ -224,7 +232,7 @@ public sealed class UiSystem : IRuntimeSystem
         {
             var c = canvases[i];
             if (!c.IsAlive || !c.IsActiveAndEnabled) continue;
-            Visit(c, c.Transform, 1f, true, false, default, into);
+            Visit(c, c.Transform, 1f, true, false, default, ButtonAbove(c.Transform.Parent), into);
         }
     }
 
@@ -243,10 +251,18 @@ public sealed class UiSystem : IRuntimeSystem
     private static bool Before(Canvas a, Canvas b) =>
         a.SortOrder < b.SortOrder || (a.SortOrder == b.SortOrder && a.registrationIndex < b.registrationIndex);
 
-    private static void Visit(Canvas canvas, Transform t, float alpha, bool blocks, bool hasClip, UiRect clip, List<UiDrawItem> into)
+    private static Button? ButtonAbove(Transform? t)
+    {
+        for (; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Button>() is { } b) return b;
+        return null;
+    }
+
+    private static void Visit(Canvas canvas, Transform t, float alpha, bool blocks, bool hasClip, UiRect clip, Button? button, List<UiDrawItem> into)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
+        button = obj.GetComponent<Button>() ?? button;
         var group = obj.GetComponent<CanvasGroup>();
         if (group != null && group.IsActiveAndEnabled)
         {
@@ -255,7 +271,7 @@ public sealed class UiSystem : IRuntimeSystem
         }
         var g = obj.GetComponent<Graphic>();
         if (g != null && g.IsActiveAndEnabled)
-            into.Add(new UiDrawItem { Graphic = g, Canvas = canvas, GroupAlpha = alpha, BlocksRaycasts = blocks, HasClip = hasClip, Clip = clip });
+            into.Add(new UiDrawItem { Graphic = g, Canvas = canvas, GroupAlpha = alpha, BlocksRaycasts = blocks, HasClip = hasClip, Clip = clip, Button = button });
         var scroll = obj.GetComponent<ScrollRect>();
         if (scroll != null && scroll.IsActiveAndEnabled)
         {
@@ -264,7 +280,7 @@ public sealed class UiSystem : IRuntimeSystem
             hasClip = true;
         }
         var children = t.ChildList;
-        for (int i = 0; i < children.Count; i++) Visit(canvas, children[i], alpha, blocks, hasClip, clip, into);
+        for (int i = 0; i < children.Count; i++) Visit(canvas, children[i], alpha, blocks, hasClip, clip, button, into);
     }
 
     public void ObjectDestroyed(SceneObject obj)

@@ -57,6 +57,24 @@ public class LayoutAndHitTests
         Assert.Equal(new UiRect(100 + 170, 200 + 125, 25, 20), child.WorldRect);
     }
 
+    [Fact]
+    public void ScalesOfSeveralLevelsComposeEachAboutItsOwnPivot()
+    {
+        var f = new UiFixture();
+        var outer = Ui.Rect("Outer", f.Canvas, Ui.BottomLeft, new Vector2(100, 200), new Vector2(400, 300));
+        var inner = Ui.Rect("Inner", outer, Ui.Center, Vector2.Zero, new Vector2(200, 100));
+        var leaf = Ui.Rect("Leaf", inner, Ui.TopRight, new Vector2(-10, -10), new Vector2(20, 20));
+        outer.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        inner.Transform.LocalScale = new Vector3(2f, 2f, 1);
+
+        // Layout ignores scale; the canvas sees the inner doubling about (300, 350), then the outer halving about (100, 200).
+        Assert.Equal(new UiRect(370, 370, 20, 20), leaf.LayoutRect);
+        Assert.Equal(new UiRect(100, 225, 200, 100), inner.WorldRect);
+        Assert.Equal(new UiRect(270, 295, 20, 20), leaf.WorldRect);
+        Assert.True(leaf.ContainsPoint(new Vector2(280, 305)));
+        Assert.False(leaf.ContainsPoint(new Vector2(380, 380)));
+    }
+
     private sealed class RectComparer : IEqualityComparer<UiRect>
     {
         public bool Equals(UiRect a, UiRect b) =>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using SixTrials.Engine.Rendering;
 using SixTrials.Engine.UI;
 
 namespace SixTrials.Engine.Tests.UI;
@@ -79,5 +80,27 @@ public class UiSubmitTests
             }
         }
         finally { Raylib.UnloadFontData(glyphs, cps.Count); }
+    }
+}
+
+public class UiButtonLookTests
+{
+    [Fact]
+    public void EachGraphicTakesThePressedLookOfTheNearestButtonOnItOrAboveIt()
+    {
+        var f = new UiFixture();
+        var outer = f.Button("Outer", Ui.Center, Vector2.Zero, new Vector2(600, 400));
+        var badge = Ui.Image(Ui.Rect("Badge", outer, Ui.TopLeft, Vector2.Zero, new Vector2(40, 40)), Color32.White);
+        var inner = f.Button("Inner", Ui.Center, Vector2.Zero, new Vector2(200, 100), parent: outer);
+        var loose = Ui.Image(Ui.Rect("Loose", f.Canvas, Ui.Top, Vector2.Zero, new Vector2(50, 50)), Color32.White);
+        var items = new List<UiDrawItem>();
+        f.Ui.CollectDrawItems(items);
+
+        Button? LookOf(Graphic g) => items.Single(i => ReferenceEquals(i.Graphic, g)).Button;
+        Assert.Same(outer, LookOf(outer.TargetGraphic!));
+        Assert.Same(outer, LookOf(badge));
+        Assert.Same(inner, LookOf(inner.TargetGraphic!));
+        Assert.Same(inner, LookOf(inner.SceneObject.FindChild("Text")!.GetComponent<Text>()!));
+        Assert.Null(LookOf(loose));
     }
 }
