@@ -14,16 +14,14 @@ namespace SixTrials.Game.MiniGames.Stealth;
 /// </summary>
 public sealed class StealthBackdrop : Behaviour
 {
-    /// <summary>Each layout's first floor, in layout order.</summary>
-    public List<SceneObject> firstFloors = new();
+    /// <summary>The first floor of the layout the level plays.</summary>
+    public SceneObject? firstFloor;
 
     /// <summary>Built with the scene, so its first frame already shows the floor rather than bare sky.</summary>
     public void Build()
     {
-        int level = RemoteConfigManager.ReadOr(Runtime.Store.GetInt(PlayerPrefManager.Id_Level), 1);
-        int layout = StealthMasterManager.LayoutFor(level, MenuManager.Instance?.numbMiniGame ?? 6);
-        if (layout - 1 >= firstFloors.Count) return;
-        var floor = firstFloors[layout - 1];
+        if (firstFloor == null) return;
+        var floor = firstFloor;
         foreach (var look in floor.GetComponentsInChildren<CharacterLook>(includeInactive: true))
             if (ShownWithFloor(look.SceneObject, floor)) StandIn(look);
         foreach (var r in floor.GetComponentsInChildren<MeshRenderer>(includeInactive: true))

@@ -14,13 +14,15 @@ namespace SixTrials.Game.MiniGames.Stealth;
 /// </summary>
 public sealed class StealthMasterManager : Behaviour
 {
-    /// <summary>Layouts the scene must hold; later cycles keep playing the last.</summary>
+    /// <summary>Layouts there are; later cycles keep playing the last.</summary>
     public const int LayoutCount = 9;
 
     public static StealthMasterManager? Instance;
 
-    /// <summary>The layouts, inactive in the scene; layout k is entry k − 1.</summary>
-    public List<SceneObject> listLevel = new();
+    /// <summary>The level's layout, the only one the scene holds; inactive until play starts.</summary>
+    public SceneObject? layout;
+    /// <summary>Which layout <see cref="layout"/> is, 1 to <see cref="LayoutCount"/>.</summary>
+    public int layoutNumber;
     public float indexBlood = 1f;
     public float speed = 4.5f;
     public float visionRange = 5f;
@@ -39,19 +41,19 @@ public sealed class StealthMasterManager : Behaviour
     {
         if (Instance.IsEmpty()) Instance = this;
         // The layout the level will show wakes now, hidden, with the scene.
-        int layout = SavedLayout();
-        if (layout - 1 < listLevel.Count) Runtime.WakeWhileHidden(listLevel[layout - 1]);
+        if (layout != null) Runtime.WakeWhileHidden(layout);
     }
 
-    private int SavedLayout() => LayoutFor(RemoteConfigManager.ReadOr(Runtime.Store.GetInt(PlayerPrefManager.Id_Level), 1),
+    /// <summary>The layout of the saved level.</summary>
+    public static int SavedLayout(Runtime runtime) => LayoutFor(RemoteConfigManager.ReadOr(runtime.Store.GetInt(PlayerPrefManager.Id_Level), 1),
         MenuManager.Instance?.numbMiniGame ?? 6);
 
     protected override void Start()
     {
-        id = SavedLayout();
+        id = SavedLayout(Runtime);
         backdrop?.SetActive(false);
-        if (id - 1 < listLevel.Count) listLevel[id - 1].SetActive(true);
-        else Log.Error("StealthMasterManager: no layout " + id + " in the scene (" + listLevel.Count + " given)");
+        if (layout != null && id == layoutNumber) layout.SetActive(true);
+        else Log.Error("StealthMasterManager: the scene holds layout " + layoutNumber + ", the level plays " + id);
     }
 
     /// <summary>The layout number of a level: whole cycles played, 1 to <see cref="LayoutCount"/>.</summary>

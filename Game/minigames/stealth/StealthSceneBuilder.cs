@@ -124,15 +124,16 @@ public static class StealthSceneBuilder
         mgr.visionAngle = VisionAngle;
         mgr.imgMoveMap = cover;
         mgr.canvasMoveMap = coverGroup;
-        for (int k = 0; k < Layouts.Length; k++)
-            mgr.listLevel.Add(BuildLayout(shell.Game, k + 1, Layouts[k], ui));
+        // Only the layout this level plays: the others are most of a scene's worth of floors each.
+        mgr.layoutNumber = StealthMasterManager.SavedLayout(shell.Game.Runtime);
+        mgr.layout = BuildLayout(shell.Game, mgr.layoutNumber, Layouts[mgr.layoutNumber - 1], ui);
 
         // The floors sleep until play starts: home shows a copy of the first one from the play view.
         var backdrop = new SceneObject("StealthBackdrop").AddComponent<StealthBackdrop>();
-        foreach (var layout in mgr.listLevel) backdrop.firstFloors.Add(layout.GetComponent<LevelManagerStealthMaster>()!.listMap[0]);
+        backdrop.firstFloor = mgr.layout.GetComponent<LevelManagerStealthMaster>()!.listMap[0];
         backdrop.Build();
         mgr.backdrop = backdrop.SceneObject;
-        var firstPlayer = backdrop.firstFloors[0].GetComponent<LevelInStealthMaster>()!.player!.GetComponent<PlayerStealthMaster>()!;
+        var firstPlayer = backdrop.firstFloor.GetComponent<LevelInStealthMaster>()!.player!.GetComponent<PlayerStealthMaster>()!;
         Scenes.SceneParts.HomeView(shell.Camera, firstPlayer.CMRPlayer!);
 
         var intro = new SceneObject("StartStealthMaster", shell.Game.Transform).AddComponent<StartStealthMaster>();

@@ -253,10 +253,12 @@ public sealed class StealthPlayTests
     {
         using var g = new StealthGame(level).Start(tapIntro: false);
         Assert.Equal(layout, g.Manager.id);
-        Assert.Equal(StealthMasterManager.LayoutCount, g.Manager.listLevel.Count);
-        for (int i = 0; i < g.Manager.listLevel.Count; i++)
-            Assert.Equal(i == layout - 1, g.Manager.listLevel[i].ActiveSelf);
+        Assert.Equal(layout, g.Manager.layoutNumber);
+        // The scene holds that layout alone, with all its floors.
+        var held = g.Manager.Transform.Parent!.SceneObject.GetComponentsInChildren<LevelManagerStealthMaster>(includeInactive: true);
+        Assert.Same(g.Layout, Assert.Single(held));
+        Assert.True(g.Manager.layout!.ActiveSelf);
+        Assert.Equal(StealthSceneBuilder.Layouts[layout - 1].Length, g.Layout.listMap.Count);
         Assert.True(g.Layout.listMap[0].ActiveSelf);
-        Assert.Same(g.Manager.listLevel[layout - 1].GetComponent<LevelManagerStealthMaster>(), g.Layout);
     }
 }
