@@ -7,7 +7,10 @@ public sealed class CandyAllocationTests
     public void SteadyFrames_WaitingTracingAndSwinging_AllocateNothing()
     {
         using var f = new CandyFixture(idCandy: 2);
-        long Measure() { long b = GC.GetAllocatedBytesForCurrentThread(); f.Game.Frames(120); return GC.GetAllocatedBytesForCurrentThread() - b; }
+        long Window() { long b = GC.GetAllocatedBytesForCurrentThread(); f.Game.Frames(120); return GC.GetAllocatedBytesForCurrentThread() - b; }
+        // A first use in the process (cold when this test runs alone) allocates once; a steady
+        // allocation shows in both windows, so the smaller of two is what every frame costs.
+        long Measure() => Math.Min(Window(), Window());
 
         f.PressStart();
         f.Game.Seconds(3f);
