@@ -26,8 +26,8 @@ public sealed class Picture
     }
 
     /// <summary>
-    /// This picture's shape in one flat colour. It draws from this picture's texture (its
-    /// alpha only), so it costs no texture of its own, and has none once this one is released.
+    /// This picture's shape in one flat colour, from this picture's texture's alpha (copied into
+    /// a texture of its own the first time it is drawn); it has none once this one is released.
     /// </summary>
     public Picture Silhouette(string name, Rendering.Color32 colour) => new(name, this, colour);
 
@@ -60,9 +60,33 @@ public sealed class Picture
     /// <summary>Mean colour, used by the placeholder drawing; a silhouette's colour.</summary>
     public Rendering.Color32 Tint { get; init; } = new(200, 200, 200);
 
+    private Texture2D? shapeTexture;
+
+    /// <summary>
+    /// A silhouette's shape as a texture of its own: white, with its picture's alpha. Made the
+    /// first time it is drawn, so drawing it takes the plain shader (a shader of its own would
+    /// flush the batch twice each time); null when not a silhouette or nothing is loaded.
+    /// </summary>
+    internal unsafe Texture2D? ShapeTexture()
+    {
+        if (shapeTexture is { } made) return made;
+        if (shapeOf?.Texture is not { } source) return null;
+        var image = Raylib.LoadImageFromTexture(source);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var px = (Color*)image.Data;
+        for (int i = 0, n = image.Width * image.Height; i < n; i++) { px[i].R = 255; px[i].G = 255; px[i].B = 255; }
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        shapeTexture = tex;
+        return tex;
+    }
+
     internal void Release()
     {
         if (texture is { } t && OwnsTexture && Raylib.IsWindowReady()) Raylib.UnloadTexture(t);
-        texture = null;
+        if (shapeTexture is { } s && Raylib.IsWindowReady()) Raylib.UnloadTexture(s);
+        texture = null; shapeTexture = null;
     }
 }
