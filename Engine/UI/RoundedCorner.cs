@@ -26,15 +26,15 @@ public static class RoundedCorner
     }
 
     /// <summary>
-    /// Alpha of the corner picture of radius <paramref name="band"/>: (band+1)² texels, top left
+    /// Writes the alpha of the corner picture of radius <paramref name="band"/>: (band+1)² texels, top left
     /// corner of a rect, the arc's centre at (band, band). The last column and row are fully
     /// inside, so the straight edges beyond the arc (read clamped past the picture) are solid.
     /// </summary>
-    public static byte[] Coverage(int band)
+    public static void Coverage(int band, Span<byte> alpha)
     {
         const int Sub = 8;
         int n = band + 1;
-        var alpha = new byte[n * n];
+        if (alpha.Length < n * n) throw new ArgumentException("Needs (band + 1)² texels.", nameof(alpha));
         float r2 = band * (float)band;
         for (int j = 0; j < n; j++)
         for (int i = 0; i < n; i++)
@@ -48,7 +48,6 @@ public static class RoundedCorner
             }
             alpha[j * n + i] = (byte)MathF.Round(inside * 255f / (Sub * Sub));
         }
-        return alpha;
     }
 
     /// <summary>

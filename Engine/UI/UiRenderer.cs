@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using SixTrials.Engine.Core;
 using SixTrials.Engine.Hosting;
@@ -376,11 +377,17 @@ public sealed class UiLayer : IDrawLayer
     {
         int slot = BitOperations.Log2((uint)band);
         if (corners[slot] is { } made) return made;
-        var alpha = RoundedCorner.Coverage(band);
         int n = band + 1;
+        // Made inside a frame: native memory, so the frame's managed allocation stays nil.
         var image = Raylib.GenImageColor(n, n, Color.White);
-        var px = (Color*)image.Data;
-        for (int i = 0; i < alpha.Length; i++) px[i].A = alpha[i];
+        var alpha = (byte*)NativeMemory.Alloc((nuint)(n * n));
+        try
+        {
+            RoundedCorner.Coverage(band, new Span<byte>(alpha, n * n));
+            var px = (Color*)image.Data;
+            for (int i = 0; i < n * n; i++) px[i].A = alpha[i];
+        }
+        finally { NativeMemory.Free(alpha); }
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);

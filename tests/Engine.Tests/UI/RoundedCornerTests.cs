@@ -24,8 +24,9 @@ public class RoundedCornerTests
     private static float[,] Rasterise(Rectangle dest, float radius, int w, int h)
     {
         int band = RoundedCorner.BandFor(radius);
-        var alpha = RoundedCorner.Coverage(band);
         int n = band + 1;
+        var alpha = new byte[n * n];
+        RoundedCorner.Coverage(band, alpha);
         Span<Rectangle> quads = stackalloc Rectangle[4], sources = stackalloc Rectangle[4];
         RoundedCorner.Quads(dest, radius, band, quads, sources);
         var image = new float[w, h];
