@@ -23,11 +23,14 @@ public sealed class ApproximateGlyphMetrics : IGlyphMetrics
 public struct LaidGlyph
 {
     public int Codepoint;
-    /// <summary>The font's glyph for it, found once at layout so drawing needs no search.</summary>
-    public int Glyph;
     public float X, Top, Size;
     public Color32 Color;
     public bool Bold, ColorFromTag;
+    /// <summary>
+    /// The font's glyph for it (-1: none), found once at layout so drawing needs no search.
+    /// Short, and last: it fills the struct's padding, so layouts take no more memory for it.
+    /// </summary>
+    public short Glyph;
 }
 
 /// <summary>
@@ -84,7 +87,7 @@ public sealed class TextLayout
             var run = runs.Count > 0 ? runs[runIndex] : new TextRun(0, plain.Length, Color32.White, 48, false, false);
             char ch = plain[i];
             ref var g = ref glyphs[Count];
-            g.Codepoint = ch; g.Glyph = metrics.GlyphIndex(ch, run.Bold); g.Size = run.Size; g.Color = run.Color; g.Bold = run.Bold; g.ColorFromTag = run.ColorFromTag;
+            g.Codepoint = ch; g.Glyph = (short)metrics.GlyphIndex(ch, run.Bold); g.Size = run.Size; g.Color = run.Color; g.Bold = run.Bold; g.ColorFromTag = run.ColorFromTag;
             if (ch == '\n')
             {
                 g.X = x; Count++;

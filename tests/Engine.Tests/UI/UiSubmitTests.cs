@@ -145,7 +145,7 @@ public class GlyphIndexTests
         var layout = new TextLayout();
         var m = new IndexedMetrics();
         layout.Update(t, t.RectTransform.LayoutRect.Size, m);
-        Assert.Equal(new[] { 'a' * 2, 'b' * 2 + 1, 'c' * 2 }, layout.Glyphs.ToArray().Select(g => g.Glyph));
+        Assert.Equal(new[] { 'a' * 2, 'b' * 2 + 1, 'c' * 2 }, layout.Glyphs.ToArray().Select(g => (int)g.Glyph));
         t.Value = "z";
         layout.Update(t, t.RectTransform.LayoutRect.Size, m);
         Assert.Equal('z' * 2, layout.Glyphs[0].Glyph);
