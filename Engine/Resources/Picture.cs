@@ -26,10 +26,17 @@ public sealed class Picture
     }
 
     /// <summary>
-    /// This picture's shape in one flat colour, from this picture's texture's alpha (copied into
-    /// a texture of its own the first time it is drawn); it has none once this one is released.
+    /// This picture's shape in one flat colour, from this picture's texture's alpha, copied into
+    /// a texture of its own now: the copy reads the texture back, which waits for the renderer,
+    /// so it belongs to loading, not to the frame that first shows it. It has none once this one
+    /// is released.
     /// </summary>
-    public Picture Silhouette(string name, Rendering.Color32 colour) => new(name, this, colour);
+    public Picture Silhouette(string name, Rendering.Color32 colour)
+    {
+        var shape = new Picture(name, this, colour);
+        shape.ShapeTexture();
+        return shape;
+    }
 
     /// <summary>Drawn in <see cref="Tint"/> wherever its texture is opaque, the texture's colours ignored.</summary>
     public bool IsSilhouette => shapeOf != null;
@@ -63,14 +70,15 @@ public sealed class Picture
     private Texture2D? shapeTexture;
 
     /// <summary>
-    /// A silhouette's shape as a texture of its own: white, with its picture's alpha. Made the
-    /// first time it is drawn, so drawing it takes the plain shader (a shader of its own would
-    /// flush the batch twice each time); null when not a silhouette or nothing is loaded.
+    /// A silhouette's shape as a texture of its own: white, with its picture's alpha. Made with
+    /// the silhouette, or when first drawn if its picture had no texture then. Drawing it takes
+    /// the plain shader (a shader of its own would flush the batch twice each time); null when
+    /// not a silhouette, nothing is loaded or there is no window.
     /// </summary>
     internal unsafe Texture2D? ShapeTexture()
     {
         if (shapeTexture is { } made) return made;
-        if (shapeOf?.Texture is not { } source) return null;
+        if (shapeOf?.Texture is not { } source || !Raylib.IsWindowReady()) return null;
         var image = Raylib.LoadImageFromTexture(source);
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         var px = (Color*)image.Data;
