@@ -135,14 +135,21 @@ public sealed partial class PhysicsWorld
     /// <summary>Jitter joints made since the world was made.</summary>
     public int JointsMade { get; private set; }
 
+    // Bodies of unloaded scenes, emptied, for the next scene: Jitter's body keeps the room
+    // its contacts and connections have grown, which a new body would grow again in play.
+    private readonly Queue<RigidBody> idle = new();
+
     private RigidBody NewJitterBody()
     {
+        if (idle.TryDequeue(out var j)) return j;
         BodiesMade++;
-        return world.CreateRigidBody();
+        j = world.CreateRigidBody();
+        j.BeginCollide += onBeginCollide;
+        return j;
     }
 
-    /// <summary>Bodies in the Jitter world, spares included.</summary>
-    internal int JitterBodyCount => world.RigidBodies.Count;
+    /// <summary>Bodies in the Jitter world serving components, spares included.</summary>
+    internal int JitterBodyCount => world.RigidBodies.Count - idle.Count;
 
     /// <summary>Joints in the Jitter world, switched off or on.</summary>
     internal int JitterConstraintCount => world.RawData.Constraints.Length + world.RawData.SmallConstraints.Length;
@@ -153,7 +160,6 @@ public sealed partial class PhysicsWorld
         var j = NewJitterBody();
         MakeRoomForShapes(j, shapes);
         j.MotionType = MotionType.Static;
-        j.BeginCollide += onBeginCollide;
         spare = new PhysicsBody { Jitter = j };
         spare.Colliders.Capacity = Math.Max(1, shapes);
         j.Tag = spare;
@@ -218,7 +224,6 @@ public sealed partial class PhysicsWorld
         else
         {
             var j = NewJitterBody();
-            j.BeginCollide += onBeginCollide;
             b = new PhysicsBody { Jitter = j };
             j.Tag = b;
         }
@@ -260,13 +265,25 @@ public sealed partial class PhysicsWorld
 
     private void Drop(PhysicsBody b)
     {
-        if (b.Jitter.IsValid)
+        var j = b.Jitter;
+        // Whatever Jitter still holds of a dropped body must not hold the scene's objects.
+        j.Tag = null;
+        if (!j.IsValid) return;
+        if (j.Shapes.Count > 0 || j.Contacts.Count > 0)
         {
-            b.Jitter.BeginCollide -= onBeginCollide;
-            world.Remove(b.Jitter);
+            j.BeginCollide -= onBeginCollide;
+            world.Remove(j);
+            return;
         }
-        // Whatever Jitter still holds of a removed body must not hold the scene's objects.
-        b.Jitter.Tag = null;
+        foreach (var joint in j.Constraints) world.Remove(joint);
+        if (j.MotionType != MotionType.Static)
+        {
+            j.Velocity = JVector.Zero;
+            j.AngularVelocity = JVector.Zero;
+            j.MotionType = MotionType.Static;
+        }
+        j.SetActivationState(false);
+        idle.Enqueue(j);
     }
 
     private void AttachCollider(Collider c)
