@@ -1,7 +1,9 @@
 using SixTrials.Engine;
+using SixTrials.Engine.Audio;
 using SixTrials.Engine.CameraRig;
 using SixTrials.Engine.Core;
 using SixTrials.Engine.UI;
+using SixTrials.Game.Shell;
 
 namespace SixTrials.Game.MiniGames.Bridge;
 
@@ -21,10 +23,20 @@ public sealed class BridgeFinish : Behaviour
     public SceneObject? confetti;
     /// <summary>The view from the far platform back over the crowd on the glass.</summary>
     public VirtualCamera? CMRFinish;
+    /// <summary>The win jingle, unless the saved sound switch is off.</summary>
+    public AudioSource? jingle;
 
     private float settled = -1f;
+    private CompetitorBridge?[] competitors = System.Array.Empty<CompetitorBridge?>();
 
     public bool Finished { get; private set; }
+
+    protected override void Start()
+    {
+        if (level == null) return;
+        competitors = new CompetitorBridge?[level.listCompetitor.Count];
+        for (int k = 0; k < competitors.Length; k++) competitors[k] = level.CompetitorOf(k);
+    }
 
     protected override void Update()
     {
@@ -40,13 +52,14 @@ public sealed class BridgeFinish : Behaviour
         CMRFinish?.SceneObject.SetActive(true);
         banner?.SetActive(true);
         confetti?.SetActive(true);
+        if (jingle != null && RemoteConfigManager.ReadOr(Runtime.Store.GetInt(PlayerPrefManager.SoundSFXOn), 1) == 1) jingle.Play();
     }
 
     private bool AllLanded()
     {
-        if (level!.listCompetitor.Count == 0) return false;
-        for (int k = 0; k < level.listCompetitor.Count; k++)
-            if (level.CompetitorOf(k) is not { Landed: true }) return false;
+        if (competitors.Length == 0) return false;
+        foreach (var c in competitors)
+            if (c is not { Landed: true }) return false;
         return true;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SixTrials.Engine;
 using SixTrials.Engine.Animation;
+using SixTrials.Engine.Audio;
 using SixTrials.Engine.CameraRig;
 using SixTrials.Engine.Core;
 using SixTrials.Engine.Effects;
@@ -91,6 +92,9 @@ public static class BridgeSceneBuilder
             finish.level = level;
             finish.CMRFinish = BuildFinishCamera();
             finish.banner = BuildFinishBanner(finish);
+            finish.jingle = finish.SceneObject.AddComponent<AudioSource>();
+            finish.jingle.playOnAwake = false;
+            finish.jingle.clip = ClipLibrary.Shared[ClipNames.BgWinLevel];
             new SceneObject("Screenshots").AddComponent<TimedScreenshots>().shots = Shots;
         }
         finally { runtime.EndBatch(); }

@@ -199,6 +199,7 @@ public class GlassBridgeTests
         Assert.True(finish.Finished);
         Assert.True(finish.banner.ActiveInHierarchy);
         Assert.True(finish.confetti!.ActiveInHierarchy);
+        Assert.True(finish.jingle!.isPlaying);
         h.Seconds(1.5f);
         Assert.Same(finish.CMRFinish, brain.ActiveVirtualCamera);
 
@@ -209,5 +210,15 @@ public class GlassBridgeTests
         Assert.False(again.Finished);
         Assert.False(again.banner!.ActiveSelf);
         Assert.All(LevelInBridge.Instance!.listCompetitor, c => Assert.False(c.GetComponentInChildren<CompetitorBridge>()!.Landed));
+    }
+
+    [Fact]
+    public void The_finish_keeps_quiet_when_the_sound_switch_is_off()
+    {
+        using var h = new GameHarness(store => store.SetInt(SixTrials.Game.Shell.PlayerPrefManager.SoundSFXOn, 2)).Load(BridgeSceneBuilder.Name);
+        var finish = h.Scene.Find("BridgeFinish")!.GetComponent<BridgeFinish>()!;
+        Assert.True(h.StepUntil(() => finish.Finished, 30f));
+        Assert.True(finish.banner!.ActiveInHierarchy);
+        Assert.False(finish.jingle!.isPlaying);
     }
 }
