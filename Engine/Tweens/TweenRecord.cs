@@ -68,6 +68,11 @@ internal sealed class TweenRecord
 
     internal Action? onComplete, onUpdate, onStepComplete;
 
+    // Callbacks given a state object instead of a closure: the value's getter and setter, and the completion.
+    internal object? valueState, completeState;
+    internal Delegate? getFloatOf, setFloatOf, onCompleteOf;
+    internal TweenState? valueCalls, completeCalls;
+
     internal void Reset()
     {
         alive = false;
@@ -110,6 +115,14 @@ internal sealed class TweenRecord
         elasticity = 0f;
         pointCount = 0;
         onComplete = onUpdate = onStepComplete = null;
+        DropStates();
+    }
+
+    internal void DropStates()
+    {
+        valueState = completeState = null;
+        getFloatOf = setFloatOf = onCompleteOf = null;
+        valueCalls = completeCalls = null;
     }
 
     internal bool TargetAlive =>

@@ -137,16 +137,7 @@ public sealed class CompetitorHunting : BaseCharacter
         if (attacked || other.Tag != PoolKey.RangeAttack) return;
         attacked = true;
         Hunter?.StabbingCompetitor(Transform);
-        Tween.DelayedCall(DeathDelay, dieOfStab ??= DieOfStab);
-    }
-
-    // Made once per competitor; a copy makes its own.
-    private Action? dieOfStab;
-
-    protected override void OnCopied()
-    {
-        base.OnCopied();
-        dieOfStab = null;
+        Tween.DelayedCall(DeathDelay, this, static c => c.DieOfStab());
     }
 
     private void DieOfStab()
