@@ -99,7 +99,7 @@ public readonly struct Tween : IEquatable<Tween>
         if (Live is { } r)
         {
             r.onComplete = action;
-            r.completeState = null; r.onCompleteOf = null; r.completeCalls = null;
+            r.onCompleteOf = default;
         }
         return this;
     }
@@ -110,14 +110,11 @@ public readonly struct Tween : IEquatable<Tween>
     /// </summary>
     public Tween OnComplete<T>(T state, Action<T> action) where T : class
     {
-        ArgumentNullException.ThrowIfNull(state);
-        ArgumentNullException.ThrowIfNull(action);
+        var call = StateCallback.Of(state, action);
         if (Live is { } r)
         {
             r.onComplete = null;
-            r.completeState = state;
-            r.onCompleteOf = action;
-            r.completeCalls = TweenState<T>.Shared;
+            r.onCompleteOf = call;
         }
         return this;
     }

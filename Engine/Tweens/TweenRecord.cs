@@ -69,9 +69,10 @@ internal sealed class TweenRecord
     internal Action? onComplete, onUpdate, onStepComplete;
 
     // Callbacks given a state object instead of a closure: the value's getter and setter, and the completion.
-    internal object? valueState, completeState;
-    internal Delegate? getFloatOf, setFloatOf, onCompleteOf;
-    internal TweenState? valueCalls, completeCalls;
+    internal object? valueState;
+    internal Delegate? getFloatOf, setFloatOf;
+    internal TweenState? valueCalls;
+    internal StateCallback onCompleteOf;
 
     internal void Reset()
     {
@@ -120,9 +121,10 @@ internal sealed class TweenRecord
 
     internal void DropStates()
     {
-        valueState = completeState = null;
-        getFloatOf = setFloatOf = onCompleteOf = null;
-        valueCalls = completeCalls = null;
+        valueState = null;
+        getFloatOf = setFloatOf = null;
+        valueCalls = null;
+        onCompleteOf = default;
     }
 
     internal bool TargetAlive =>

@@ -179,7 +179,7 @@ public sealed class TweenSystem : IRuntimeSystem
         try
         {
             if (done != null) done();
-            else if (r.onCompleteOf != null) r.completeCalls!.Call(r.onCompleteOf, r.completeState!);
+            else r.onCompleteOf.Invoke();
         }
         finally
         {

@@ -22,8 +22,10 @@ public sealed class LocalAnalytics : IAnalytics, IDisposable
     private readonly string sessionId;
     private readonly SettableClock clock;
     private readonly string? path;
-    private readonly List<AnalyticsRecord> recent = new();
+    private readonly List<AnalyticsRecord> recent = new(KeptRecords);
+    private readonly Stack<AnalyticsRecord> spare = new(KeptRecords / 4);
     private readonly ArrayBufferWriter<byte> buffer = new(512);
+    private Utf8JsonWriter? json;
     private FileStream? file;
     private bool fileBroken;
     private bool dropNoticeWritten;
@@ -63,18 +65,21 @@ public sealed class LocalAnalytics : IAnalytics, IDisposable
     public void LogEvent(string name, params ReadOnlySpan<AnalyticsParameter> parameters)
     {
         name ??= "";
-        var record = new AnalyticsRecord
+        if (CollectionEnabled && recent.Count >= KeptRecords)
         {
-            Name = name,
-            Parameters = Distinct(parameters),
-            GameTime = runtime.Clock.Time,
-            WallTimeUtc = clock.UtcNow,
-            Recorded = CollectionEnabled,
-        };
+            // The oldest quarter leaves the window; its records serve the next events.
+            for (int i = 0; i < KeptRecords / 4; i++) spare.Push(recent[i]);
+            recent.RemoveRange(0, KeptRecords / 4);
+        }
+        var record = spare.Count > 0 ? spare.Pop() : new AnalyticsRecord();
+        record.Name = name;
+        record.SetParameters(parameters);
+        record.GameTime = runtime.Clock.Time;
+        record.WallTimeUtc = clock.UtcNow;
+        record.Recorded = CollectionEnabled;
         if (MirrorToDebugLog) runtime.Log.Info(record.Text);
         if (CollectionEnabled)
         {
-            if (recent.Count >= KeptRecords) recent.RemoveRange(0, KeptRecords / 4);
             recent.Add(record);
             Append(record);
         }
@@ -84,6 +89,7 @@ public sealed class LocalAnalytics : IAnalytics, IDisposable
             runtime.Log.Info($"analytics: collection is off; dropping events (first: {name})");
         }
         EventLogged?.Invoke(record);
+        if (!record.Recorded) spare.Push(record);
     }
 
     /// <summary>The line written for <paramref name="record"/> (without the newline).</summary>
@@ -125,7 +131,9 @@ public sealed class LocalAnalytics : IAnalytics, IDisposable
 
     private void WriteJson(AnalyticsRecord record, ArrayBufferWriter<byte> output)
     {
-        using var w = new Utf8JsonWriter(output);
+        // One writer, reset onto the buffer for each line.
+        var w = json ??= new Utf8JsonWriter(output);
+        w.Reset(output);
         w.WriteStartObject();
         w.WriteString("name", record.Name);
         w.WriteStartObject("params");
@@ -137,28 +145,20 @@ public sealed class LocalAnalytics : IAnalytics, IDisposable
         }
         w.WriteEndObject();
         w.WriteNumber("gameTime", Math.Round(record.GameTime, 4));
-        w.WriteString("wallTime", record.WallTimeUtc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+        Span<char> wall = stackalloc char[32];
+        record.WallTimeUtc.TryFormat(wall, out int wallLength, WallTimeFormat, CultureInfo.InvariantCulture);
+        w.WriteString("wallTime", wall[..wallLength]);
         w.WriteString("session", sessionId);
         w.WriteEndObject();
+        w.Flush();
     }
 
-    // A repeated parameter name keeps its first value, so every line is an object with unique keys.
-    private static IReadOnlyList<AnalyticsParameter> Distinct(ReadOnlySpan<AnalyticsParameter> parameters)
-    {
-        if (parameters.Length == 0) return Array.Empty<AnalyticsParameter>();
-        var list = new List<AnalyticsParameter>(parameters.Length);
-        foreach (var p in parameters)
-        {
-            bool seen = false;
-            foreach (var q in list)
-                if (q.Name == p.Name) { seen = true; break; }
-            if (!seen) list.Add(p);
-        }
-        return list;
-    }
+    internal const string WallTimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
 
     public void Dispose()
     {
+        json?.Dispose();
+        json = null;
         file?.Dispose();
         file = null;
     }
