@@ -14,16 +14,17 @@ namespace SixTrials.Services.Analytics;
 public sealed class LocalAnalytics : IAnalytics, IDisposable
 {
     public const string FileName = "analytics.jsonl";
-    // The file has every event; memory keeps the last ones for tests (about nine a level, so a
-    // long run filled 4096 over some 450 levels: a megabyte that only grew).
-    private const int KeptRecords = 1024;
+    // The file has every event; memory keeps the last ones for tests and bots (about nine a level:
+    // the last 28 levels or so). Their records are made with the service and reused in turn, so an
+    // event in play builds nothing.
+    private const int KeptRecords = 256;
 
     private readonly Runtime runtime;
     private readonly string sessionId;
     private readonly SettableClock clock;
     private readonly string? path;
     private readonly List<AnalyticsRecord> recent = new(KeptRecords);
-    private readonly Stack<AnalyticsRecord> spare = new(KeptRecords / 4);
+    private readonly Stack<AnalyticsRecord> spare = new(KeptRecords + 1);
     private readonly ArrayBufferWriter<byte> buffer = new(512);
     private Utf8JsonWriter? json;
     private FileStream? file;
@@ -37,6 +38,7 @@ public sealed class LocalAnalytics : IAnalytics, IDisposable
         this.sessionId = sessionId;
         this.clock = clock;
         CollectionEnabled = collectionEnabled;
+        for (int i = 0; i <= KeptRecords; i++) spare.Push(new AnalyticsRecord());
     }
 
     public bool CollectionEnabled { get; private set; }
