@@ -139,8 +139,10 @@ public sealed class LocalAnalytics : IAnalytics, IDisposable
         w.WriteStartObject();
         w.WriteString("name", record.Name);
         w.WriteStartObject("params");
-        foreach (var p in record.Parameters)
+        var parameters = record.Parameters;
+        for (int i = 0; i < parameters.Count; i++) // by index: an interface's enumerator would be boxed
         {
+            var p = parameters[i];
             if (!p.IsNumber) w.WriteString(p.Name, p.Text);
             else if (double.IsFinite(p.Number)) w.WriteNumber(p.Name, p.Number);
             else w.WriteString(p.Name, p.Number.ToString(CultureInfo.InvariantCulture)); // JSON has no NaN or infinity
