@@ -164,7 +164,7 @@ public sealed class PlayerHunting : Behaviour
         var group = canvasArrow;
         var arrow = arrowTarget;
         if (group == null) return;
-        Tween.To(group, () => group.Alpha, v => group.Alpha = v, 0f, 1f).SetEase(Ease.OutQuad).OnComplete(() =>
+        group.DOFade(0f, 1f).SetEase(Ease.OutQuad).OnComplete(() =>
         {
             arrow?.SetActive(false);
             group.Alpha = 1f;

@@ -86,7 +86,7 @@ public sealed class BinInLightGame : Binoculars
     {
         var group = hint.GetComponent<CanvasGroup>();
         if (group == null) { hint.SetActive(false); return; }
-        Tween.To(group, () => group.Alpha, v => group.Alpha = v, 0f, HintFade)
+        group.DOFade(0f, HintFade)
             .OnComplete(() => { hint.SetActive(false); group.Alpha = 1f; });
     }
 
