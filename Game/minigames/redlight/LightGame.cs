@@ -158,7 +158,8 @@ public sealed class LightGame : ShootingGameManager
         }
         if (numViolationPlayer == 0) destroyedAll = true;
         redLights++;
-        Runtime.Log.Info("red light " + redLights + ": " + numViolationPlayer + " marked, " + listPlayer.Count + " still running");
+        // Interpolated: the numbers are written into the line, only the line itself is a new string.
+        Runtime.Log.Info($"red light {redLights}: {numViolationPlayer} marked, {listPlayer.Count} still running");
     }
 
     private void GreenLightResumption()
@@ -173,11 +174,11 @@ public sealed class LightGame : ShootingGameManager
             MusicManager.Instance?.LoadingBullet();
             animPlayer?.SetTrigger(PoolKey.animVantor_Loading);
             // Not kept: it still refills after the end of play.
-            Tween.DelayedCall(ReloadSeconds, () =>
+            Tween.DelayedCall(ReloadSeconds, this, static g =>
             {
-                loaded = true;
-                numbBullet = numbBulletLevel;
-                AnimIdlePlayer();
+                g.loaded = true;
+                g.numbBullet = g.numbBulletLevel;
+                g.AnimIdlePlayer();
             }).SetTarget(this);
         }
         else AnimIdlePlayer();
