@@ -167,8 +167,7 @@ public sealed class Ball : Behaviour
         if (mgr == null) return;
         if (type == PlayerType) mgr.numbOfPlayer++;
         else mgr.numbOfCompetitor++;
-        var fx = mgr.particleHole;
-        Tween.DelayedCall(2f, () => { if (fx != null && fx.IsAlive) fx.SceneObject.SetActive(false); }).SetTarget(mgr);
+        Tween.DelayedCall(2f, mgr, static m => { if (m.particleHole is { IsAlive: true } fx) fx.SceneObject.SetActive(false); }).SetTarget(mgr);
     }
 
     public void CollisionEntered(ICollider other)
