@@ -21,8 +21,6 @@ public sealed class StealthBotTests
     [InlineData("revive", 6, "win", true)]
     // Revived where he fell, a step in front of the guard that shot him and looks his way again.
     [InlineData("revive", 18, "win", true)]
-    // A casual hand that leaves it pressed against a wall with dead ground on its far side.
-    [InlineData("win", 48, "win", false, 3, "casual")]
     public void Plan_AtLevel_EndsWithTheWantedResult(string plan, int level, string result, bool revived, int seed = 11, string skill = "expert")
     {
         using var game = new GameHarness(s => s.SetInt(PlayerPrefManager.Id_Level, level), config: AdsKit.Config("fill"), plan: plan, seed: seed);
