@@ -16,6 +16,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
     private readonly Runtime runtime;
     private readonly RenderWorld world;
     private readonly CameraRegistry cameras;
+    private readonly DrawLayers layers;
     private readonly DrawList list = new();
     private readonly List<Camera> order = new();
     private readonly Raylib_cs.Mesh[] meshes = new Raylib_cs.Mesh[DrawList.MeshSlots];
@@ -48,6 +49,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
         this.runtime = runtime;
         world = runtime.GetSystem<RenderWorld>();
         cameras = runtime.GetSystem<CameraRegistry>();
+        layers = runtime.GetSystem<DrawLayers>();
         shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the lit instancing shader did not compile");
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
@@ -108,7 +110,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
                 Raylib.ClearBackground(new Color(bg.R, bg.G, bg.B, bg.A));
                 DrawSky(cam, width, height);
             }
-            DrawCamera(cam, w.Lighting);
+            DrawCamera(cam, w.Lighting, layers.View.Narrow(cam.ProjectionMatrix, width, height));
         }
         if ((frame & 255) == 0) SweepRuntimeMeshes();
     }
@@ -131,9 +133,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
             new Color(cam.backgroundColor.R, cam.backgroundColor.G, cam.backgroundColor.B, (byte)255));
     }
 
-    private void DrawCamera(Camera cam, Lighting light)
+    private void DrawCamera(Camera cam, Lighting light, Matrix4x4 projection)
     {
-        BeginCamera(cam.ViewMatrix, cam.ProjectionMatrix);
+        BeginCamera(cam.ViewMatrix, projection);
         Rlgl.EnableBackfaceCulling();
         // Camera space is left-handed, so outward faces reach GL clockwise: GL's front is our back.
         Rlgl.SetCullFace(CullGlFront);
