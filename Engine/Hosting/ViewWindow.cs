@@ -11,6 +11,9 @@ public readonly record struct ViewWindow(int X, int Y, int Width, int Height)
 {
     public bool IsWhole => Width <= 0 || Height <= 0;
 
+    /// <summary>True when the window is a part of a <paramref name="targetWidth"/> x <paramref name="targetHeight"/> target, not all of it.</summary>
+    public bool Narrows(int targetWidth, int targetHeight) => !IsWhole && (Width < targetWidth || Height < targetHeight);
+
     /// <summary>
     /// The projection that shows, inside this window, what <paramref name="projection"/> shows
     /// there across the whole <paramref name="targetWidth"/> x <paramref name="targetHeight"/>

@@ -107,7 +107,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
             if (i == 0)
             {
                 var bg = cam.backgroundColor;
-                Raylib.ClearBackground(new Color(bg.R, bg.G, bg.B, bg.A));
+                var view = layers.View;
+                // A clear cut to a lens is a drawn quad here, colour and depth; the window's own
+                // clear has just cleared the depth, so a flat fill of the colour does the same.
+                if (view.Narrows(width, height)) Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, new Color(bg.R, bg.G, bg.B, bg.A));
+                else Raylib.ClearBackground(new Color(bg.R, bg.G, bg.B, bg.A));
                 DrawSky(cam, width, height);
             }
             DrawCamera(cam, w.Lighting, layers.View.Narrow(cam.ProjectionMatrix, width, height));

@@ -43,6 +43,10 @@ public class ViewWindowTests
     public void The_default_window_is_the_whole_target_and_leaves_the_projection_alone()
     {
         Assert.True(default(ViewWindow).IsWhole);
+        // Only a window that is part of the target may skip its clear for a fill.
+        Assert.False(default(ViewWindow).Narrows(W, H));
+        Assert.False(new ViewWindow(0, 0, W, H).Narrows(W, H));
+        Assert.True(new ViewWindow(25, 235, 490, 490).Narrows(W, H));
         Assert.Equal(Projection, default(ViewWindow).Narrow(Projection, W, H));
     }
 
