@@ -45,6 +45,7 @@ public static class AppRunner
         }
         if (!options.Headless)
         {
+            NativeHeap.ShareOneArena();
             var why = DisplayCheck.WhyNoDisplay();
             if (why != null)
             {
