@@ -53,10 +53,32 @@ public sealed class GameSession
     private readonly Sha256 eventHash = new();
     private int eventCount;
 
+    // The event's line is hashed from kept buffers: an event in play costs no string.
+    private char[] eventText = new char[256];
+    private byte[] eventBytes = new byte[1024];
+
     private void CountEvent(AnalyticsRecord record)
     {
         eventCount++;
-        eventHash.Append(Encoding.UTF8.GetBytes(record.Text + "@" + record.GameTime.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + "\n"));
+        int n;
+        while (!TryWriteEventLine(record, eventText, out n)) eventText = new char[eventText.Length * 2];
+        int bytes = Encoding.UTF8.GetMaxByteCount(n);
+        if (eventBytes.Length < bytes) eventBytes = new byte[bytes];
+        eventHash.Append(eventBytes.AsSpan(0, Encoding.UTF8.GetBytes(eventText.AsSpan(0, n), eventBytes)));
+    }
+
+    // "text@gametime\n", the time in round-trip form.
+    private static bool TryWriteEventLine(AnalyticsRecord record, Span<char> room, out int written)
+    {
+        written = 0;
+        if (!record.TryWriteText(room, out int text) || text + 2 > room.Length) return false;
+        room[text] = '@';
+        if (!record.GameTime.TryFormat(room[(text + 1)..], out int time, "R", System.Globalization.CultureInfo.InvariantCulture)) return false;
+        int end = text + 1 + time;
+        if (end >= room.Length) return false;
+        room[end] = '\n';
+        written = end + 1;
+        return true;
     }
 
     /// <summary>

@@ -15,9 +15,14 @@ public sealed class DebugLog : IDisposable
     private readonly GameClock clock;
     private StreamWriter? file;
     private readonly bool toStderr;
-    // Full size from the start (160 KB): grown by doubling, a frame in play copied up to 128 KB.
-    private readonly List<string> lines = new(KeptLines);
+    // The last lines as their parts, in a ring made at full size: a line costs no string of its
+    // own (its stamp is written into a kept buffer), and no list grows in play.
+    private readonly Entry[] kept = new Entry[KeptLines];
+    private int keptStart, keptCount;
+    private char[] lineBuffer = new char[256];
     private readonly object gate = new();
+
+    private readonly record struct Entry(double Time, LogLevel Level, string Message);
 
     public DebugLog(GameClock clock, string? filePath, bool toStderr)
     {
@@ -41,13 +46,25 @@ public sealed class DebugLog : IDisposable
     /// <summary>Raised for every line (the text without its stamp).</summary>
     public event Action<LogLevel, string>? LineWritten;
 
-    public IReadOnlyList<string> Lines { get { lock (gate) return lines.ToArray(); } }
+    /// <summary>The kept lines as written, stamp included, oldest first.</summary>
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (gate)
+            {
+                var all = new string[keptCount];
+                for (int i = 0; i < keptCount; i++) all[i] = new string(Format(kept[(keptStart + i) % KeptLines]));
+                return all;
+            }
+        }
+    }
 
     public bool Contains(string text)
     {
         lock (gate)
-            foreach (var l in lines)
-                if (l.Contains(text, StringComparison.Ordinal)) return true;
+            for (int i = 0; i < keptCount; i++)
+                if (Format(kept[(keptStart + i) % KeptLines]).Contains(text, StringComparison.Ordinal)) return true;
         return false;
     }
 
@@ -60,19 +77,40 @@ public sealed class DebugLog : IDisposable
 
     public void Write(LogLevel level, string message)
     {
-        string prefix = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR ", _ => "" };
-        string line = string.Create(CultureInfo.InvariantCulture, $"[{clock.Time,9:F3}] {prefix}{message}");
+        message ??= "";
+        var entry = new Entry(clock.Time, level, message);
         lock (gate)
         {
-            if (lines.Count >= KeptLines) lines.RemoveRange(0, KeptLines / 4);
-            lines.Add(line);
+            if (keptCount < KeptLines) kept[(keptStart + keptCount++) % KeptLines] = entry;
+            else { kept[keptStart] = entry; keptStart = (keptStart + 1) % KeptLines; }
+            var line = Format(entry);
             if (file != null) WriteToFile(line);
+            if (toStderr) Console.Error.WriteLine(line);
         }
-        if (toStderr) Console.Error.WriteLine(line);
         LineWritten?.Invoke(level, message);
     }
 
-    private void WriteToFile(string line)
+    /// <summary>"[    time] PREFIX message" in the kept buffer (valid until the next line is formatted).</summary>
+    private ReadOnlySpan<char> Format(in Entry e)
+    {
+        string prefix = e.Level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR ", _ => "" };
+        int need = 64 + prefix.Length + e.Message.Length;
+        if (lineBuffer.Length < need) lineBuffer = new char[Math.Max(need, lineBuffer.Length * 2)];
+        Span<char> stamp = stackalloc char[32];
+        if (!e.Time.TryFormat(stamp, out int digits, "F3", CultureInfo.InvariantCulture)) digits = 0;
+        var b = lineBuffer.AsSpan();
+        int n = 0;
+        b[n++] = '[';
+        for (int pad = 9 - digits; pad > 0; pad--) b[n++] = ' ';
+        stamp[..digits].CopyTo(b[n..]); n += digits;
+        b[n++] = ']';
+        b[n++] = ' ';
+        prefix.AsSpan().CopyTo(b[n..]); n += prefix.Length;
+        e.Message.AsSpan().CopyTo(b[n..]); n += e.Message.Length;
+        return b[..n];
+    }
+
+    private void WriteToFile(ReadOnlySpan<char> line)
     {
         try { file!.WriteLine(line); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)

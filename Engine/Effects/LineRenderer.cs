@@ -27,6 +27,12 @@ public sealed class LineRenderer : Behaviour, IDrawContributor
     }
     private int count;
 
+    /// <summary>Room for <paramref name="points"/> points, the count unchanged: a line that grows in play grows into it.</summary>
+    public void ReservePoints(int points)
+    {
+        if (points > this.points.Length) Array.Resize(ref this.points, points);
+    }
+
     public void SetPosition(int index, Vector3 position)
     {
         if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));

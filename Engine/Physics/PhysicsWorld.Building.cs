@@ -48,6 +48,13 @@ public sealed partial class PhysicsWorld
     internal void Flush()
     {
         if (!dirty || stepping) return;
+        long from = BuildStart();
+        try { FlushQueued(); }
+        finally { BuildStop(from); }
+    }
+
+    private void FlushQueued()
+    {
         dirty = false;
         for (int i = 0; i < dirtyBodies.Count; i++)
         {
@@ -128,31 +135,62 @@ public sealed partial class PhysicsWorld
     /// <summary>Jitter joints made since the world was made.</summary>
     public int JointsMade { get; private set; }
 
+    // Bodies of unloaded scenes, emptied, for the next scene: Jitter's body keeps the room
+    // its contacts and connections have grown, which a new body would grow again in play.
+    private readonly Queue<RigidBody> idle = new();
+
     private RigidBody NewJitterBody()
     {
+        if (idle.TryDequeue(out var j)) return j;
         BodiesMade++;
-        return world.CreateRigidBody();
+        j = world.CreateRigidBody();
+        j.BeginCollide += onBeginCollide;
+        return j;
     }
 
-    /// <summary>Bodies in the Jitter world, spares included.</summary>
-    internal int JitterBodyCount => world.RigidBodies.Count;
+    /// <summary>Bodies in the Jitter world serving components, spares included.</summary>
+    internal int JitterBodyCount => world.RigidBodies.Count - idle.Count;
 
     /// <summary>Joints in the Jitter world, switched off or on.</summary>
     internal int JitterConstraintCount => world.RawData.Constraints.Length + world.RawData.SmallConstraints.Length;
 
-    internal void Reserve(ref PhysicsBody? spare)
+    internal void Reserve(ref PhysicsBody? spare, int shapes = 1)
     {
         if (spare != null) return;
         var j = NewJitterBody();
+        MakeRoomForShapes(j, shapes);
         j.MotionType = MotionType.Static;
-        j.BeginCollide += onBeginCollide;
         spare = new PhysicsBody { Jitter = j };
-        spare.Colliders.Capacity = 1;
+        spare.Colliders.Capacity = Math.Max(1, shapes);
         j.Tag = spare;
         j.SetActivationState(false);
         SpareCount++;
         bodies.Capacity = Math.Max(bodies.Capacity, bodies.Count + SpareCount);
         shapeOwners.EnsureCapacity(shapeOwners.Count + SpareCount);
+    }
+
+    // Jitter's body keeps its shapes in a list made for one: a body that carries more grows it
+    // when they are added. Adding and removing as many stand-ins now makes that room.
+    private static void MakeRoomForShapes(RigidBody j, int count)
+    {
+        if (count < 2) return;
+        var standIns = new RigidBodyShape[count];
+        for (int i = 0; i < count; i++)
+        {
+            standIns[i] = new SphereShape(0.01f);
+            j.AddShape(standIns[i], MassInertiaUpdateMode.Preserve);
+        }
+        foreach (var s in standIns) j.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+    }
+
+    // Jitter joins jointed bodies into one island, growing its lists, only while neither is
+    // static. A static spare given a joint turns kinematic now, so that showing it in play
+    // changes nothing but its motion.
+    private static void KeepMoving(RigidBody j)
+    {
+        if (j.MotionType != MotionType.Static) return;
+        j.MotionType = MotionType.Kinematic;
+        j.SetActivationState(false);
     }
 
     /// <summary>A colliders' prepared shape, as attaching it to its body would build it.</summary>
@@ -186,7 +224,6 @@ public sealed partial class PhysicsWorld
         else
         {
             var j = NewJitterBody();
-            j.BeginCollide += onBeginCollide;
             b = new PhysicsBody { Jitter = j };
             j.Tag = b;
         }
@@ -201,19 +238,19 @@ public sealed partial class PhysicsWorld
         return b;
     }
 
-    // Only an empty body is kept, with its joints if they are all off: contacts and live
-    // joints go with a real removal.
+    // Only an empty body is kept (contacts go with a real removal); its joints go quiet, as a
+    // removal would have dropped them. Kept jointed, it stays kinematic: a static body leaves
+    // the joints' island, and joining it again when shown grows Jitter's lists.
     private bool Park(PhysicsBody b, ref PhysicsBody? spare)
     {
         var j = b.Jitter;
         if (!j.IsValid || j.Shapes.Count > 0 || j.Contacts.Count > 0) return false;
-        foreach (var joint in j.Constraints)
-            if (joint.IsEnabled) return false;
+        foreach (var joint in j.Constraints) joint.IsEnabled = false;
         if (j.MotionType != MotionType.Static)
         {
             j.Velocity = JVector.Zero;
             j.AngularVelocity = JVector.Zero;
-            j.MotionType = MotionType.Static;
+            j.MotionType = j.Constraints.Count == 0 ? MotionType.Static : MotionType.Kinematic;
         }
         j.SetActivationState(false);
         // A parked body holds nothing of the scene it served.
@@ -228,13 +265,25 @@ public sealed partial class PhysicsWorld
 
     private void Drop(PhysicsBody b)
     {
-        if (b.Jitter.IsValid)
+        var j = b.Jitter;
+        // Whatever Jitter still holds of a dropped body must not hold the scene's objects.
+        j.Tag = null;
+        if (!j.IsValid) return;
+        if (j.Shapes.Count > 0 || j.Contacts.Count > 0)
         {
-            b.Jitter.BeginCollide -= onBeginCollide;
-            world.Remove(b.Jitter);
+            j.BeginCollide -= onBeginCollide;
+            world.Remove(j);
+            return;
         }
-        // Whatever Jitter still holds of a removed body must not hold the scene's objects.
-        b.Jitter.Tag = null;
+        foreach (var joint in j.Constraints) world.Remove(joint);
+        if (j.MotionType != MotionType.Static)
+        {
+            j.Velocity = JVector.Zero;
+            j.AngularVelocity = JVector.Zero;
+            j.MotionType = MotionType.Static;
+        }
+        j.SetActivationState(false);
+        idle.Enqueue(j);
     }
 
     private void AttachCollider(Collider c)
@@ -340,6 +389,13 @@ public sealed partial class PhysicsWorld
     {
         var j = rb.body?.Jitter;
         if (j == null || !j.IsValid) return;
+        long from = BuildStart();
+        try { Apply(rb, j); }
+        finally { BuildStop(from); }
+    }
+
+    private void Apply(Rigidbody rb, RigidBody j)
+    {
         var type = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (j.MotionType != type)
         {

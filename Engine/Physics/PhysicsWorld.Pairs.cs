@@ -120,13 +120,10 @@ public sealed partial class PhysicsWorld
     private void ForgetPairsOf(Collider c)
     {
         if (previousTriggers.Count == 0) return;
+        // A dictionary may lose entries while it is enumerated; a list of keys to remove would grow.
         foreach (var kv in previousTriggers)
-            if (kv.Value.A == c || kv.Value.B == c) scratchKeys.Add(kv.Key);
-        foreach (var k in scratchKeys) previousTriggers.Remove(k);
-        scratchKeys.Clear();
+            if (kv.Value.A == c || kv.Value.B == c) previousTriggers.Remove(kv.Key);
     }
-
-    private readonly List<long> scratchKeys = new();
 
     private void OnBeginCollide(Arbiter arbiter)
     {

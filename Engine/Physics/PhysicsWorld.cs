@@ -124,12 +124,34 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IBroadPhaseFilter
         Flush();
         float dt = runtime.Clock.FixedDeltaTime;
         if (dt <= 0f) return;
+        long from = GC.GetAllocatedBytesForCurrentThread();
         PushTransforms(dt);
         stepping = true;
         try { world.Step(dt, false); }
         finally { stepping = false; }
         PullPoses();
         DiffTriggers();
+        StepBytes += GC.GetAllocatedBytesForCurrentThread() - from;
+    }
+
+    /// <summary>Managed bytes the steps allocated on the main thread, Jitter's included (callbacks are delivered after).</summary>
+    public long StepBytes { get; private set; }
+
+    /// <summary>Managed bytes building bodies and applying their settings allocated on the main thread.</summary>
+    public long BuildBytes { get; private set; }
+
+    private int building;
+
+    // Nested calls count once, in the outermost.
+    private long BuildStart()
+    {
+        building++;
+        return GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    private void BuildStop(long from)
+    {
+        if (--building == 0) BuildBytes += GC.GetAllocatedBytesForCurrentThread() - from;
     }
 
     public void AfterFixedStep() => Deliver();
@@ -332,6 +354,8 @@ public sealed partial class PhysicsWorld
         var ja = (a.body ?? a.spare)?.Jitter;
         var jb = (b.body ?? b.spare)?.Jitter;
         if (ja == null || jb == null) throw new InvalidOperationException("both bodies must be enabled");
+        KeepMoving(ja);
+        KeepMoving(jb);
         JointsMade++;
         return world.CreateConstraint<T>(ja, jb);
     }

@@ -153,7 +153,20 @@ public sealed class Rigidbody : Behaviour
     // Woken hidden with its scene, it takes its Jitter body then, not when shown in play.
     protected internal override void Awake()
     {
-        if (Runtime.InsideHiddenWake(SceneObject)) World.Reserve(ref spare);
+        if (Runtime.InsideHiddenWake(SceneObject)) World.Reserve(ref spare, CollidersCarried());
+    }
+
+    // The colliders at or below this object that move with this body and no nearer one.
+    private int CollidersCarried()
+    {
+        int n = 0;
+        foreach (var c in SceneObject.GetComponentsInChildren<Collider>(includeInactive: true))
+        {
+            var t = c.Transform;
+            while (t.SceneObject.GetComponent<Rigidbody>() == null) t = t.Parent!;
+            if (t == Transform) n++;
+        }
+        return n;
     }
 
     protected internal override void OnEnable() => World.RigidbodyEnabled(this);

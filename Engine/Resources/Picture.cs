@@ -26,10 +26,17 @@ public sealed class Picture
     }
 
     /// <summary>
-    /// This picture's shape in one flat colour. It draws from this picture's texture (its
-    /// alpha only), so it costs no texture of its own, and has none once this one is released.
+    /// This picture's shape in one flat colour, from this picture's texture's alpha, copied into
+    /// a texture of its own now: the copy reads the texture back, which waits for the renderer,
+    /// so it belongs to loading, not to the frame that first shows it. It has none once this one
+    /// is released.
     /// </summary>
-    public Picture Silhouette(string name, Rendering.Color32 colour) => new(name, this, colour);
+    public Picture Silhouette(string name, Rendering.Color32 colour)
+    {
+        var shape = new Picture(name, this, colour);
+        shape.ShapeTexture();
+        return shape;
+    }
 
     /// <summary>Drawn in <see cref="Tint"/> wherever its texture is opaque, the texture's colours ignored.</summary>
     public bool IsSilhouette => shapeOf != null;
@@ -60,9 +67,34 @@ public sealed class Picture
     /// <summary>Mean colour, used by the placeholder drawing; a silhouette's colour.</summary>
     public Rendering.Color32 Tint { get; init; } = new(200, 200, 200);
 
+    private Texture2D? shapeTexture;
+
+    /// <summary>
+    /// A silhouette's shape as a texture of its own: white, with its picture's alpha. Made with
+    /// the silhouette, or when first drawn if its picture had no texture then. Drawing it takes
+    /// the plain shader (a shader of its own would flush the batch twice each time); null when
+    /// not a silhouette, nothing is loaded or there is no window.
+    /// </summary>
+    internal unsafe Texture2D? ShapeTexture()
+    {
+        if (shapeTexture is { } made) return made;
+        if (shapeOf?.Texture is not { } source || !Raylib.IsWindowReady()) return null;
+        var image = Raylib.LoadImageFromTexture(source);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var px = (Color*)image.Data;
+        for (int i = 0, n = image.Width * image.Height; i < n; i++) { px[i].R = 255; px[i].G = 255; px[i].B = 255; }
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        shapeTexture = tex;
+        return tex;
+    }
+
     internal void Release()
     {
         if (texture is { } t && OwnsTexture && Raylib.IsWindowReady()) Raylib.UnloadTexture(t);
-        texture = null;
+        if (shapeTexture is { } s && Raylib.IsWindowReady()) Raylib.UnloadTexture(s);
+        texture = null; shapeTexture = null;
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -23,7 +24,15 @@ public sealed class SettingsStore
     private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (int Min, int Max)> ranges = new(StringComparer.Ordinal);
     private readonly string? path;
+    private readonly string? directory, tempPath;
     private readonly DebugLog? log;
+    // A save writes from kept buffers and key lists sorted when the keys change, so saving a
+    // changed value in play (a level's start, a coin) allocates nothing once warm.
+    private readonly ArrayBufferWriter<byte> saveBuffer = new(4096);
+    private Utf8JsonWriter? saveWriter;
+    private readonly List<string> intKeys = new(), floatKeys = new(), stringKeys = new();
+    private bool keysChanged = true;
+    private bool directoryMade;
     private int commitDepth;
     private bool unsaved;
     private bool failing;
@@ -37,6 +46,10 @@ public sealed class SettingsStore
     {
         this.path = path;
         this.log = log;
+        if (path == null) return;
+        directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        // A name of its own per store: two writers never share a half-written temp file.
+        tempPath = $"{path}.{Environment.ProcessId}.{Interlocked.Increment(ref tempCounter)}.tmp";
     }
 
     public static SettingsStore InMemory() => new(null, null);
@@ -94,6 +107,7 @@ public sealed class SettingsStore
         if (ints.TryGetValue(key, out var v) && (v < min || v > max))
         {
             ints.Remove(key);
+            keysChanged = true;
             log?.Warning($"settings value {key}={v} is outside {min}..{max}; dropped, it reads as its default");
         }
     }
@@ -102,7 +116,7 @@ public sealed class SettingsStore
     {
         value = Clamp(key, value);
         if (ints.TryGetValue(key, out var old) && old == value && !floats.ContainsKey(key) && !strings.ContainsKey(key)) return;
-        floats.Remove(key); strings.Remove(key);
+        keysChanged |= !ints.ContainsKey(key) | floats.Remove(key) | strings.Remove(key);
         ints[key] = value;
         Changed();
     }
@@ -119,7 +133,7 @@ public sealed class SettingsStore
     public void SetFloat(string key, float value)
     {
         if (floats.TryGetValue(key, out var old) && old.Equals(value) && !ints.ContainsKey(key) && !strings.ContainsKey(key)) return;
-        ints.Remove(key); strings.Remove(key);
+        keysChanged |= !floats.ContainsKey(key) | ints.Remove(key) | strings.Remove(key);
         floats[key] = value;
         Changed();
     }
@@ -128,7 +142,7 @@ public sealed class SettingsStore
     {
         ArgumentNullException.ThrowIfNull(value);
         if (strings.TryGetValue(key, out var old) && old == value && !ints.ContainsKey(key) && !floats.ContainsKey(key)) return;
-        ints.Remove(key); floats.Remove(key);
+        keysChanged |= !strings.ContainsKey(key) | ints.Remove(key) | floats.Remove(key);
         strings[key] = value;
         Changed();
     }
@@ -191,17 +205,15 @@ public sealed class SettingsStore
     private void Save()
     {
         if (path == null) { unsaved = false; return; }
-        var bytes = Serialize();
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        // A name of its own per write: two writers never share a half-written temp file.
-        var tmp = $"{path}.{Environment.ProcessId}.{Interlocked.Increment(ref tempCounter)}.tmp";
+        var tmp = tempPath!;
         try
         {
-            Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            var bytes = SerializeToBuffer();
+            if (!directoryMade) { Directory.CreateDirectory(directory!); directoryMade = true; }
+            using (var handle = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                RandomAccess.Write(handle, bytes, 0);
+                RandomAccess.FlushToDisk(handle);
             }
             File.Move(tmp, path, overwrite: true);
             SaveCount++;
@@ -214,6 +226,7 @@ public sealed class SettingsStore
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             try { File.Delete(tmp); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+            directoryMade = false;
             // The values stay in memory and the old file stays whole; retried with a growing wait.
             if (!failing) log?.Error($"settings file {path} could not be written ({ex.Message}); the game goes on and retries");
             failing = true;
@@ -223,29 +236,46 @@ public sealed class SettingsStore
     }
 
     /// <summary>The file as it would be saved now (a replay compares these by hash).</summary>
-    public byte[] Serialize()
+    public byte[] Serialize() => SerializeToBuffer().ToArray();
+
+    private ReadOnlySpan<byte> SerializeToBuffer()
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        if (keysChanged)
         {
-            w.WriteStartObject();
-            w.WriteStartObject("int");
-            foreach (var (k, v) in ints.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(k, v);
-            w.WriteEndObject();
-            w.WriteStartObject("float");
-            foreach (var (k, v) in floats.OrderBy(p => p.Key, StringComparer.Ordinal))
-            {
-                // JSON has no NaN or infinities; they are kept as their invariant text.
-                if (float.IsFinite(v)) w.WriteNumber(k, v);
-                else w.WriteString(k, v.ToString(CultureInfo.InvariantCulture));
-            }
-            w.WriteEndObject();
-            w.WriteStartObject("string");
-            foreach (var (k, v) in strings.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteString(k, v);
-            w.WriteEndObject();
-            w.WriteEndObject();
+            SortKeys(ints, intKeys);
+            SortKeys(floats, floatKeys);
+            SortKeys(strings, stringKeys);
+            keysChanged = false;
         }
-        return ms.ToArray();
+        saveBuffer.ResetWrittenCount();
+        var w = saveWriter ??= new Utf8JsonWriter(saveBuffer, new JsonWriterOptions { Indented = true });
+        w.Reset(saveBuffer);
+        w.WriteStartObject();
+        w.WriteStartObject("int");
+        foreach (var k in intKeys) w.WriteNumber(k, ints[k]);
+        w.WriteEndObject();
+        w.WriteStartObject("float");
+        foreach (var k in floatKeys)
+        {
+            float v = floats[k];
+            // JSON has no NaN or infinities; they are kept as their invariant text.
+            if (float.IsFinite(v)) w.WriteNumber(k, v);
+            else w.WriteString(k, v.ToString(CultureInfo.InvariantCulture));
+        }
+        w.WriteEndObject();
+        w.WriteStartObject("string");
+        foreach (var k in stringKeys) w.WriteString(k, strings[k]);
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        return saveBuffer.WrittenSpan;
+    }
+
+    private static void SortKeys<T>(Dictionary<string, T> values, List<string> into)
+    {
+        into.Clear();
+        foreach (var k in values.Keys) into.Add(k);
+        into.Sort(StringComparer.Ordinal);
     }
 
     private void Load(byte[] bytes)

@@ -96,7 +96,26 @@ public readonly struct Tween : IEquatable<Tween>
 
     public Tween OnComplete(Action? action)
     {
-        if (Live is { } r) r.onComplete = action;
+        if (Live is { } r)
+        {
+            r.onComplete = action;
+            r.onCompleteOf = default;
+        }
+        return this;
+    }
+
+    /// <summary>
+    /// Completion given a state object: with a static lambda (<c>static s => s.Done()</c>) nothing is
+    /// allocated, where a closure over the state would be a new object each time.
+    /// </summary>
+    public Tween OnComplete<T>(T state, Action<T> action) where T : class
+    {
+        var call = StateCallback.Of(state, action);
+        if (Live is { } r)
+        {
+            r.onComplete = null;
+            r.onCompleteOf = call;
+        }
         return this;
     }
 
@@ -162,6 +181,36 @@ public readonly struct Tween : IEquatable<Tween>
         r.ignoreTimeScale = ignoreTimeScale;
         r.ease = Ease.Linear;
         r.onComplete = action;
+        return new Tween(r);
+    }
+
+    /// <summary>
+    /// Calls <paramref name="action"/> with <paramref name="state"/> after <paramref name="seconds"/>; with a
+    /// static lambda nothing is allocated. Real time unless <paramref name="ignoreTimeScale"/> is false.
+    /// </summary>
+    public static Tween DelayedCall<T>(float seconds, T state, Action<T> action, bool ignoreTimeScale = true) where T : class
+    {
+        var r = Current.Create(TweenKind.Delay, seconds, null);
+        r.ignoreTimeScale = ignoreTimeScale;
+        r.ease = Ease.Linear;
+        return new Tween(r).OnComplete(state, action);
+    }
+
+    /// <summary>
+    /// Tweens a float read and written through <paramref name="state"/>, the tween's life bound to it as
+    /// to a target; with static lambdas nothing is allocated.
+    /// </summary>
+    public static Tween To<T>(T state, Func<T, float> getter, Action<T, float> setter, float endValue, float duration) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        var r = Current.Create(TweenKind.Float, duration, state);
+        r.valueState = state;
+        r.getFloatOf = getter;
+        r.setFloatOf = setter;
+        r.valueCalls = TweenState<T>.Shared;
+        r.setting.X = endValue;
         return new Tween(r);
     }
 

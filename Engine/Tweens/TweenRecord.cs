@@ -68,6 +68,12 @@ internal sealed class TweenRecord
 
     internal Action? onComplete, onUpdate, onStepComplete;
 
+    // Callbacks given a state object instead of a closure: the value's getter and setter, and the completion.
+    internal object? valueState;
+    internal Delegate? getFloatOf, setFloatOf;
+    internal TweenState? valueCalls;
+    internal StateCallback onCompleteOf;
+
     internal void Reset()
     {
         alive = false;
@@ -110,6 +116,15 @@ internal sealed class TweenRecord
         elasticity = 0f;
         pointCount = 0;
         onComplete = onUpdate = onStepComplete = null;
+        DropStates();
+    }
+
+    internal void DropStates()
+    {
+        valueState = null;
+        getFloatOf = setFloatOf = null;
+        valueCalls = null;
+        onCompleteOf = default;
     }
 
     internal bool TargetAlive =>

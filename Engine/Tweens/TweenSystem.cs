@@ -179,6 +179,7 @@ public sealed class TweenSystem : IRuntimeSystem
         try
         {
             if (done != null) done();
+            else r.onCompleteOf.Invoke();
         }
         finally
         {
@@ -215,6 +216,7 @@ public sealed class TweenSystem : IRuntimeSystem
         // Drop references now so a dead tween keeps nothing alive.
         r.onComplete = r.onUpdate = r.onStepComplete = null;
         r.getFloat = null; r.setFloat = null; r.getInt = null; r.setInt = null;
+        r.DropStates();
         r.targetKey = null; r.targetObject = null; r.targetComponent = null; r.transform = null;
         hasDead = true;
     }
@@ -243,7 +245,7 @@ public sealed class TweenSystem : IRuntimeSystem
             case TweenKind.Delay:
                 return;
             case TweenKind.Float:
-                r.start.X = r.getFloat!();
+                r.start.X = r.getFloat != null ? r.getFloat() : r.valueCalls!.GetFloat(r.getFloatOf!, r.valueState!);
                 r.end.X = r.relative ? r.start.X + r.setting.X : r.setting.X;
                 if (r.from) (r.start.X, r.end.X) = (r.end.X, r.start.X);
                 return;
@@ -365,8 +367,12 @@ public sealed class TweenSystem : IRuntimeSystem
             case TweenKind.Delay:
                 return;
             case TweenKind.Float:
-                r.setFloat!(r.start.X + (r.end.X - r.start.X) * e);
+            {
+                float v = r.start.X + (r.end.X - r.start.X) * e;
+                if (r.setFloat != null) r.setFloat(v);
+                else r.valueCalls!.SetFloat(r.setFloatOf!, r.valueState!, v);
                 return;
+            }
             case TweenKind.Int:
                 r.setInt!((int)Math.Round(r.startInt + ((double)r.endInt - r.startInt) * e));
                 return;

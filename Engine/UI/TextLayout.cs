@@ -7,6 +7,8 @@ namespace SixTrials.Engine.UI;
 public interface IGlyphMetrics
 {
     float Advance(int codepoint, float fontSize, bool bold);
+    /// <summary>Where the font keeps the glyph drawn for a code point; -1 when it has no glyphs (headless).</summary>
+    int GlyphIndex(int codepoint, bool bold) => -1;
 }
 
 /// <summary>Rough advances for headless runs, close to DejaVu Sans' average widths.</summary>
@@ -24,6 +26,11 @@ public struct LaidGlyph
     public float X, Top, Size;
     public Color32 Color;
     public bool Bold, ColorFromTag;
+    /// <summary>
+    /// The font's glyph for it (-1: none), found once at layout so drawing needs no search.
+    /// Short, and last: it fills the struct's padding, so layouts take no more memory for it.
+    /// </summary>
+    public short Glyph;
 }
 
 /// <summary>
@@ -80,7 +87,7 @@ public sealed class TextLayout
             var run = runs.Count > 0 ? runs[runIndex] : new TextRun(0, plain.Length, Color32.White, 48, false, false);
             char ch = plain[i];
             ref var g = ref glyphs[Count];
-            g.Codepoint = ch; g.Size = run.Size; g.Color = run.Color; g.Bold = run.Bold; g.ColorFromTag = run.ColorFromTag;
+            g.Codepoint = ch; g.Glyph = (short)metrics.GlyphIndex(ch, run.Bold); g.Size = run.Size; g.Color = run.Color; g.Bold = run.Bold; g.ColorFromTag = run.ColorFromTag;
             if (ch == '\n')
             {
                 g.X = x; Count++;

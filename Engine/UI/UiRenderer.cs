@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using SixTrials.Engine.Core;
 using SixTrials.Engine.Hosting;
@@ -78,10 +79,13 @@ public sealed class UiFonts : IGlyphMetrics
     public Font Bold { get; }
     private readonly Dictionary<int, float> regularAdvance = new();
     private readonly Dictionary<int, float> boldAdvance = new();
+    private readonly Dictionary<int, int> regularIndex, boldIndex;
 
     private UiFonts(Font regular, Font bold, int[] codepoints)
     {
         Regular = regular; Bold = bold;
+        regularIndex = IndexTable(regular);
+        boldIndex = IndexTable(bold);
         foreach (var cp in codepoints)
         {
             regularAdvance[cp] = AdvanceOf(regular, cp);
@@ -96,6 +100,22 @@ public sealed class UiFonts : IGlyphMetrics
         int index = Raylib.GetGlyphIndex(f, cp);
         unsafe { return f.Recs[index].Width; }
     }
+
+    /// <summary>
+    /// Code point to glyph, as raylib's lookup answers it (the first glyph with that code point;
+    /// for one the font lacks, its '?'), built once: raylib searches every glyph each time.
+    /// </summary>
+    internal static unsafe Dictionary<int, int> IndexTable(Font f)
+    {
+        var table = new Dictionary<int, int>(f.GlyphCount);
+        for (int i = 0; i < f.GlyphCount; i++) table.TryAdd(f.Glyphs[i].Value, i);
+        return table;
+    }
+
+    internal static int IndexIn(Dictionary<int, int> table, int codepoint) =>
+        table.TryGetValue(codepoint, out int i) ? i : table.TryGetValue('?', out int q) ? q : 0;
+
+    public int GlyphIndex(int codepoint, bool bold) => IndexIn(bold ? boldIndex : regularIndex, codepoint);
 
     public static string FontPath(bool bold) =>
         Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf");
@@ -421,14 +441,24 @@ public sealed class UiLayer : IDrawLayer
             var src = new Rectangle(0, 0, tex.Width, pic.FlipY ? -tex.Height : tex.Height);
             var area = pic.TextureDest(dest);
             if (!pic.IsSilhouette) { Raylib.DrawTexturePro(tex, src, area, Vector2.Zero, 0f, color); return; }
-            Raylib.BeginShaderMode(SilhouetteShader());
-            Raylib.DrawTexturePro(tex, src, area, Vector2.Zero, 0f, MulColor(color, pic.Tint));
-            Raylib.EndShaderMode();
+            Raylib.DrawTexturePro(pic.ShapeTexture() ?? tex, src, area, Vector2.Zero, 0f, MulColor(color, pic.Tint));
             return;
         }
         if (pic != null) color = MulColor(color, pic.Tint);
         var shown = Intersect(dest, visible);
-        SetBlend(UiRenderer.BlendsShape(color.A, shown.Width * shown.Height, blending: !blendOff));
+        float shownArea = shown.Width * shown.Height;
+        float radius = img.CornerRadius * scale;
+        float min = MathF.Min(dest.Width, dest.Height);
+        bool rounded = img.RingHoleRadius <= 0f && radius > 0.5f && min > 1f;
+        // A corner picture's edge is soft, so it is drawn blended, unless the shape is one large
+        // and opaque enough to draw with blending off: that keeps raylib's hard-edged corners.
+        if (rounded && UiRenderer.BlendsShape(color.A, shownArea, blending: true))
+        {
+            SetBlend(true);
+            DrawRounded(dest, MathF.Min(radius, min * 0.5f), color);
+            return;
+        }
+        SetBlend(UiRenderer.BlendsShape(color.A, shownArea, blending: !blendOff));
         if (img.RingHoleRadius > 0f)
         {
             var centre = new Vector2(dest.X + dest.Width * 0.5f, dest.Y + dest.Height * 0.5f);
@@ -436,9 +466,7 @@ public sealed class UiLayer : IDrawLayer
             Raylib.DrawRing(centre, MathF.Min(img.RingHoleRadius * scale, outer), outer, 0f, 360f, 72, color);
             return;
         }
-        float radius = img.CornerRadius * scale;
-        float min = MathF.Min(dest.Width, dest.Height);
-        if (radius > 0.5f && min > 1f)
+        if (rounded)
         {
             float roundness = Math.Clamp(radius * 2f / min, 0f, 1f);
             Raylib.DrawRectangleRounded(dest, roundness, UiRenderer.CornerSegments(radius), color);
@@ -446,29 +474,41 @@ public sealed class UiLayer : IDrawLayer
         else Raylib.DrawRectangleRec(dest, color);
     }
 
-    private Shader silhouette;
-    private bool silhouetteLoaded;
+    private readonly Texture2D?[] corners = new Texture2D?[BitOperations.Log2(RoundedCorner.MaxBand) + 1];
+    private readonly Rectangle[] cornerQuads = new Rectangle[4];
+    private readonly Rectangle[] cornerSources = new Rectangle[4];
 
-    // The vertex colour where the texture is opaque: a picture's shape drawn from its alpha.
-    private const string SilhouetteFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main() {
-            vec4 c = fragColor * colDiffuse;
-            finalColor = vec4(c.rgb, c.a * texture(texture0, fragTexCoord).a);
-        }
-        """;
-
-    private Shader SilhouetteShader()
+    private void DrawRounded(Rectangle dest, float radiusPx, Color color)
     {
-        if (silhouetteLoaded) return silhouette;
-        silhouetteLoaded = true;
-        silhouette = Raylib.LoadShaderFromMemory(null, SilhouetteFragment);
-        return silhouette;
+        int band = RoundedCorner.BandFor(radiusPx);
+        var tex = CornerTexture(band);
+        RoundedCorner.Quads(dest, radiusPx, band, cornerQuads, cornerSources);
+        for (int q = 0; q < 4; q++) Raylib.DrawTexturePro(tex, cornerSources[q], cornerQuads[q], Vector2.Zero, 0f, color);
+    }
+
+    private unsafe Texture2D CornerTexture(int band)
+    {
+        int slot = BitOperations.Log2((uint)band);
+        if (corners[slot] is { } made) return made;
+        int n = band + 1;
+        // Made inside a frame: native memory, so the frame's managed allocation stays nil.
+        var image = Raylib.GenImageColor(n, n, Color.White);
+        var alpha = (byte*)NativeMemory.Alloc((nuint)(n * n));
+        try
+        {
+            RoundedCorner.Coverage(band, new Span<byte>(alpha, n * n));
+            var px = (Color*)image.Data;
+            for (int i = 0; i < n * n; i++) px[i].A = alpha[i];
+        }
+        finally { NativeMemory.Free(alpha); }
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        // Past the picture a corner's quad reads its last column and row: the solid straight edges.
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        corners[slot] = tex;
+        return tex;
     }
 
     private static Color MulColor(Color a, Color32 b) => new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
@@ -528,7 +568,21 @@ public sealed class UiLayer : IDrawLayer
                 SetBlend(true);
                 started = true;
             }
-            Raylib.DrawTextCodepoint(gl.Bold ? fonts.Bold : fonts.Regular, gl.Codepoint, pos, px, col);
+            int index = gl.Glyph >= 0 ? gl.Glyph : fonts.GlyphIndex(gl.Codepoint, gl.Bold);
+            DrawGlyph(gl.Bold ? fonts.Bold : fonts.Regular, index, pos, px, col);
         }
+    }
+
+    // The quad raylib's DrawTextCodepoint draws, with the glyph already found.
+    private static unsafe void DrawGlyph(Font font, int index, Vector2 pos, float sizePx, Color tint)
+    {
+        float k = sizePx / font.BaseSize;
+        var rec = font.Recs[index];
+        ref readonly var glyph = ref font.Glyphs[index];
+        float pad = font.GlyphPadding;
+        var dest = new Rectangle(pos.X + glyph.OffsetX * k - pad * k, pos.Y + glyph.OffsetY * k - pad * k,
+            (rec.Width + 2f * pad) * k, (rec.Height + 2f * pad) * k);
+        var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad);
+        Raylib.DrawTexturePro(font.Texture, src, dest, Vector2.Zero, 0f, tint);
     }
 }

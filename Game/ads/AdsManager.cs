@@ -372,8 +372,13 @@ public sealed class AdsManager : Behaviour
     {
         LogImpression(info);
         var s = services!;
-        s.Attribution.TrackAdRevenue(new AdRevenueRecord(sdk!.AttributionSource, info.Revenue, Currency, info.NetworkName, info.AdUnitId, info.Placement));
+        // An ad pays the same record each time it is shown: made once per ad.
+        if (!revenueRecords.TryGetValue(info, out var record))
+            revenueRecords[info] = record = new AdRevenueRecord(sdk!.AttributionSource, info.Revenue, Currency, info.NetworkName, info.AdUnitId, info.Placement);
+        s.Attribution.TrackAdRevenue(record);
     }
+
+    private readonly Dictionary<AdInfo, AdRevenueRecord> revenueRecords = new();
 
     private void OnMRecRevenuePaid(string unit, AdInfo info) => LogImpression(info);
 

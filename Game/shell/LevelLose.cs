@@ -75,7 +75,7 @@ public sealed class LevelLose : Behaviour
             var group = objNoThanksButton.GetComponent<CanvasGroup>();
             if (group == null) return;
             group.Alpha = 0f;
-            Tween.To(group, () => group.Alpha, a => group.Alpha = a, 1f, 0.5f).SetEase(Ease.OutQuad);
+            group.DOFade(1f, 0.5f).SetEase(Ease.OutQuad);
         });
     }
 

@@ -141,7 +141,7 @@ public sealed class LevelWin : Behaviour
             if (group != null)
             {
                 group.Alpha = 0f;
-                Tween.To(group, () => group.Alpha, a => group.Alpha = a, 1f, 0.5f).SetEase(Ease.OutQuad);
+                group.DOFade(1f, 0.5f).SetEase(Ease.OutQuad);
             }
             // Only while the player is still here: the button shown before has not been used.
             SetClickable(objNoThanksButton, IsClickable(before));

@@ -52,7 +52,25 @@ public sealed partial class UiManager : Behaviour
         txtMoneyGame?.SetNumber(store.GetInt(PlayerPrefManager.Money_Game));
     }
 
-    protected override void Start() => MusicManager.Instance?.MusicHome();
+    protected override void Start()
+    {
+        MusicManager.Instance?.MusicHome();
+        StartLevelEvent(); // named with the scene, so the Start press builds no string
+    }
+
+    private string? startLevelEvent;
+    private int startLevelEventOf;
+
+    private string StartLevelEvent()
+    {
+        int level = Level;
+        if (startLevelEvent == null || startLevelEventOf != level)
+        {
+            startLevelEvent = "start_level_" + level;
+            startLevelEventOf = level;
+        }
+        return startLevelEvent;
+    }
 
     protected override void Update()
     {
@@ -127,7 +145,7 @@ public sealed partial class UiManager : Behaviour
         touch?.SetActive(true);
         game?.SetActive(true);
         canvasLevel?.SceneObject.SetActive(true);
-        LogEvent("start_level_" + Level);
+        LogEvent(StartLevelEvent());
     }
 
     public void OnPressSetting()

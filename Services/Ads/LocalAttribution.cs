@@ -27,8 +27,9 @@ public sealed class LocalAttribution : IAttribution, IDisposable
     private readonly string? path;
     private readonly string sessionId;
     private readonly SettableClock clock;
-    private readonly List<AdRevenueRecord> recent = new();
+    private readonly List<AdRevenueRecord> recent = new(Kept);
     private readonly ArrayBufferWriter<byte> buffer = new(256);
+    private Utf8JsonWriter? json;
     private FileStream? file;
     private bool broken;
 
@@ -51,7 +52,9 @@ public sealed class LocalAttribution : IAttribution, IDisposable
         try
         {
             buffer.ResetWrittenCount();
-            using (var w = new Utf8JsonWriter(buffer))
+            // One writer, reset onto the buffer for each line.
+            var w = json ??= new Utf8JsonWriter(buffer);
+            w.Reset(buffer);
             {
                 w.WriteStartObject();
                 w.WriteString("type", "ad_revenue");
@@ -63,9 +66,12 @@ public sealed class LocalAttribution : IAttribution, IDisposable
                 w.WriteString("adRevenueUnit", record.AdUnit ?? "");
                 w.WriteString("adRevenuePlacement", record.Placement ?? "");
                 w.WriteNumber("gameTime", Math.Round(runtime.Clock.Time, 4));
-                w.WriteString("wallTime", clock.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+                Span<char> wall = stackalloc char[32];
+                clock.UtcNow.TryFormat(wall, out int wallLength, Analytics.LocalAnalytics.WallTimeFormat, CultureInfo.InvariantCulture);
+                w.WriteString("wallTime", wall[..wallLength]);
                 w.WriteString("session", sessionId);
                 w.WriteEndObject();
+                w.Flush();
             }
             buffer.Write("\n"u8);
             if (file == null)
@@ -85,6 +91,8 @@ public sealed class LocalAttribution : IAttribution, IDisposable
 
     public void Dispose()
     {
+        json?.Dispose();
+        json = null;
         file?.Dispose();
         file = null;
     }

@@ -22,6 +22,8 @@ public sealed class LocalMediation : IMediationSdk
         public UnitState State;
         public AdInfo? Ad;
         public int Generation;
+        // A network fills this unit with the same ad every time: made once.
+        public readonly Dictionary<AdNetworkSettings, AdInfo> AdsBy = new(ReferenceEqualityComparer.Instance);
         // banners only
         public bool Visible;
         public bool ImpressionCounted;
@@ -36,6 +38,35 @@ public sealed class LocalMediation : IMediationSdk
     private readonly AdsSettings settings;
     private readonly Random random;
     private readonly Dictionary<string, Unit> units = new(StringComparer.Ordinal);
+
+    // What a load, a refresh or a payment waiting in the main-thread queue needs when it answers.
+    // Waits are pooled, so posting one builds no closure once the pool has a few.
+    private sealed class Wait
+    {
+        public required LocalMediation Owner;
+        public Unit Unit = null!;
+        public int Generation;
+        public AdNetworkSettings? Network;
+        public AdInfo? Ad;
+    }
+
+    private readonly Stack<Wait> waits = new();
+
+    private Wait TakeWait(Unit unit)
+    {
+        var w = waits.Count > 0 ? waits.Pop() : new Wait { Owner = this };
+        w.Unit = unit;
+        w.Generation = unit.Generation;
+        return w;
+    }
+
+    private void Release(Wait w)
+    {
+        w.Unit = null!;
+        w.Network = null;
+        w.Ad = null;
+        waits.Push(w);
+    }
 
     public LocalMediation(Runtime runtime, MainThreadDispatcher mainThread, AdScreen screen, AdsSettings settings, FillMode fill, int seed, bool autoClose)
     {
@@ -167,17 +198,28 @@ public sealed class LocalMediation : IMediationSdk
     {
         if (!unit.Visible || unit.State != UnitState.Loaded || unit.ImpressionCounted || unit.Ad == null) return;
         unit.ImpressionCounted = true;
-        var ad = unit.Ad;
-        int generation = unit.Generation;
-        mainThread.Post(() => BannerRevenuePaid?.Invoke(unit.Id, ad));
+        var paid = TakeWait(unit);
+        paid.Ad = unit.Ad;
+        mainThread.Post(paid, static w => w.Owner.PayBanner(w));
         // A shown banner refreshes with a new ad now and then; each new ad is a new impression.
-        mainThread.PostAfter(BannerRefreshSeconds, () =>
-        {
-            if (unit.Generation != generation || !units.ContainsKey(unit.Id)) return;
-            unit.State = UnitState.Idle;
-            unit.ImpressionCounted = false;
-            StartLoad(unit, keepShowingOld: true);
-        });
+        mainThread.PostAfter(BannerRefreshSeconds, TakeWait(unit), static w => w.Owner.Refresh(w));
+    }
+
+    private void PayBanner(Wait w)
+    {
+        var (unit, ad) = (w.Unit, w.Ad!);
+        Release(w);
+        BannerRevenuePaid?.Invoke(unit.Id, ad);
+    }
+
+    private void Refresh(Wait w)
+    {
+        var (unit, generation) = (w.Unit, w.Generation);
+        Release(w);
+        if (unit.Generation != generation || !units.ContainsKey(unit.Id)) return;
+        unit.State = UnitState.Idle;
+        unit.ImpressionCounted = false;
+        StartLoad(unit, keepShowingOld: true);
     }
 
     // ---- interstitial and rewarded ----------------------------------------------
@@ -284,31 +326,37 @@ public sealed class LocalMediation : IMediationSdk
         }
         unit.State = UnitState.Loading;
         if (!keepShowingOld) unit.Ad = null;
-        int generation = unit.Generation;
         bool filled = Fill.Rate >= 1 || (Fill.Rate > 0 && random.NextDouble() < Fill.Rate);
-        var network = filled ? PickNetwork() : null;
-        mainThread.PostAfter(settings.loadLatencySeconds, () =>
+        var load = TakeWait(unit);
+        load.Network = filled ? PickNetwork() : null;
+        mainThread.PostAfter(settings.loadLatencySeconds, load, static w => w.Owner.LoadAnswered(w));
+    }
+
+    private void LoadAnswered(Wait w)
+    {
+        var (unit, generation, network) = (w.Unit, w.Generation, w.Network);
+        Release(w);
+        if (unit.Generation != generation || unit.State != UnitState.Loading) return;
+        if (network == null)
         {
-            if (unit.Generation != generation || unit.State != UnitState.Loading) return;
-            if (network == null)
-            {
-                unit.State = UnitState.Idle;
-                unit.Ad = null;
-                RaiseLoadFailed(unit, AdError.NoFill());
-                return;
-            }
-            unit.State = UnitState.Loaded;
-            unit.Ad = new AdInfo(unit.Id, unit.Format, network.name, "", network.ecpm / 1000.0);
-            switch (unit.Format)
-            {
-                case AdFormat.Banner:
-                    BannerLoaded?.Invoke(unit.Id, unit.Ad);
-                    CountBannerImpression(unit);
-                    break;
-                case AdFormat.Interstitial: InterstitialLoaded?.Invoke(unit.Id, unit.Ad); break;
-                case AdFormat.Rewarded: RewardedLoaded?.Invoke(unit.Id, unit.Ad); break;
-            }
-        });
+            unit.State = UnitState.Idle;
+            unit.Ad = null;
+            RaiseLoadFailed(unit, AdError.NoFill());
+            return;
+        }
+        unit.State = UnitState.Loaded;
+        if (!unit.AdsBy.TryGetValue(network, out var ad))
+            unit.AdsBy[network] = ad = new AdInfo(unit.Id, unit.Format, network.name, "", network.ecpm / 1000.0);
+        unit.Ad = ad;
+        switch (unit.Format)
+        {
+            case AdFormat.Banner:
+                BannerLoaded?.Invoke(unit.Id, unit.Ad);
+                CountBannerImpression(unit);
+                break;
+            case AdFormat.Interstitial: InterstitialLoaded?.Invoke(unit.Id, unit.Ad); break;
+            case AdFormat.Rewarded: RewardedLoaded?.Invoke(unit.Id, unit.Ad); break;
+        }
     }
 
     private void RaiseLoadFailed(Unit unit, AdError error)

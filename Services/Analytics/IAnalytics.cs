@@ -58,24 +58,65 @@ public readonly struct AnalyticsParameter
         : Name + "=" + Text;
 }
 
-/// <summary>An event as the service saw it.</summary>
+/// <summary>
+/// An event as the service saw it. The service reuses a record once it has left
+/// <see cref="IAnalytics.Recent"/> (and a dropped one once its <see cref="IAnalytics.EventLogged"/> has run),
+/// so an event costs no new objects: read what you need from it then, or while it is recent.
+/// </summary>
 public sealed class AnalyticsRecord
 {
-    public required string Name { get; init; }
-    public required IReadOnlyList<AnalyticsParameter> Parameters { get; init; }
-    public required double GameTime { get; init; }
-    public required DateTime WallTimeUtc { get; init; }
-    public required bool Recorded { get; init; }
+    private readonly List<AnalyticsParameter> parameters = new(8);
+
+    public string Name { get; internal set; } = "";
+    public IReadOnlyList<AnalyticsParameter> Parameters => parameters;
+    public double GameTime { get; internal set; }
+    public DateTime WallTimeUtc { get; internal set; }
+    public bool Recorded { get; internal set; }
+
+    // A repeated parameter name keeps its first value, so every line is an object with unique keys.
+    internal void SetParameters(ReadOnlySpan<AnalyticsParameter> given)
+    {
+        parameters.Clear();
+        foreach (var p in given)
+        {
+            bool seen = false;
+            foreach (var q in parameters)
+                if (q.Name == p.Name) { seen = true; break; }
+            if (!seen) parameters.Add(p);
+        }
+    }
 
     /// <summary>The name, then " key=value" per parameter: the text the debug log mirrors.</summary>
     public string Text
     {
         get
         {
-            if (Parameters.Count == 0) return Name;
-            var sb = new System.Text.StringBuilder(Name);
-            foreach (var p in Parameters) sb.Append(' ').Append(p.ToString());
-            return sb.ToString();
+            Span<char> room = stackalloc char[256];
+            int n;
+            while (!TryWriteText(room, out n)) room = new char[room.Length * 4];
+            return new string(room[..n]);
         }
+    }
+
+    /// <summary><see cref="Text"/> written into <paramref name="destination"/>; false when it does not fit.</summary>
+    public bool TryWriteText(Span<char> destination, out int written)
+    {
+        written = 0;
+        if (!Put(destination, ref written, Name)) return false;
+        foreach (var p in parameters)
+        {
+            if (!Put(destination, ref written, " ") || !Put(destination, ref written, p.Name) || !Put(destination, ref written, "=")) return false;
+            if (!p.IsNumber) { if (!Put(destination, ref written, p.Text)) return false; }
+            else if (p.Number.TryFormat(destination[written..], out int n, "R", System.Globalization.CultureInfo.InvariantCulture)) written += n;
+            else return false;
+        }
+        return true;
+    }
+
+    private static bool Put(Span<char> destination, ref int written, ReadOnlySpan<char> text)
+    {
+        if (!text.TryCopyTo(destination[written..])) return false;
+        written += text.Length;
+        return true;
     }
 }

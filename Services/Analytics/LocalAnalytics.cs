@@ -14,16 +14,19 @@ namespace SixTrials.Services.Analytics;
 public sealed class LocalAnalytics : IAnalytics, IDisposable
 {
     public const string FileName = "analytics.jsonl";
-    // The file has every event; memory keeps the last ones for tests (about nine a level, so a
-    // long run filled 4096 over some 450 levels: a megabyte that only grew).
-    private const int KeptRecords = 1024;
+    // The file has every event; memory keeps the last ones for tests and bots (about nine a level:
+    // the last 28 levels or so). Their records are made with the service and reused in turn, so an
+    // event in play builds nothing.
+    private const int KeptRecords = 256;
 
     private readonly Runtime runtime;
     private readonly string sessionId;
     private readonly SettableClock clock;
     private readonly string? path;
-    private readonly List<AnalyticsRecord> recent = new();
+    private readonly List<AnalyticsRecord> recent = new(KeptRecords);
+    private readonly Stack<AnalyticsRecord> spare = new(KeptRecords + 1);
     private readonly ArrayBufferWriter<byte> buffer = new(512);
+    private Utf8JsonWriter? json;
     private FileStream? file;
     private bool fileBroken;
     private bool dropNoticeWritten;
@@ -35,6 +38,7 @@ public sealed class LocalAnalytics : IAnalytics, IDisposable
         this.sessionId = sessionId;
         this.clock = clock;
         CollectionEnabled = collectionEnabled;
+        for (int i = 0; i <= KeptRecords; i++) spare.Push(new AnalyticsRecord());
     }
 
     public bool CollectionEnabled { get; private set; }
@@ -63,18 +67,21 @@ public sealed class LocalAnalytics : IAnalytics, IDisposable
     public void LogEvent(string name, params ReadOnlySpan<AnalyticsParameter> parameters)
     {
         name ??= "";
-        var record = new AnalyticsRecord
+        if (CollectionEnabled && recent.Count >= KeptRecords)
         {
-            Name = name,
-            Parameters = Distinct(parameters),
-            GameTime = runtime.Clock.Time,
-            WallTimeUtc = clock.UtcNow,
-            Recorded = CollectionEnabled,
-        };
+            // The oldest quarter leaves the window; its records serve the next events.
+            for (int i = 0; i < KeptRecords / 4; i++) spare.Push(recent[i]);
+            recent.RemoveRange(0, KeptRecords / 4);
+        }
+        var record = spare.Count > 0 ? spare.Pop() : new AnalyticsRecord();
+        record.Name = name;
+        record.SetParameters(parameters);
+        record.GameTime = runtime.Clock.Time;
+        record.WallTimeUtc = clock.UtcNow;
+        record.Recorded = CollectionEnabled;
         if (MirrorToDebugLog) runtime.Log.Info(record.Text);
         if (CollectionEnabled)
         {
-            if (recent.Count >= KeptRecords) recent.RemoveRange(0, KeptRecords / 4);
             recent.Add(record);
             Append(record);
         }
@@ -84,6 +91,7 @@ public sealed class LocalAnalytics : IAnalytics, IDisposable
             runtime.Log.Info($"analytics: collection is off; dropping events (first: {name})");
         }
         EventLogged?.Invoke(record);
+        if (!record.Recorded) spare.Push(record);
     }
 
     /// <summary>The line written for <paramref name="record"/> (without the newline).</summary>
@@ -125,40 +133,36 @@ public sealed class LocalAnalytics : IAnalytics, IDisposable
 
     private void WriteJson(AnalyticsRecord record, ArrayBufferWriter<byte> output)
     {
-        using var w = new Utf8JsonWriter(output);
+        // One writer, reset onto the buffer for each line.
+        var w = json ??= new Utf8JsonWriter(output);
+        w.Reset(output);
         w.WriteStartObject();
         w.WriteString("name", record.Name);
         w.WriteStartObject("params");
-        foreach (var p in record.Parameters)
+        var parameters = record.Parameters;
+        for (int i = 0; i < parameters.Count; i++) // by index: an interface's enumerator would be boxed
         {
+            var p = parameters[i];
             if (!p.IsNumber) w.WriteString(p.Name, p.Text);
             else if (double.IsFinite(p.Number)) w.WriteNumber(p.Name, p.Number);
             else w.WriteString(p.Name, p.Number.ToString(CultureInfo.InvariantCulture)); // JSON has no NaN or infinity
         }
         w.WriteEndObject();
         w.WriteNumber("gameTime", Math.Round(record.GameTime, 4));
-        w.WriteString("wallTime", record.WallTimeUtc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+        Span<char> wall = stackalloc char[32];
+        record.WallTimeUtc.TryFormat(wall, out int wallLength, WallTimeFormat, CultureInfo.InvariantCulture);
+        w.WriteString("wallTime", wall[..wallLength]);
         w.WriteString("session", sessionId);
         w.WriteEndObject();
+        w.Flush();
     }
 
-    // A repeated parameter name keeps its first value, so every line is an object with unique keys.
-    private static IReadOnlyList<AnalyticsParameter> Distinct(ReadOnlySpan<AnalyticsParameter> parameters)
-    {
-        if (parameters.Length == 0) return Array.Empty<AnalyticsParameter>();
-        var list = new List<AnalyticsParameter>(parameters.Length);
-        foreach (var p in parameters)
-        {
-            bool seen = false;
-            foreach (var q in list)
-                if (q.Name == p.Name) { seen = true; break; }
-            if (!seen) list.Add(p);
-        }
-        return list;
-    }
+    internal const string WallTimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
 
     public void Dispose()
     {
+        json?.Dispose();
+        json = null;
         file?.Dispose();
         file = null;
     }

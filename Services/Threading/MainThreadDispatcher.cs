@@ -12,8 +12,10 @@ namespace SixTrials.Services.Threading;
 /// </summary>
 public sealed class MainThreadDispatcher : IRuntimeSystem
 {
-    private readonly ConcurrentQueue<Action> queue = new();
+    private readonly ConcurrentQueue<Work> queue = new();
     private readonly List<Timed> timed = new();
+    private readonly List<Timed> due = new();
+    private bool drainingTimed;
     private Runtime? runtime;
     private int mainThreadId = -1;
     private long timedSequence;
@@ -39,8 +41,11 @@ public sealed class MainThreadDispatcher : IRuntimeSystem
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        queue.Enqueue(action);
+        queue.Enqueue(new Work(action, default));
     }
+
+    /// <summary>Runs <paramref name="action"/> on <paramref name="state"/> during the next frame; with a static lambda nothing is allocated.</summary>
+    public void Post<T>(T state, Action<T> action) where T : class => queue.Enqueue(new Work(null, StateCallback.Of(state, action)));
 
     /// <summary>
     /// Runs <paramref name="action"/> on the main thread once <paramref name="realSeconds"/>
@@ -49,10 +54,19 @@ public sealed class MainThreadDispatcher : IRuntimeSystem
     public void PostAfter(double realSeconds, Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
+        AddTimed(realSeconds, new Work(action, default));
+    }
+
+    /// <summary>As <see cref="PostAfter(double, Action)"/>, on <paramref name="state"/>; with a static lambda nothing is allocated.</summary>
+    public void PostAfter<T>(double realSeconds, T state, Action<T> action) where T : class =>
+        AddTimed(realSeconds, new Work(null, StateCallback.Of(state, action)));
+
+    private void AddTimed(double realSeconds, Work work)
+    {
         if (!IsMainThread) throw new InvalidOperationException("PostAfter is for the main thread; use Post from other threads.");
         double now = runtime?.Clock.UnscaledTime ?? 0;
-        double due = now + (double.IsNaN(realSeconds) || realSeconds < 0 ? 0 : realSeconds);
-        timed.Add(new Timed(due, timedSequence++, action));
+        double at = now + (double.IsNaN(realSeconds) || realSeconds < 0 ? 0 : realSeconds);
+        timed.Add(new Timed(at, timedSequence++, work));
     }
 
     public void BeforeUpdate() => Drain();
@@ -61,26 +75,35 @@ public sealed class MainThreadDispatcher : IRuntimeSystem
     public void Drain()
     {
         int count = queue.Count;
-        for (int i = 0; i < count && queue.TryDequeue(out var action); i++) Run(action);
+        for (int i = 0; i < count && queue.TryDequeue(out var work); i++) Run(work);
 
-        if (timed.Count == 0) return;
+        if (timed.Count == 0 || drainingTimed) return;
         double now = runtime?.Clock.UnscaledTime ?? 0;
         // Due items run in the order they fall due; ones added meanwhile wait for the next frame.
-        List<Timed>? due = null;
+        // The due list is kept: a reply that runs builds no list of its own.
+        due.Clear();
         for (int i = timed.Count - 1; i >= 0; i--)
         {
             if (timed[i].Due > now) continue;
-            (due ??= new List<Timed>()).Add(timed[i]);
+            due.Add(timed[i]);
             timed.RemoveAt(i);
         }
-        if (due == null) return;
-        due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
-        foreach (var t in due) Run(t.Action);
+        if (due.Count == 0) return;
+        due.Sort(ByDue);
+        drainingTimed = true;
+        try { for (int i = 0; i < due.Count; i++) Run(due[i].Work); }
+        finally { drainingTimed = false; due.Clear(); }
     }
 
-    private void Run(Action action)
+    private static readonly Comparison<Timed> ByDue = static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence);
+
+    private void Run(Work work)
     {
-        try { action(); }
+        try
+        {
+            if (work.Action != null) work.Action();
+            else work.Call.Invoke();
+        }
         catch (Exception ex)
         {
             // A faulty reply handler must not take the frame down with it.
@@ -88,5 +111,6 @@ public sealed class MainThreadDispatcher : IRuntimeSystem
         }
     }
 
-    private readonly record struct Timed(double Due, long Sequence, Action Action);
+    private readonly record struct Work(Action? Action, StateCallback Call);
+    private readonly record struct Timed(double Due, long Sequence, Work Work);
 }

@@ -33,14 +33,10 @@ public sealed class Ball : Behaviour
     public bool threwP;
     public bool collided;
 
-    // Made at the wake (copies included), so a serve and a landing build no closure.
-    private Action? serveNext, checkNextGoal;
     private Queue<ICollider> pendingGoals = new(2);
 
     protected override void Awake()
     {
-        serveNext = ServeNext;
-        checkNextGoal = CheckNextGoal;
         pendingGoals = new Queue<ICollider>(2);
         rb = GetComponent<Rigidbody>();
         // Contacts keep mattering after the per-frame logic is switched off: a resting
@@ -114,7 +110,7 @@ public sealed class Ball : Behaviour
         threwP = false;
     }
 
-    private void ServeNextLater() => Tween.DelayedCall(NextBallDelay, serveNext ??= ServeNext).SetTarget(this);
+    private void ServeNextLater() => Tween.DelayedCall(NextBallDelay, this, static b => b.ServeNext()).SetTarget(this);
 
     private void ServeNext()
     {
@@ -153,7 +149,7 @@ public sealed class Ball : Behaviour
         if (rb != null) rb.Velocity *= 0.1f;
         // Entries are checked in the order they came, each after the same delay.
         pendingGoals.Enqueue(other);
-        Tween.DelayedCall(0.2f, checkNextGoal ??= CheckNextGoal).SetTarget(this);
+        Tween.DelayedCall(0.2f, this, static b => b.CheckNextGoal()).SetTarget(this);
     }
 
     private void CheckNextGoal()
@@ -171,8 +167,7 @@ public sealed class Ball : Behaviour
         if (mgr == null) return;
         if (type == PlayerType) mgr.numbOfPlayer++;
         else mgr.numbOfCompetitor++;
-        var fx = mgr.particleHole;
-        Tween.DelayedCall(2f, () => { if (fx != null && fx.IsAlive) fx.SceneObject.SetActive(false); }).SetTarget(mgr);
+        Tween.DelayedCall(2f, mgr, static m => { if (m.particleHole is { IsAlive: true } fx) fx.SceneObject.SetActive(false); }).SetTarget(mgr);
     }
 
     public void CollisionEntered(ICollider other)

@@ -142,15 +142,21 @@ public sealed class ThrowBallManager : Behaviour
         var thrower = competitor?.GetComponentInChildren<PlayerThrowBall>(includeInactive: true);
         thrower?.ballRed?.SetActive(true);
         thrower?.anim?.SetTrigger(PoolKey.anim_HoldBall);
-        Tween.DelayedCall(1f, () => thrower?.anim?.SetTrigger(PoolKey.anim_Throw)).SetTarget(this);
-        Tween.DelayedCall(1.75f, () =>
-        {
-            thrower?.ballRed?.SetActive(false);
-            var ball = Spawn(RigBallRedTemplate, readyRed, startBallRed, Ball.CompetitorType);
-            if (numbBallRed < ballCompetitor.Count) ballCompetitor[numbBallRed].SceneObject.SetActive(false);
-            numbBallRed++;
-            if (ball != null) ball.competitorThrowing = true;
-        }).SetTarget(this);
+        servingThrower = thrower;
+        Tween.DelayedCall(1f, this, static m => m.servingThrower?.anim?.SetTrigger(PoolKey.anim_Throw)).SetTarget(this);
+        Tween.DelayedCall(1.75f, this, static m => m.ThrowCompetitorBall()).SetTarget(this);
+    }
+
+    // The rival serving now: its throw follows from the manager's own state, no closure per serve.
+    private PlayerThrowBall? servingThrower;
+
+    private void ThrowCompetitorBall()
+    {
+        servingThrower?.ballRed?.SetActive(false);
+        var ball = Spawn(RigBallRedTemplate, readyRed, startBallRed, Ball.CompetitorType);
+        if (numbBallRed < ballCompetitor.Count) ballCompetitor[numbBallRed].SceneObject.SetActive(false);
+        numbBallRed++;
+        if (ball != null) ball.competitorThrowing = true;
     }
 
     /// <summary>The player's next ball, in the player's hands.</summary>

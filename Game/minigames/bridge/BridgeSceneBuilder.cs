@@ -1,10 +1,13 @@
 using System.Numerics;
 using SixTrials.Engine;
 using SixTrials.Engine.Animation;
+using SixTrials.Engine.Audio;
 using SixTrials.Engine.CameraRig;
 using SixTrials.Engine.Core;
 using SixTrials.Engine.Effects;
 using SixTrials.Engine.Rendering;
+using SixTrials.Engine.UI;
+using SixTrials.Game.Shell;
 using SixTrials.Game.MiniGames.Bridge;
 using SixTrials.Game.Scenes;
 using static SixTrials.Game.Scenes.SceneParts;
@@ -37,7 +40,7 @@ public static class BridgeSceneBuilder
     /// <summary>Moments (game seconds) at which the scene asks the host for a screenshot.</summary>
     public static readonly (float at, string label)[] Shots =
     {
-        (2.6f, "bridge-poses"), (7.2f, "bridge-running"), (10.6f, "bridge-jumps"), (18.6f, "bridge-all-on"),
+        (2.6f, "bridge-poses"), (7.2f, "bridge-running"), (10.6f, "bridge-jumps"), (18.6f, "bridge-all-on"), (20.3f, "bridge-finish"),
     };
 
     private static readonly Color32 Concrete = new(150, 156, 168);
@@ -85,6 +88,13 @@ public static class BridgeSceneBuilder
             level.listGlassTrue.AddRange(safe);
             level.listGlassFail.AddRange(breaking);
             level.listCompetitor.AddRange(competitors);
+            var finish = new SceneObject("BridgeFinish").AddComponent<BridgeFinish>();
+            finish.level = level;
+            finish.CMRFinish = BuildFinishCamera();
+            finish.banner = BuildFinishBanner(finish);
+            finish.jingle = finish.SceneObject.AddComponent<AudioSource>();
+            finish.jingle.playOnAwake = false;
+            finish.jingle.clip = ClipLibrary.Shared[ClipNames.BgWinLevel];
             new SceneObject("Screenshots").AddComponent<TimedScreenshots>().shots = Shots;
         }
         finally { runtime.EndBatch(); }
@@ -196,6 +206,35 @@ public static class BridgeSceneBuilder
             list.Add(holder);
         }
         return list;
+    }
+
+    /// <summary>From above the far platform, back over the glass at the crowd standing on it.</summary>
+    private static VirtualCamera BuildFinishCamera()
+    {
+        var crowd = new SceneObject("Crowd On The Glass");
+        crowd.Transform.Position = new Vector3(0, 0.2f, FirstStepZ + 0.8f);
+        var cam = new SceneObject("CMR Finish").AddComponent<VirtualCamera>();
+        cam.Transform.Position = new Vector3(2.4f, 4.8f, FirstStepZ + 9.5f);
+        cam.lookAt = crowd.Transform;
+        cam.fieldOfView = 50f;
+        cam.priority = 30;
+        cam.SceneObject.SetActive(false);
+        return cam;
+    }
+
+    private static SceneObject BuildFinishBanner(BridgeFinish finish)
+    {
+        var canvas = Ui.Canvas("CanvasFinish", sortOrder: 20);
+        var root = Ui.Rect("Finish", canvas);
+        var ribbon = Ui.Panel("Ribbon", root, Ui.Top, new Vector2(0, -230), new Vector2(860, 150), new Color32(36, 150, 96), 40);
+        ribbon.RaycastTarget = false;
+        Ui.Text(Ui.Rect("Text", ribbon), "ON THE BRIDGE!", 80, Color32.White, TextAlign.MiddleCenter, bold: true);
+        var line = Ui.Text("Line", root, Ui.Top, new Vector2(0, -400), new Vector2(900, 80), "All seven made the jump", 52, Color32.White, TextAlign.MiddleCenter, bold: true);
+        line.RaycastTarget = false;
+        Ui.Button("PlayAgain", root, Ui.Bottom, new Vector2(0, 260), new Vector2(560, 150), "PLAY AGAIN", finish.OnPressPlayAgain, new Color32(255, 160, 40), 60);
+        finish.confetti = UiBurst.Build("Confetti", root, UiBurstKind.Confetti, Vector2.Zero, Vector2.Zero, 60).SceneObject;
+        root.SceneObject.SetActive(false);
+        return root.SceneObject;
     }
 
     /// <summary>The wide shot down the bridge and the close-up of the poses the controller cuts to.</summary>

@@ -25,6 +25,9 @@ public sealed class CompetitorBridge : Behaviour
     /// <summary>The running animation has not been started yet.</summary>
     public bool animRun = true;
 
+    /// <summary>The competitor stands on its panel, its jump done.</summary>
+    public bool Landed { get; private set; }
+
     /// <summary>The pose this competitor struck, 0 before it posed or when none was free.</summary>
     public int Pose { get; private set; }
 
@@ -84,7 +87,11 @@ public sealed class CompetitorBridge : Behaviour
             var ahead = new Vector3(panel.X, Transform.Position.Y, panel.Z);
             if (Vector3.DistanceSquared(ahead, Transform.Position) > 1e-6f) Transform.LookAt(ahead);
             // Landed, it stands on its panel: the jump clip loops, so it is ended here.
-            Transform.DOJump(panel, 0.5f, 1, 0.6f).OnComplete(() => anim?.SetTrigger(LandedState));
+            Transform.DOJump(panel, 0.5f, 1, 0.6f).OnComplete(() =>
+            {
+                anim?.SetTrigger(LandedState);
+                Landed = true;
+            });
         });
     }
 }

@@ -52,7 +52,9 @@ public static class CandySceneContent
     /// <summary>Height of the candy's upper face above the box floor.</summary>
     public const float CandyTop = 0.06f;
     public const float MarkerSpacing = 0.085f;
-    public const float NeedleSpeed = 0.4f;
+    /// <summary>Units a second the held needle travels. Slower in later cycles: the trace, and the
+    /// hold without a lift that the tight clock asks for, grow from 5.5-7.2 s to 10-13 s.</summary>
+    public static float NeedleSpeed => LevelCycle.Ramp(0.4f, 0.22f);
     public const float CrumbPush = 0.12f;
     /// <summary>Where the tracing close-ups stand from the needle (the first half's camera mirrored in x).</summary>
     public static readonly Vector3 TracingOffset = new(0.6f, 2.4f, 1.7f);

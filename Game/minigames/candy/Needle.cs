@@ -149,30 +149,35 @@ public sealed class Needle : Behaviour
         var ctrl = CandyGameManager.Instance;
         if (ctrl == null) return;
         ctrl.stopTime = true;
-        var model = modelNeedle;
-        model?.Transform.DOScale(1.25f, 0.5f);
-        var clock = ctrl.clock;
-        var meter = ctrl.meter;
-        Tween.DelayedCall(0.5f, () =>
+        modelNeedle?.Transform.DOScale(1.25f, 0.5f);
+        hiddenClock = ctrl.clock;
+        hiddenMeter = ctrl.meter;
+        // The steps of the hiding read what they need from the needle: no closure per step.
+        Tween.DelayedCall(0.5f, this, static n => n.ShrinkAway());
+        Tween.DelayedCall(1f, this, static n => n.ShowMeter());
+        Tween.DelayedCall(2f, this, static n => { if (n.modelNeedle is { IsAlive: true } model) model.SetActive(false); });
+        Tween.DelayedCall(5f, this, static n => { if (n.SceneObject.IsAlive) n.SceneObject.SetActive(false); });
+    }
+
+    private SceneObject? hiddenClock, hiddenMeter;
+
+    private void ShrinkAway()
+    {
+        if (modelNeedle is { IsAlive: true } model) model.Transform.DOScale(0f, 0.5f);
+        if (hiddenClock is { IsAlive: true } clock)
         {
-            if (model is { IsAlive: true }) model.Transform.DOScale(0f, 0.5f);
-            if (clock is { IsAlive: true })
-            {
-                clock.Transform.DOScale(0f, 0.5f);
-                var g = clock.GetComponent<CanvasGroup>();
-                if (g != null) Tween.To(g, () => g.Alpha, a => g.Alpha = a, 0f, 0.3f);
-            }
-        });
-        Tween.DelayedCall(1f, () =>
-        {
-            if (meter is not { IsAlive: true }) return;
-            var g = meter.GetComponent<CanvasGroup>();
-            if (g != null) g.Alpha = 0f;
-            if (!CandyShell.LosePanelActive) meter.SetActive(true);
-            if (g != null) Tween.To(g, () => g.Alpha, a => g.Alpha = a, 1f, 1f).SetEase(Ease.OutQuad);
-        });
-        Tween.DelayedCall(2f, () => { if (model is { IsAlive: true }) model.SetActive(false); });
-        var self = SceneObject;
-        Tween.DelayedCall(5f, () => { if (self.IsAlive) self.SetActive(false); });
+            clock.Transform.DOScale(0f, 0.5f);
+            var g = clock.GetComponent<CanvasGroup>();
+            if (g != null) g.DOFade(0f, 0.3f);
+        }
+    }
+
+    private void ShowMeter()
+    {
+        if (hiddenMeter is not { IsAlive: true } meter) return;
+        var g = meter.GetComponent<CanvasGroup>();
+        if (g != null) g.Alpha = 0f;
+        if (!CandyShell.LosePanelActive) meter.SetActive(true);
+        if (g != null) g.DOFade(1f, 1f).SetEase(Ease.OutQuad);
     }
 }

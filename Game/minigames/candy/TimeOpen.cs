@@ -93,7 +93,7 @@ public sealed class TimeOpen : Behaviour
         time = 0f;
         CandyGameManager.isMoving = false;
         StateNeedleMeter();
-        Tween.DelayedCall(0.25f, () => { if (IsAlive) stateChange = true; });
+        Tween.DelayedCall(0.25f, this, static t => { if (t.IsAlive) t.stateChange = true; });
     }
 
     public void DetachError()
@@ -108,14 +108,13 @@ public sealed class TimeOpen : Behaviour
     public void StateNeedleMeter()
     {
         if (trans == null) return;
-        var hand = trans;
-        var spin = hand.SceneObject.GetComponent<SpinMeter>();
+        var spin = trans.SceneObject.GetComponent<SpinMeter>();
         if (spin != null) spin.Enabled = false;
-        Tween.DelayedCall(0.25f, () =>
+        Tween.DelayedCall(0.25f, trans, static hand =>
         {
             if (!hand.SceneObject.IsAlive) return;
             hand.LocalRotation = Quaternion.Identity;
-            if (spin != null) spin.Enabled = true;
+            if (hand.SceneObject.GetComponent<SpinMeter>() is { } spin) spin.Enabled = true;
         });
     }
 

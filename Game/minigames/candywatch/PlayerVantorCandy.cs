@@ -98,10 +98,4 @@ public sealed class PlayerVantorCandy : PlayerCharacter
         ShowBlood();
         game?.listViolPlayer.Remove(SceneObject.Transform.Parent?.SceneObject ?? SceneObject);
     }
-
-    public void TurnOffCollider()
-    {
-        foreach (var c in SceneObject.GetComponentsInChildren<Collider>(includeInactive: true)) c.Enabled = false;
-        Enabled = false;
-    }
 }

@@ -94,11 +94,11 @@ public sealed class CompetitorHunting : BaseCharacter
         if (idType == 0) PoseStop();
         else anim?.SetTrigger("idle");
         stopRun = true;
-        Tween.DelayedCall(timeStop, () =>
+        Tween.DelayedCall(timeStop, this, static c =>
         {
-            if (!IsAlive || die) return;
-            if (!Enabled) { resumeDue = true; return; }
-            Resume();
+            if (!c.IsAlive || c.die) return;
+            if (!c.Enabled) { c.resumeDue = true; return; }
+            c.Resume();
         });
     }
 
@@ -137,16 +137,7 @@ public sealed class CompetitorHunting : BaseCharacter
         if (attacked || other.Tag != PoolKey.RangeAttack) return;
         attacked = true;
         Hunter?.StabbingCompetitor(Transform);
-        Tween.DelayedCall(DeathDelay, dieOfStab ??= DieOfStab);
-    }
-
-    // Made once per competitor; a copy makes its own.
-    private Action? dieOfStab;
-
-    protected override void OnCopied()
-    {
-        base.OnCopied();
-        dieOfStab = null;
+        Tween.DelayedCall(DeathDelay, this, static c => c.DieOfStab());
     }
 
     private void DieOfStab()
@@ -171,7 +162,7 @@ public sealed class CompetitorHunting : BaseCharacter
         if (bodyCollider != null) bodyCollider.Enabled = false;
         if (rig != null) rig.Velocity = Vector3.Zero;
         ReleaseRagdoll(HunterForward * 3.5f + Vector3.UnitY * 2f);
-        Tween.DelayedCall(VanishDelay, () => { if (IsAlive) CompetiterDestroy(); });
+        Tween.DelayedCall(VanishDelay, this, static c => { if (c.IsAlive) c.CompetiterDestroy(); });
     }
 
     public void CompetiterDestroy()

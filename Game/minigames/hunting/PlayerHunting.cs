@@ -125,30 +125,23 @@ public sealed class PlayerHunting : Behaviour
         anim.SetLayerWeight(StabLayer, 1f);
         anim.Play(PoolKey.anim_Stabbing, StabLayer, 0f);
         stabbing = anim;
-        Tween.DelayedCall(0.5f, fadeStab ??= FadeStab);
+        Tween.DelayedCall(0.5f, this, static p => p.FadeStab());
     }
 
-    // The stab's callbacks are made once, on the animator that played it; a copy makes its own.
+    // The animator that played the stab: its fade belongs to it.
     private Animator? stabbing;
-    private Action? fadeStab;
-    private Func<float>? readStab;
-    private Action<float>? writeStab;
 
     protected override void OnCopied()
     {
         base.OnCopied();
         stabbing = null;
-        fadeStab = null;
-        readStab = null;
-        writeStab = null;
     }
 
     private void FadeStab()
     {
         var a = stabbing;
         if (a == null || !a.IsAlive) return;
-        stabFade = Tween.To(a, readStab ??= () => stabbing?.GetLayerWeight(StabLayer) ?? 0f,
-            writeStab ??= w => stabbing?.SetLayerWeight(StabLayer, w), 0f, 0.4f);
+        stabFade = Tween.To(a, static s => s.GetLayerWeight(StabLayer), static (s, w) => s.SetLayerWeight(StabLayer, w), 0f, 0.4f);
     }
 
     public void PlayerDead()
@@ -171,7 +164,7 @@ public sealed class PlayerHunting : Behaviour
         var group = canvasArrow;
         var arrow = arrowTarget;
         if (group == null) return;
-        Tween.To(group, () => group.Alpha, v => group.Alpha = v, 0f, 1f).SetEase(Ease.OutQuad).OnComplete(() =>
+        group.DOFade(0f, 1f).SetEase(Ease.OutQuad).OnComplete(() =>
         {
             arrow?.SetActive(false);
             group.Alpha = 1f;

@@ -24,18 +24,16 @@ public sealed class BinInLightGame : Binoculars
         var (origin, dir) = ShootingGameManager.ShotRay(cam);
         // Shots resolve in the order they were fired, each after the same delay.
         pendingShots.Enqueue((origin, dir));
-        Tween.DelayedCall(ResolveDelay, resolveNextShot ??= ResolveNextShot, ignoreTimeScale: true).SetTarget(this);
+        Tween.DelayedCall(ResolveDelay, this, static b => b.ResolveNextShot(), ignoreTimeScale: true).SetTarget(this);
     }
 
     private Queue<(Vector3 Origin, Vector3 Dir)> pendingShots = new(4);
-    private Action? resolveNextShot;
 
     // A copy keeps its own shots and resolves them itself.
     protected override void OnCopied()
     {
         base.OnCopied();
         pendingShots = new Queue<(Vector3 Origin, Vector3 Dir)>(4);
-        resolveNextShot = null;
     }
 
     private void ResolveNextShot()
@@ -88,7 +86,7 @@ public sealed class BinInLightGame : Binoculars
     {
         var group = hint.GetComponent<CanvasGroup>();
         if (group == null) { hint.SetActive(false); return; }
-        Tween.To(group, () => group.Alpha, v => group.Alpha = v, 0f, HintFade)
+        group.DOFade(0f, HintFade)
             .OnComplete(() => { hint.SetActive(false); group.Alpha = 1f; });
     }
 

@@ -56,12 +56,6 @@ public sealed class LightGame : ShootingGameManager
     {
         if (Instance.IsEmpty()) Instance = this;
         base.Awake();
-        readGreen = () => greenGround?.FillAmount ?? 0f;
-        writeGreen = v => { if (greenGround != null) greenGround.FillAmount = v; };
-        readRed = () => redGround?.FillAmount ?? 0f;
-        writeRed = v => { if (redGround != null) redGround.FillAmount = v; };
-        greenOver = GreenOver;
-        redOver = EndGame;
         marked.Reserve(listPlayer.Count);
     }
 
@@ -107,20 +101,6 @@ public sealed class LightGame : ShootingGameManager
         CountdownGreenTime(timeRun);
     }
 
-    // The light's tween callbacks are made at the wake: a cycle would otherwise build its closures anew.
-    private Func<float>? readGreen, readRed;
-    private Action<float>? writeGreen, writeRed;
-    private Action? greenOver, redOver;
-
-    // A copy's callbacks must drive the copy; its wake makes them.
-    protected override void OnCopied()
-    {
-        base.OnCopied();
-        readGreen = readRed = null;
-        writeGreen = writeRed = null;
-        greenOver = redOver = null;
-    }
-
     public void CountdownGreenTime(float d)
     {
         if (endGame || !SceneObject.ActiveInHierarchy) return;
@@ -128,7 +108,8 @@ public sealed class LightGame : ShootingGameManager
         greenGround?.SceneObject.SetActive(true);
         redGround?.SceneObject.SetActive(false);
         if (greenGround != null) greenGround.FillAmount = 1f;
-        tweenGr = Tween.To(this, readGreen!, writeGreen!, 0f, d).SetEase(Ease.Linear).OnComplete(greenOver!);
+        tweenGr = Tween.To(this, static l => l.greenGround?.FillAmount ?? 0f, static (l, v) => { if (l.greenGround != null) l.greenGround.FillAmount = v; }, 0f, d)
+            .SetEase(Ease.Linear).OnComplete(this, static l => l.GreenOver());
     }
 
     private void GreenOver()
@@ -153,7 +134,8 @@ public sealed class LightGame : ShootingGameManager
         redGround?.SceneObject.SetActive(true);
         MusicManager.Instance?.ColorChange();
         if (redGround != null) redGround.FillAmount = 1f;
-        tweenR = Tween.To(this, readRed!, writeRed!, 0f, d).SetEase(Ease.Linear).OnComplete(redOver!);
+        tweenR = Tween.To(this, static l => l.redGround?.FillAmount ?? 0f, static (l, v) => { if (l.redGround != null) l.redGround.FillAmount = v; }, 0f, d)
+            .SetEase(Ease.Linear).OnComplete(this, static l => l.EndGame());
     }
 
     private readonly RandomSubset marked = new();
@@ -176,7 +158,8 @@ public sealed class LightGame : ShootingGameManager
         }
         if (numViolationPlayer == 0) destroyedAll = true;
         redLights++;
-        Runtime.Log.Info("red light " + redLights + ": " + numViolationPlayer + " marked, " + listPlayer.Count + " still running");
+        // Interpolated: the numbers are written into the line, only the line itself is a new string.
+        Runtime.Log.Info($"red light {redLights}: {numViolationPlayer} marked, {listPlayer.Count} still running");
     }
 
     private void GreenLightResumption()
@@ -191,11 +174,11 @@ public sealed class LightGame : ShootingGameManager
             MusicManager.Instance?.LoadingBullet();
             animPlayer?.SetTrigger(PoolKey.animVantor_Loading);
             // Not kept: it still refills after the end of play.
-            Tween.DelayedCall(ReloadSeconds, () =>
+            Tween.DelayedCall(ReloadSeconds, this, static g =>
             {
-                loaded = true;
-                numbBullet = numbBulletLevel;
-                AnimIdlePlayer();
+                g.loaded = true;
+                g.numbBullet = g.numbBulletLevel;
+                g.AnimIdlePlayer();
             }).SetTarget(this);
         }
         else AnimIdlePlayer();

@@ -141,10 +141,4 @@ public sealed class PlayerLightGame : PlayerCharacter
         ShowBlood();
         TurnOffCollider();
     }
-
-    private void TurnOffCollider()
-    {
-        foreach (var c in SceneObject.GetComponentsInChildren<Collider>(includeInactive: true)) c.Enabled = false;
-        Enabled = false;
-    }
 }

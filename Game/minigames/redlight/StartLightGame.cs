@@ -43,7 +43,7 @@ public sealed class StartLightGame : Behaviour
         var group = hint.GetComponent<CanvasGroup>();
         if (group == null) { done?.Invoke(); return; }
         if (from is { } f) group.Alpha = f;
-        var tw = Tween.To(group, () => group.Alpha, v => group.Alpha = v, to, Fade);
+        var tw = group.DOFade(to, Fade);
         if (done != null) tw.OnComplete(done);
     }
 }

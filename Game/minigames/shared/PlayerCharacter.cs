@@ -47,6 +47,9 @@ public class PlayerCharacter : Behaviour
     public Vector3 newPos;
     public Vector3 direction;
 
+    // A marked runner's laser gains a point at each red light: its room is made with the scene.
+    protected override void Awake() => lineLaser?.ReservePoints(16);
+
     protected override void Start() => newPos = Vector3.Zero;
 
     public void MoveRandomly(float index)
@@ -105,6 +108,18 @@ public class PlayerCharacter : Behaviour
         }
         if (hairCharacter?.GetComponent<CharacterLook>() is { } hair && newMaterialHair.Length > 0 && newMaterialHair[0] is { } m)
             hair.SetHairMaterial(m);
+    }
+
+    // Shared by every runner: filled and emptied within one call.
+    private static readonly List<Collider> colliderScratch = new();
+
+    public void TurnOffCollider()
+    {
+        colliderScratch.Clear();
+        SceneObject.GetComponentsInChildren(colliderScratch, includeInactive: true);
+        foreach (var c in colliderScratch) c.Enabled = false;
+        colliderScratch.Clear();
+        Enabled = false;
     }
 
     protected void ShowBlood()

@@ -39,7 +39,6 @@ public sealed class EnemyStealthMaster : BaseCharacter
     public Tween tweenActivity;
     public LevelInStealthMaster? levelInStealthMaster;
 
-    private Action? shotTest;
 
     private PlayerStealthMaster? Player => levelInStealthMaster?.player?.GetComponent<PlayerStealthMaster>();
 
@@ -78,11 +77,11 @@ public sealed class EnemyStealthMaster : BaseCharacter
         if (WalkTo(pos2.Position)) return;
         anim?.SetTrigger(PoolKey.anim_IdleEnemy);
         come2 = false;
-        tweenActivity = Tween.DelayedCall(timeStop, () =>
+        tweenActivity = Tween.DelayedCall(timeStop, this, static e =>
         {
-            if (this.IsEmpty() || dead) return;
-            come1 = true;
-            anim?.SetTrigger(PoolKey.anim_RifleWalk);
+            if (e.IsEmpty() || e.dead) return;
+            e.come1 = true;
+            e.anim?.SetTrigger(PoolKey.anim_RifleWalk);
         });
     }
 
@@ -92,11 +91,11 @@ public sealed class EnemyStealthMaster : BaseCharacter
         if (WalkTo(pos1.Position)) return;
         anim?.SetTrigger(PoolKey.anim_IdleEnemy);
         come1 = false;
-        tweenActivity = Tween.DelayedCall(timeStop, () =>
+        tweenActivity = Tween.DelayedCall(timeStop, this, static e =>
         {
-            if (this.IsEmpty() || dead) return;
-            come2 = true;
-            anim?.SetTrigger(PoolKey.anim_RifleWalk);
+            if (e.IsEmpty() || e.dead) return;
+            e.come2 = true;
+            e.anim?.SetTrigger(PoolKey.anim_RifleWalk);
         });
     }
 
@@ -125,24 +124,16 @@ public sealed class EnemyStealthMaster : BaseCharacter
         }
         float yaw = Transform.EulerAngles.Y;
         tweenActivity = Transform.DORotate(new Vector3(0, yaw + _radius, 0), speedRotate).SetEase(Ease.Linear)
-            .OnComplete(stopTurned ??= StopTurned);
+            .OnComplete(this, static e => e.StopTurned());
     }
 
-    // A standing guard's one chain of turn, wait, turn back: its steps are made once, not per turn.
+    // A standing guard's one chain of turn, wait, turn back.
     private int stopRadius;
-    private Action? stopTurned, stopWaited;
-
-    // A copy makes its own steps: the original's are bound to the original.
-    protected override void OnCopied()
-    {
-        base.OnCopied();
-        stopTurned = stopWaited = null;
-    }
 
     private void StopTurned()
     {
         if (this.IsEmpty() || dead) return;
-        tweenActivity = Tween.DelayedCall(timeStop, stopWaited ??= StopWaited);
+        tweenActivity = Tween.DelayedCall(timeStop, this, static e => e.StopWaited());
     }
 
     private void StopWaited()
@@ -173,8 +164,7 @@ public sealed class EnemyStealthMaster : BaseCharacter
 
     private void ShootPlayer()
     {
-        shotTest ??= ShotTest;
-        Tween.DelayedCall(1f, shotTest);
+        Tween.DelayedCall(1f, this, static e => e.ShotTest());
     }
 
     private void ShotTest()
@@ -194,28 +184,30 @@ public sealed class EnemyStealthMaster : BaseCharacter
     private void UnTarget()
     {
         targetDetection = false;
-        Tween.DelayedCall(1f, () =>
+        Tween.DelayedCall(1f, this, static e => e.ResumeAfterTarget());
+    }
+
+    private void ResumeAfterTarget()
+    {
+        if (this.IsEmpty() || dead || targetDetection) return;
+        // The patrol script moves the guard itself; the walk clip's motion on top would double it.
+        if (anim != null) anim.applyRootMotion = false;
+        Transform.EulerAngles = posCurrent;
+        isMoving = true;
+        if (isMove)
         {
-            if (this.IsEmpty() || dead || targetDetection) return;
-            // The patrol script moves the guard itself; the walk clip's motion on top would double it.
-            if (anim != null) anim.applyRootMotion = false;
-            Transform.EulerAngles = posCurrent;
-            isMoving = true;
-            if (isMove)
-            {
-                if (tweenActivity.IsActive())
-                {
-                    tweenActivity.Resume();
-                    anim?.SetTrigger(PoolKey.anim_IdleEnemy);
-                }
-                else anim?.SetTrigger(PoolKey.anim_RifleWalk);
-            }
-            else
+            if (tweenActivity.IsActive())
             {
                 tweenActivity.Resume();
                 anim?.SetTrigger(PoolKey.anim_IdleEnemy);
             }
-        });
+            else anim?.SetTrigger(PoolKey.anim_RifleWalk);
+        }
+        else
+        {
+            tweenActivity.Resume();
+            anim?.SetTrigger(PoolKey.anim_IdleEnemy);
+        }
     }
 
     protected override void OnTriggerEnter(ICollider other)
@@ -225,7 +217,7 @@ public sealed class EnemyStealthMaster : BaseCharacter
         var outline = GetComponent<Outline>();
         if (outline != null) outline.Enabled = false;
         dead = true;
-        Tween.DelayedCall(0.17f, () => { if (!this.IsEmpty()) Dead(); });
+        Tween.DelayedCall(0.17f, this, static e => { if (!e.IsEmpty()) e.Dead(); });
     }
 
     protected override void Dead()
@@ -246,11 +238,11 @@ public sealed class EnemyStealthMaster : BaseCharacter
         Enabled = false;
         var outline = GetComponent<Outline>();
         if (outline != null) outline.Enabled = true;
-        Tween.DelayedCall(3f, () =>
+        Tween.DelayedCall(3f, this, static e =>
         {
-            if (this.IsEmpty()) return;
-            objArmature?.SetActive(false);
-            if (GetComponent<Rigidbody>() is { } body) body.Constraints = RigidbodyConstraints.FreezePosition;
+            if (e.IsEmpty()) return;
+            e.objArmature?.SetActive(false);
+            if (e.GetComponent<Rigidbody>() is { } body) body.Constraints = RigidbodyConstraints.FreezePosition;
         });
     }
 }

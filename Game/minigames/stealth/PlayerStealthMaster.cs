@@ -175,7 +175,7 @@ public sealed class PlayerStealthMaster : Behaviour
         if (group != null)
         {
             group.Alpha = 0f;
-            Tween.To(group, () => group.Alpha, a => group.Alpha = a, 1f, 2f);
+            group.DOFade(1f, 2f);
         }
     }
 
@@ -183,7 +183,7 @@ public sealed class PlayerStealthMaster : Behaviour
     {
         stabbing = true;
         FaceFlat(transEnemy.Position);
-        Transform.DOMove(transEnemy.Position, 0.25f).SetEase(Ease.Linear).OnComplete(() => stabbing = false);
+        Transform.DOMove(transEnemy.Position, 0.25f).SetEase(Ease.Linear).OnComplete(this, static p => p.stabbing = false);
         _Stabbing();
     }
 
@@ -200,10 +200,10 @@ public sealed class PlayerStealthMaster : Behaviour
         var a = anim;
         a.SetLayerWeight(StabLayer, 1f);
         a.Play(PoolKey.anim_Stabbing, StabLayer, 0f);
-        Tween.DelayedCall(0.7f, () =>
+        Tween.DelayedCall(0.7f, a, static stabbed =>
         {
-            if (a.IsEmpty()) return;
-            Tween.To(a, () => a.GetLayerWeight(StabLayer), w => a.SetLayerWeight(StabLayer, w), 0f, 0.4f);
+            if (stabbed.IsEmpty()) return;
+            Tween.To(stabbed, static s => s.GetLayerWeight(StabLayer), static (s, w) => s.SetLayerWeight(StabLayer, w), 0f, 0.4f);
         });
     }
 

@@ -206,23 +206,23 @@ public sealed class SneakPlanner
     /// <summary>A way from <paramref name="start"/> to <paramref name="goal"/> over safe ground; false when there is none.</summary>
     public bool Plan(Vector3 start, Vector3 goal)
     {
-        int s = IndexOf(start), e = IndexOf(goal);
+        int e = IndexOf(goal);
         if (blocked[e] || danger[e]) return false;
-        return Search(s, e, nearestSafe: false);
+        return Search(StartCell(start), e, nearestSafe: false);
     }
 
     /// <summary>A way round the walls only, straight through the cones: for showing oneself to a guard.</summary>
     public bool PlanIntoSight(Vector3 start, Vector3 goal)
     {
         int e = IndexOf(goal);
-        return !blocked[e] && Search(IndexOf(start), e, nearestSafe: false, throughSight: true);
+        return !blocked[e] && Search(StartCell(start), e, nearestSafe: false, throughSight: true);
     }
 
     /// <summary>How long the last planned way is, in metres.</summary>
     public float PlannedLength { get; private set; }
 
     /// <summary>The way to the nearest safe ground, for when the cones close in.</summary>
-    public bool Flee(Vector3 start) => Search(IndexOf(start), -1, nearestSafe: true);
+    public bool Flee(Vector3 start) => Search(StartCell(start), -1, nearestSafe: true);
 
     /// <summary>The point to head for next along the planned way.</summary>
     public Vector3? Next(Vector3 at)
@@ -237,8 +237,6 @@ public sealed class SneakPlanner
 
     private bool Search(int s, int e, bool nearestSafe, bool throughSight = false)
     {
-        // Brushing a wall, the body's own cell may count as blocked: start from the open cell beside it.
-        if (blocked[s]) s = OpenNeighbour(s);
         Array.Fill(cost, float.MaxValue);
         Array.Clear(closed);
         heapCount = 0;
@@ -318,18 +316,25 @@ public sealed class SneakPlanner
         return top;
     }
 
-    private int OpenNeighbour(int s)
+    // Brushing a wall, the body's own cell may count as blocked: start from the nearest open cell
+    // it can step to, never one on the far side of the wall it brushes (unless it is in the wall).
+    private int StartCell(Vector3 p)
     {
-        int sr = s / Cols, sc = s % Cols;
-        for (int ring = 1; ring <= 2; ring++)
-            for (int dr = -ring; dr <= ring; dr++)
-                for (int dc = -ring; dc <= ring; dc++)
-                {
-                    int r = sr + dr, c = sc + dc;
-                    if (r < 0 || r >= Rows || c < 0 || c >= Cols) continue;
-                    if (!blocked[r * Cols + c]) return r * Cols + c;
-                }
-        return s;
+        int s = IndexOf(p);
+        if (!blocked[s]) return s;
+        var at = new Vector2(p.X, p.Z);
+        int sr = s / Cols, sc = s % Cols, reachable = s, any = s;
+        float reachableDistance = float.MaxValue, anyDistance = float.MaxValue;
+        for (int r = Math.Max(0, sr - 2); r <= Math.Min(Rows - 1, sr + 2); r++)
+            for (int c = Math.Max(0, sc - 2); c <= Math.Min(Cols - 1, sc + 2); c++)
+            {
+                int n = r * Cols + c;
+                if (blocked[n]) continue;
+                float d = Vector2.DistanceSquared(at, World(n));
+                if (d < anyDistance) { anyDistance = d; any = n; }
+                if (d < reachableDistance && Clear(at, World(n))) { reachableDistance = d; reachable = n; }
+            }
+        return reachable != s ? reachable : any;
     }
 
     private void Trace(int end)

@@ -86,7 +86,7 @@ public sealed class StealthMasterManager : Behaviour
         if (group != null)
         {
             group.Alpha = 0f;
-            Tween.To(group, () => group.Alpha, a => group.Alpha = a, 1f, 0.5f).SetEase(Ease.OutQuad);
+            group.DOFade(1f, 0.5f).SetEase(Ease.OutQuad);
         }
         idMap++;
         Tween.DelayedCall(0.75f, () =>

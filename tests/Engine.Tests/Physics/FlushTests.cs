@@ -93,6 +93,48 @@ public class FlushTests
         Assert.Equal(before, world.JitterBodyCount);
     }
 
+    /// <summary>
+    /// The bodies of an unloaded scene, emptied, serve the next one: loading the scene again
+    /// makes no Jitter body, and its ball (falling, landing, going to sleep, hit by a
+    /// box dropped on it) moves exactly as it did on bodies made for it.
+    /// </summary>
+    [Fact]
+    public void Bodies_of_an_unloaded_scene_serve_the_next_and_behave_as_new_ones()
+    {
+        var rt = Runtime.CreateForTests();
+        rt.Scenes.Register("drop", _ =>
+        {
+            new SceneObject("ground").AddComponent<BoxCollider>().Size = new Vector3(20f, 1f, 20f);
+            var ball = new SceneObject("ball");
+            ball.Transform.Position = new Vector3(0.3f, 4f, 0f);
+            ball.AddComponent<Rigidbody>().Drag = 0.5f;
+            ball.AddComponent<SphereCollider>().Radius = 0.5f;
+            var box = new SceneObject("box");
+            box.Transform.Position = new Vector3(0f, 7f, 0.2f);
+            box.AddComponent<Rigidbody>().IsKinematic = true;
+            box.AddComponent<BoxCollider>();
+        });
+        var world = rt.GetSystem<PhysicsWorld>();
+        List<Vector3> Play()
+        {
+            rt.Scenes.LoadNow("drop");
+            var path = new List<Vector3>();
+            var ball = rt.Scenes.Active.Find("ball")!;
+            for (int i = 0; i < 40; i++)
+            {
+                if (i == 25) rt.Scenes.Active.Find("box")!.GetComponent<Rigidbody>()!.IsKinematic = false;
+                HeadlessStep(rt);
+                path.Add(ball.Transform.Position);
+            }
+            return path;
+        }
+        var first = Play();
+        int made = world.BodiesMade;
+        var again = Play();
+        Assert.Equal(made, world.BodiesMade);
+        Assert.Equal(first, again);
+    }
+
     [Fact]
     public void Scene_of_fifty_bodies_with_four_colliders_each_attaches_every_collider_once()
     {

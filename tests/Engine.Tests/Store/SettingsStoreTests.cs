@@ -13,6 +13,30 @@ public sealed class TempDir : IDisposable
 public class SettingsStoreTests
 {
     [Fact]
+    public void Saving_a_changed_value_of_a_known_key_allocates_only_its_file_handle_once_warm_and_reaches_the_file()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("settings.json");
+        var s = SettingsStore.Open(path, null);
+        s.SetString("name", "kept");
+        s.SetFloat("volume", 0.5f);
+        int next = 0;
+        s.SetInt("idCandy", next++);
+        long bytes = AllocationProbe.Least(() => { for (int i = 0; i < 20; i++) s.SetInt("idCandy", next++); }, windows: 3);
+        // Each save opens a new temp file (the rename needs a fresh one): its handle object is all
+        // that is left; the JSON, the key order and the paths come from kept buffers.
+        Assert.InRange(bytes / 20, 0, 96);
+        Assert.Equal(3 + 60, s.SaveCount); // every change was written
+        s.SetInt("added", 1); // a new key joins the file in its sorted place
+        var r = SettingsStore.Open(path, null);
+        Assert.Equal(next - 1, r.GetInt("idCandy"));
+        Assert.Equal(1, r.GetInt("added"));
+        Assert.Equal("kept", r.GetString("name"));
+        Assert.Equal(s.Serialize(), File.ReadAllBytes(path));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
+    }
+
+    [Fact]
     public void Values_survive_a_reopen_with_their_types()
     {
         using var dir = new TempDir();

@@ -108,4 +108,54 @@ public class TweenPoolTests
         Assert.False(victim.IsActive());
         Assert.Equal(5, bUpdates);
     }
+
+    private sealed class Gauge
+    {
+        public float Value;
+        public int Calls, Completions;
+    }
+
+    [Fact]
+    public void State_taking_calls_and_tweens_reach_their_state_and_allocate_nothing_once_warm()
+    {
+        var rt = Runtime.CreateForTests();
+        var gauge = new Gauge();
+        void Frames()
+        {
+            for (int i = 0; i < 30; i++)
+            {
+                // A fresh delayed call and a fresh tween every frame, each with static callbacks.
+                Tween.DelayedCall(0f, gauge, static g => g.Calls++);
+                if (i % 10 == 0)
+                    Tween.To(gauge, static g => g.Value, static (g, v) => g.Value = v, gauge.Value + 1f, 0.1f)
+                        .SetEase(Ease.Linear).OnComplete(gauge, static g => g.Completions++);
+                rt.Step(Frame);
+            }
+        }
+        Frames();
+        long bytes = AllocationProbe.Least(Frames, windows: 3);
+        Assert.Equal(0, bytes);
+        Assert.Equal(120, gauge.Calls); // made between steps, each fires in the next one
+        Assert.Equal(12, gauge.Completions);
+        Assert.Equal(gauge.Completions, gauge.Value, 3); // each tween read the value the last one left
+    }
+
+    [Fact]
+    public void A_finished_state_tween_keeps_no_reference_to_its_state()
+    {
+        var rt = Runtime.CreateForTests();
+        WeakReference Start()
+        {
+            var g = new Gauge();
+            Tween.To(g, static s => s.Value, static (s, v) => s.Value = v, 1f, 0.05f).OnComplete(g, static s => s.Completions++);
+            Tween.DelayedCall(0.05f, g, static s => s.Calls++);
+            return new WeakReference(g);
+        }
+        var weak = Start();
+        for (int i = 0; i < 10; i++) rt.Step(Frame);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(weak.IsAlive); // the pooled records let go of it when they died
+    }
 }

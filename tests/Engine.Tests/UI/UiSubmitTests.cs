@@ -45,6 +45,18 @@ public class UiSubmitTests
         Assert.Equal(blends, UiRenderer.BlendsShape(alpha, areaPx, blending));
     }
 
+    /// <summary>The shipped font's glyphs for the code points the UI loads (read from the file, no window); free with UnloadFontData.</summary>
+    internal static unsafe GlyphInfo* LoadShippedGlyphs(bool bold, int sizePx, List<int> cps)
+    {
+        for (int c = 32; c < 127; c++) cps.Add(c);
+        for (int c = 160; c < 256; c++) cps.Add(c);
+        foreach (var r in UiFonts.Symbols.EnumerateRunes()) cps.Add(r.Value);
+        var file = File.ReadAllBytes(UiFonts.FontPath(bold));
+        fixed (byte* data = file)
+        fixed (int* codepoints = cps.ToArray())
+            return Raylib.LoadFontData(data, file.Length, sizePx, codepoints, cps.Count, FontType.Default);
+    }
+
     // A glyph is culled by its bounds alone: any pixel of it outside them would go missing at a window edge.
     [Theory]
     [InlineData(false)]
@@ -52,15 +64,8 @@ public class UiSubmitTests
     public unsafe void Glyph_bounds_hold_every_glyph_of_the_shipped_fonts(bool bold)
     {
         var cps = new List<int>();
-        for (int c = 32; c < 127; c++) cps.Add(c);
-        for (int c = 160; c < 256; c++) cps.Add(c);
-        foreach (var r in UiFonts.Symbols.EnumerateRunes()) cps.Add(r.Value);
-        var file = File.ReadAllBytes(UiFonts.FontPath(bold));
         const int padding = 4; // the atlas's padding around each glyph
-        GlyphInfo* glyphs;
-        fixed (byte* data = file)
-        fixed (int* codepoints = cps.ToArray())
-            glyphs = Raylib.LoadFontData(data, file.Length, UiFonts.BaseSize, codepoints, cps.Count, FontType.Default);
+        var glyphs = LoadShippedGlyphs(bold, UiFonts.BaseSize, cps);
         try
         {
             var pos = new Vector2(100, 200);
@@ -102,5 +107,47 @@ public class UiButtonLookTests
         Assert.Same(inner, LookOf(inner.TargetGraphic!));
         Assert.Same(inner, LookOf(inner.SceneObject.FindChild("Text")!.GetComponent<Text>()!));
         Assert.Null(LookOf(loose));
+    }
+}
+
+public class GlyphIndexTests
+{
+    // The index found once at layout must be the glyph raylib's own lookup would draw.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public unsafe void The_glyph_table_finds_what_raylibs_search_finds(bool bold)
+    {
+        var cps = new List<int>();
+        var glyphs = UiSubmitTests.LoadShippedGlyphs(bold, 16, cps);
+        try
+        {
+            var font = new Font { BaseSize = 16, GlyphCount = cps.Count, Glyphs = glyphs };
+            var table = UiFonts.IndexTable(font);
+            // Every loaded code point, and ones the font lacks (drawn as its '?').
+            foreach (int cp in cps.Concat(new[] { 0, 31, 127, 0x4E2D, 0x1F600 }))
+                Assert.Equal(Raylib.GetGlyphIndex(font, cp), UiFonts.IndexIn(table, cp));
+        }
+        finally { Raylib.UnloadFontData(glyphs, cps.Count); }
+    }
+
+    private sealed class IndexedMetrics : IGlyphMetrics
+    {
+        public float Advance(int codepoint, float fontSize, bool bold) => fontSize * 0.5f;
+        public int GlyphIndex(int codepoint, bool bold) => codepoint * 2 + (bold ? 1 : 0);
+    }
+
+    [Fact]
+    public void A_laid_glyph_carries_the_index_of_its_own_face_and_follows_a_text_change()
+    {
+        var f = new UiFixture();
+        var t = Ui.RichText("T", f.Canvas, Ui.Center, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(600, 100), "a<b>b</b>c", 40);
+        var layout = new TextLayout();
+        var m = new IndexedMetrics();
+        layout.Update(t, t.RectTransform.LayoutRect.Size, m);
+        Assert.Equal(new[] { 'a' * 2, 'b' * 2 + 1, 'c' * 2 }, layout.Glyphs.ToArray().Select(g => (int)g.Glyph));
+        t.Value = "z";
+        layout.Update(t, t.RectTransform.LayoutRect.Size, m);
+        Assert.Equal('z' * 2, layout.Glyphs[0].Glyph);
     }
 }

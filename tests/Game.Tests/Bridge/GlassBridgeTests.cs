@@ -182,4 +182,43 @@ public class GlassBridgeTests
                 Assert.Equal(0f, t.SceneObject.GetComponent<Highlight>()!.Current);
         }
     }
+
+    [Fact]
+    public void The_finish_shows_once_the_last_competitor_lands_and_play_again_starts_the_crossing_over()
+    {
+        var (h, level, competitors) = Open();
+        using var _ = h;
+        var finish = h.Scene.Find("BridgeFinish")!.GetComponent<BridgeFinish>()!;
+        var brain = h.Scene.Find("Main Camera")!.GetComponent<CameraBrain>()!;
+        var last = competitors[^1];
+        h.StepUntil(() => last.Landed, 25f);
+        // Six are down long before; the finish waits for the seventh.
+        Assert.All(competitors, c => Assert.True(c.Landed));
+        Assert.False(finish.banner!.ActiveSelf);
+        h.Seconds(BridgeFinish.SettleSeconds + 0.1f);
+        Assert.True(finish.Finished);
+        Assert.True(finish.banner.ActiveInHierarchy);
+        Assert.True(finish.confetti!.ActiveInHierarchy);
+        Assert.True(finish.jingle!.isPlaying);
+        h.Seconds(1.5f);
+        Assert.Same(finish.CMRFinish, brain.ActiveVirtualCamera);
+
+        h.Tap(finish.banner.FindChild("PlayAgain")!.GetComponent<SixTrials.Engine.UI.Button>()!);
+        h.Frames(3);
+        var again = h.Scene.Find("BridgeFinish")!.GetComponent<BridgeFinish>()!;
+        Assert.NotSame(finish, again);
+        Assert.False(again.Finished);
+        Assert.False(again.banner!.ActiveSelf);
+        Assert.All(LevelInBridge.Instance!.listCompetitor, c => Assert.False(c.GetComponentInChildren<CompetitorBridge>()!.Landed));
+    }
+
+    [Fact]
+    public void The_finish_keeps_quiet_when_the_sound_switch_is_off()
+    {
+        using var h = new GameHarness(store => store.SetInt(SixTrials.Game.Shell.PlayerPrefManager.SoundSFXOn, 2)).Load(BridgeSceneBuilder.Name);
+        var finish = h.Scene.Find("BridgeFinish")!.GetComponent<BridgeFinish>()!;
+        Assert.True(h.StepUntil(() => finish.Finished, 30f));
+        Assert.True(finish.banner!.ActiveInHierarchy);
+        Assert.False(finish.jingle!.isPlaying);
+    }
 }

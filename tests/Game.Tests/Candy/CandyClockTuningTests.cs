@@ -21,7 +21,7 @@ public sealed class CandyClockTuningTests
         f.PressStart();
         f.OpenBox();
         f.Press();
-        Assert.True(f.Game.StepUntil(() => f.Ctrl.outlineComplete || f.Ui.loseLevel!.ActiveSelf, 12f));
+        Assert.True(f.Game.StepUntil(() => f.Ctrl.outlineComplete || f.Ui.loseLevel!.ActiveSelf, 16f));
         Assert.True(f.Ctrl.outlineComplete, "a steady hold ran out of clock");
         Assert.False(f.Ui.loseLevel!.ActiveSelf);
     }
@@ -42,7 +42,7 @@ public sealed class CandyClockTuningTests
         f.Release();
         f.Game.Seconds(0.35f);
         f.Press();
-        Assert.True(f.Game.StepUntil(() => f.Ctrl.outlineComplete || f.Ui.loseLevel!.ActiveSelf, 12f));
+        Assert.True(f.Game.StepUntil(() => f.Ctrl.outlineComplete || f.Ui.loseLevel!.ActiveSelf, 16f));
         Assert.Equal(finishes, f.Ctrl.outlineComplete);
         Assert.Equal(!finishes, f.Ui.loseLevel!.ActiveSelf);
     }
@@ -57,7 +57,7 @@ public sealed class CandyClockTuningTests
         f.Press();
         const float frame = 1f / 15f;
         float held = 0f;
-        while (!f.Ctrl.outlineComplete && held < 12f)
+        while (!f.Ctrl.outlineComplete && held < 16f)
         {
             f.Runtime.Step(frame);
             held += frame;

@@ -91,6 +91,39 @@ public class PlayAllocationTests
     }
 
     /// <summary>
+    /// Showing and hiding the level's bodies in play allocates nothing in the physics: played
+    /// by the shell bot through the pointer from its Start press to its result, with a death
+    /// and a revive, a level costs the world's building (spares shown, settings applied, bodies
+    /// parked, joints switched) 0 bytes. It is the second try in the process, after a lost
+    /// first one, as a player's next level is: what the world sizes once per process is left out.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(MiniGames))]
+    public void PlayedLevel_BuildsNoPhysicsAllocation_FromStartToResult(string scene, int level)
+    {
+        using var game = ShellBotRun.Harness("revive", level);
+        var first = ShellBotRun.Play(game, "lose");
+        Assert.Equal((scene, "lose"), (Assert.Single(first.Levels).Scene, first.Levels[0].Result));
+        var shell = new ShellBot(game.Runtime, "revive", 1);
+        var world = game.Runtime.GetSystem<PhysicsWorld>();
+        int handle = -1;
+        long atStart = 0, atResult = 0;
+        for (int i = 0; i < 60 * 300 && shell.Levels.Count == 0 && shell.AfterFrame(); i++)
+        {
+            game.Frames(1);
+            if (handle < 0 && game.Scene.Name == scene && UiManager.Instance?.game is { ActiveInHierarchy: true })
+            {
+                handle = game.Scene.Handle;
+                atStart = world.BuildBytes;
+            }
+            if (handle >= 0 && game.Scene.Handle == handle) atResult = world.BuildBytes;
+        }
+        var played = Assert.Single(shell.Levels);
+        Assert.Equal((scene, true), (played.Scene, played.Revived));
+        Assert.Equal(0, atResult - atStart);
+    }
+
+    /// <summary>
     /// The red light's bars count down with callbacks made at the wake: a light of either
     /// colour started again (as every cycle does) allocates nothing, its frames included.
     /// </summary>

@@ -21,10 +21,10 @@ public sealed class StealthBotTests
     [InlineData("revive", 6, "win", true)]
     // Revived where he fell, a step in front of the guard that shot him and looks his way again.
     [InlineData("revive", 18, "win", true)]
-    public void Plan_AtLevel_EndsWithTheWantedResult(string plan, int level, string result, bool revived)
+    public void Plan_AtLevel_EndsWithTheWantedResult(string plan, int level, string result, bool revived, int seed = 11, string skill = "expert")
     {
-        using var game = new GameHarness(s => s.SetInt(PlayerPrefManager.Id_Level, level), config: AdsKit.Config("fill"), plan: plan);
-        var shell = new ShellBot(game.Runtime, plan, 1);
+        using var game = new GameHarness(s => s.SetInt(PlayerPrefManager.Id_Level, level), config: AdsKit.Config("fill"), plan: plan, seed: seed);
+        var shell = new ShellBot(game.Runtime, plan, 1, skill: BotSkill.Named(skill));
         int floorsClimbed = -1;
         bool hit = false;
         bool ended = false;

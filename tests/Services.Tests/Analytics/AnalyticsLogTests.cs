@@ -24,6 +24,38 @@ public sealed class AnalyticsLogTests : IDisposable
     }
 
     [Fact]
+    public void An_impression_event_and_its_revenue_record_allocate_nothing_once_warm_and_reach_their_files()
+    {
+        var services = fx.Create();
+        var revenue = new SixTrials.Services.Ads.AdRevenueRecord("local", 0.0025, "USD", "NetA", "unit", "");
+        int n = 0;
+        void Impressions()
+        {
+            for (int i = 0; i < 40; i++, n++)
+            {
+                services.Analytics.LogEvent("ad_impression",
+                    new AnalyticsParameter("ad_source", "NetA"),
+                    new AnalyticsParameter("value", 0.0025),
+                    new AnalyticsParameter("currency", "USD"));
+                services.Attribution.TrackAdRevenue(revenue);
+            }
+        }
+        for (int i = 0; i < 10; i++) Impressions(); // past the first file writes and the methods' first compilations
+        long bytes = long.MaxValue; // the least of three windows: a one-off runtime allocation must not decide it
+        for (int w = 0; w < 3; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Impressions();
+            bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, bytes);
+        var lines = ReadLines();
+        Assert.Equal(n, lines.Count);
+        Assert.Equal(0.0025, lines[^1].GetProperty("params").GetProperty("value").GetDouble());
+        Assert.Equal(n, File.ReadAllLines(fx.PathOf("attribution.jsonl")).Length);
+    }
+
+    [Fact]
     public void LogEvent_WithAndWithoutParameters_WritesOneJsonLineEachWithAllFields()
     {
         var services = fx.Create();
