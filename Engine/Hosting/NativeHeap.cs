@@ -5,9 +5,8 @@ namespace SixTrials.Engine.Hosting;
 /// <summary>
 /// The C heap under the window: glibc gives every thread that allocates an arena of its own,
 /// and what a worker frees there (the JIT's scratch while the code warm-up compiles, the
-/// fonts' glyphs) stays resident for the rest of the run. With one arena shared by all
-/// threads that memory is reused instead (5-10 MB of thread arenas), and the frame's parts measured the same:
-/// the frame thread and the driver do their allocating while the workers are idle.
+/// fonts' glyphs) stays resident for the rest of the run, 5-10 MB. With one arena shared by
+/// all threads that memory is reused instead; the bench's frame parts measured the same.
 /// </summary>
 public static partial class NativeHeap
 {
