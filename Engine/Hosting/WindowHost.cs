@@ -163,7 +163,7 @@ public sealed class WindowHost
         // The viewport shrinks with the scissor, so the rasteriser bins only the lens; the 2D
         // coordinates still run from the letterbox's corner and the renderer cuts its
         // projection to match, so nothing moves on screen.
-        var window = new ViewWindow(sx - bx, sy - by, sw, sh);
+        var window = new ViewportRect(sx - bx, sy - by, sw, sh);
         layers.View = window;
         SetTarget(sx, wh - sy - sh, window);
         if (list.Count == 0) DrawPlaceholder();
@@ -204,10 +204,10 @@ public sealed class WindowHost
     }
 
     /// <summary>Draws into a GL viewport (bottom-left origin) whose 2D coordinates run from its own top-left corner.</summary>
-    private static void SetTarget(int x, int y, int w, int h) => SetTarget(x, y, new ViewWindow(0, 0, w, h));
+    private static void SetTarget(int x, int y, int w, int h) => SetTarget(x, y, new ViewportRect(0, 0, w, h));
 
     /// <summary>Draws into the GL viewport at (<paramref name="x"/>, <paramref name="y"/>) (bottom-left origin) that is <paramref name="window"/> of a larger target, in the target's 2D coordinates.</summary>
-    private static void SetTarget(int x, int y, ViewWindow window)
+    private static void SetTarget(int x, int y, ViewportRect window)
     {
         Rlgl.Viewport(x, y, window.Width, window.Height);
         Rlgl.MatrixMode(MatrixMode.Projection);

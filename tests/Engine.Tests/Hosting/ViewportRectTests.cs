@@ -3,7 +3,7 @@ using SixTrials.Engine.Hosting;
 
 namespace SixTrials.Engine.Tests.Hosting;
 
-public class ViewWindowTests
+public class ViewportRectTests
 {
     private const int W = 540, H = 960;
 
@@ -27,7 +27,7 @@ public class ViewWindowTests
     [MemberData(nameof(Windows))]
     public void A_narrowed_projection_puts_every_world_point_on_the_pixel_and_depth_the_whole_view_gave_it(int x, int y, int w, int h)
     {
-        var window = new ViewWindow(x, y, w, h);
+        var window = new ViewportRect(x, y, w, h);
         var narrowed = window.Narrow(Projection, W, H);
         foreach (var p in Points)
         {
@@ -42,12 +42,12 @@ public class ViewWindowTests
     [Fact]
     public void The_default_window_is_the_whole_target_and_leaves_the_projection_alone()
     {
-        Assert.True(default(ViewWindow).IsWhole);
+        Assert.True(default(ViewportRect).IsWhole);
         // Only a window that is part of the target may skip its clear for a fill.
-        Assert.False(default(ViewWindow).Narrows(W, H));
-        Assert.False(new ViewWindow(0, 0, W, H).Narrows(W, H));
-        Assert.True(new ViewWindow(25, 235, 490, 490).Narrows(W, H));
-        Assert.Equal(Projection, default(ViewWindow).Narrow(Projection, W, H));
+        Assert.False(default(ViewportRect).Narrows(W, H));
+        Assert.False(new ViewportRect(0, 0, W, H).Narrows(W, H));
+        Assert.True(new ViewportRect(25, 235, 490, 490).Narrows(W, H));
+        Assert.Equal(Projection, default(ViewportRect).Narrow(Projection, W, H));
     }
 
     /// <summary>GL's viewport transform, as window pixels from the target's top-left corner.</summary>

@@ -7,7 +7,7 @@ namespace SixTrials.Engine.Hosting;
 /// top-left corner. A scope's lens narrows the viewport to itself, so the rasteriser
 /// bins and fills only the lens; the default (empty) is the whole target.
 /// </summary>
-public readonly record struct ViewWindow(int X, int Y, int Width, int Height)
+public readonly record struct ViewportRect(int X, int Y, int Width, int Height)
 {
     public bool IsWhole => Width <= 0 || Height <= 0;
 
