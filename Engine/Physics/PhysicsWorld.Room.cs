@@ -27,8 +27,9 @@ public sealed partial class PhysicsWorld
     internal static extern ref Stack<Island> IslandPoolOf(JWorld world);
 
     // What the games reach, measured over the level cycle: a moving body touches at most two
-    // others at once and joins a few more; a static floor holds at most 47 of the bodies on it;
-    // the biggest island is a ragdoll (11 bones), two fallen together make 22.
+    // others at once and is linked to at most three outside a ragdoll (whose links are made at
+    // the wake); a static floor holds at most 47 of the bodies on it; the biggest island is a
+    // ragdoll's 11 bones, and room for two lets fallen ones lie together.
     internal const int ContactRoom = 3;
     internal const int ConnectionRoom = 4;
     internal const int StaticContactRoom = 48;
