@@ -6,6 +6,9 @@ namespace SixTrials.Game.Shell;
 /// </summary>
 public sealed class LevelNamed(string prefix)
 {
+    /// <summary>The event of a lost level, logged by every game.</summary>
+    public static readonly LevelNamed FailEvent = new("fail_level_");
+
     private string? text;
     private int of;
 

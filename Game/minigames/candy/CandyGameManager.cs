@@ -139,11 +139,14 @@ public sealed class CandyGameManager : Behaviour
         clock?.SetActive(false);
         if (needle != null) ResultJuice.PlayMoment(false, needle.Transform.Position, BurstSize);
         CandyShell.ShootClip();
-        Tween.DelayedCall(LoseScreenDelay, () =>
-        {
-            CandyShell.ShowLoseLevel();
-            if (revived) CandyShell.RestartLevel();
-            CandyShell.LogEvent("fail_level_" + CandyShell.IdLevel);
-        }).SetTarget(this);
+        Tween.DelayedCall(LoseScreenDelay, this, revived ? static _ => ShowLoseScreen(true) : static _ => ShowLoseScreen(false))
+            .SetTarget(this);
+    }
+
+    private static void ShowLoseScreen(bool revived)
+    {
+        CandyShell.ShowLoseLevel();
+        if (revived) CandyShell.RestartLevel();
+        CandyShell.LogEvent(LevelNamed.FailEvent.For(CandyShell.IdLevel));
     }
 }

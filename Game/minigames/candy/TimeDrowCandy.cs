@@ -27,17 +27,16 @@ public sealed class TimeDrowCandy : Behaviour
         var ctrl = CandyGameManager.Instance;
         if (foreground != null && ctrl != null)
         {
-            var fg = foreground;
-            fg.FillAmount = 1f;
-            tweener = Tween.To(fg, () => fg.FillAmount, v => fg.FillAmount = v, 0f, ctrl.timeLevel)
+            foreground.FillAmount = 1f;
+            tweener = Tween.To(foreground, static fg => fg.FillAmount, static (fg, v) => fg.FillAmount = v, 0f, ctrl.timeLevel)
                 .SetEase(Ease.Linear)
-                .OnComplete(() =>
+                .OnComplete(ctrl, static c =>
                 {
-                    if (!ctrl.IsAlive) return;
-                    if (ctrl.outlineComplete || ctrl.meter is { ActiveSelf: true }) return;
-                    ctrl.LoseLevel();
+                    if (!c.IsAlive) return;
+                    if (c.outlineComplete || c.meter is { ActiveSelf: true }) return;
+                    c.LoseLevel();
                 });
         }
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.OneSecond;
     }
 }
