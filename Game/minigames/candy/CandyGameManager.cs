@@ -80,7 +80,8 @@ public sealed class CandyGameManager : Behaviour
         HandleOpenedBox(boxName);
     }
 
-    // Kept out of Update: its delayed calls capture locals, and a capture costs an allocation on every call of the method that holds it.
+    private int chosenBox;
+
     private void HandleOpenedBox(Transform box)
     {
         int chosen = 0;
@@ -93,14 +94,13 @@ public sealed class CandyGameManager : Behaviour
             chosen = i;
         }
 
-        var boxes = listBoxs;
-        var tab = notfTab;
-        Tween.DelayedCall(1f, () =>
+        chosenBox = chosen;
+        Tween.DelayedCall(1f, this, static s =>
         {
-            for (int i = 0; i < boxes.Count; i++)
-                if (i != chosen && boxes[i].IsAlive) boxes[i].SetActive(false);
+            for (int i = 0; i < s.listBoxs.Count; i++)
+                if (i != s.chosenBox && s.listBoxs[i].IsAlive) s.listBoxs[i].SetActive(false);
         });
-        Tween.DelayedCall(1f, () => { if (tab is { IsAlive: true }) tab.SetActive(true); });
+        Tween.DelayedCall(1f, this, static s => { if (s.notfTab is { IsAlive: true } tab) tab.SetActive(true); });
 
         boxName = null;
         opened = true;
