@@ -37,7 +37,6 @@ public sealed class LevelLose : Behaviour
     }
 
     private bool opened;
-    private static readonly LevelNamed levelText = new("Level ");
 
     protected override void OnEnable()
     {
@@ -47,7 +46,7 @@ public sealed class LevelLose : Behaviour
         if (opened) return;
         opened = true;
         int level = RemoteConfigManager.Instance?.idLevel ?? 1;
-        if (textNumbLevel != null) textNumbLevel.Value = levelText.For(level);
+        if (textNumbLevel != null) textNumbLevel.Value = LevelNamed.ScreenTitle.For(level);
         currMoney = Runtime.Store.GetInt(PlayerPrefManager.Money_Game);
         txtMoneyGame?.SetNumber(currMoney);
         if (imgFill != null) imgFill.FillAmount = 1f;

@@ -9,6 +9,9 @@ public sealed class LevelNamed(string prefix)
     /// <summary>The event of a lost level, logged by every game.</summary>
     public static readonly LevelNamed FailEvent = new("fail_level_");
 
+    /// <summary>The result screens' title.</summary>
+    public static readonly LevelNamed ScreenTitle = new("Level ");
+
     private string? text;
     private int of;
 

@@ -58,7 +58,7 @@ public sealed class LevelWin : Behaviour
         if (opened) return;
         opened = true;
         var store = Runtime.Store;
-        if (textNumbLevel != null) textNumbLevel.Value = "Level " + Level;
+        if (textNumbLevel != null) textNumbLevel.Value = LevelNamed.ScreenTitle.For(Level);
         currNumbPercent = store.GetInt(PlayerPrefManager.NumbP_Skill);
         currPercent = store.GetFloat(PlayerPrefManager.Percent_Skill);
         currMoney = store.GetInt(PlayerPrefManager.Money_Game);

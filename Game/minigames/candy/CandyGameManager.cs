@@ -37,6 +37,7 @@ public sealed class CandyGameManager : Behaviour
 
     public const float IdleHintDelay = 3f;
     public const float WinScreenDelay = 6f;
+    private static readonly WaitForSeconds winPause = new(WinScreenDelay);
     /// <summary>The broken candy's moment, seen before the lose screen covers it.</summary>
     public const float LoseScreenDelay = 1.2f;
     // The candy shots are close: the end bursts are drawn small.
@@ -126,7 +127,7 @@ public sealed class CandyGameManager : Behaviour
     /// <summary>The win screen follows the last crumb after a pause.</summary>
     public IEnumerator ShowWin()
     {
-        yield return new WaitForSeconds(WinScreenDelay);
+        yield return winPause;
         CandyShell.ShowWinLevel();
     }
 

@@ -1,6 +1,4 @@
-using System.Collections;
 using SixTrials.Engine.Core;
-using SixTrials.Engine.Routines;
 using SixTrials.Engine.Tweens;
 using SixTrials.Engine.UI;
 
@@ -20,9 +18,10 @@ public sealed class TimeDrowCandy : Behaviour
         seconds.SetNumber((int)MathF.Ceiling(foreground.FillAmount * ctrl.timeLevel));
     }
 
-    protected override void Start() => StartCoroutine(RunTime());
+    // A plain call, not a routine: the clock starts at once and has nothing to wait for.
+    protected override void Start() => RunTime();
 
-    public IEnumerator RunTime()
+    public void RunTime()
     {
         var ctrl = CandyGameManager.Instance;
         if (foreground != null && ctrl != null)
@@ -37,6 +36,5 @@ public sealed class TimeDrowCandy : Behaviour
                     c.LoseLevel();
                 });
         }
-        yield return WaitForSeconds.OneSecond;
     }
 }
