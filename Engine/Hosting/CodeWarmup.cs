@@ -38,7 +38,7 @@ public static class CodeWarmup
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
             foreach (var type in types)
             {
-                if (type.ContainsGenericParameters) continue;
+                if (type.ContainsGenericParameters || IsCold(type)) continue;
                 foreach (var method in type.GetMethods(all))
                 {
                     if (method.IsAbstract || method.ContainsGenericParameters || !HasBody(method)) continue;
@@ -49,6 +49,13 @@ public static class CodeWarmup
             }
         }
         return compiled;
+    }
+
+    private static bool IsCold(Type type)
+    {
+        for (var t = type; t != null; t = t.DeclaringType)
+            if (t.IsDefined(typeof(ColdPathAttribute), inherit: false)) return true;
+        return false;
     }
 
     // From the flags, not GetMethodBody: that copies each method's IL into a fresh array.
@@ -63,3 +70,11 @@ public static class CodeWarmup
         catch (Exception) { return false; }
     }
 }
+
+/// <summary>
+/// A type (and the types inside it) the code warm-up leaves alone: a path most runs never take
+/// whose first compile would load assemblies nothing else needs (the HTTP stack, the platform's
+/// crypto provider), a couple of megabytes resident for the whole run.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct, Inherited = false)]
+public sealed class ColdPathAttribute : Attribute { }

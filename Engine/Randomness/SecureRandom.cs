@@ -22,7 +22,15 @@ public static class SecureRandom
     public static void Fill(Span<byte> bytes)
     {
         if (OperatingSystem.IsLinux() && TryKernel(bytes)) return;
-        RandomNumberGenerator.Fill(bytes);
+        Platform.Fill(bytes);
+    }
+
+    // Apart, so a run that reads the kernel never compiles it and never maps the crypto assembly.
+    [Hosting.ColdPath]
+    private static class Platform
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        public static void Fill(Span<byte> bytes) => RandomNumberGenerator.Fill(bytes);
     }
 
     private static bool TryKernel(Span<byte> bytes)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net.Http;
 using System.Text.Json;
 using SixTrials.Engine.Core;
+using SixTrials.Engine.Hosting;
 using SixTrials.Services.Threading;
 using SixTrials.Services.Time;
 
@@ -24,7 +25,7 @@ public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
     private readonly MainThreadDispatcher mainThread;
     private readonly SettableClock clock;
     private readonly TimeSpan timeout;
-    private readonly HttpClient? http;
+    private readonly HttpSource? http;
     private Dictionary<string, RemoteConfigValue> fetched = new(StringComparer.Ordinal);
     private Dictionary<string, RemoteConfigValue> active = new(StringComparer.Ordinal);
     private bool fetchedIsNew;
@@ -37,12 +38,7 @@ public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
         this.clock = clock;
         this.timeout = timeout;
         Source = source ?? "";
-        if (GameServices.IsUrl(Source))
-            http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, ConnectTimeout = timeout })
-            {
-                Timeout = timeout,
-                MaxResponseContentBufferSize = MaxBodyBytes,
-            };
+        if (GameServices.IsUrl(Source)) http = new HttpSource(timeout);
     }
 
     public string Source { get; }
@@ -100,36 +96,55 @@ public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
         return done.Task;
     }
 
-    private void StartHttp()
+    private void StartHttp() => http!.Fetch(Source, timeout.TotalSeconds, outcome => mainThread.Post(() => Finish(outcome)));
+
+    /// <summary>
+    /// The HTTP transfer, in a type of its own so that a run with no URL configured never
+    /// compiles it and so never maps the HTTP stack.
+    /// </summary>
+    [ColdPath]
+    private sealed class HttpSource : IDisposable
     {
-        var url = Source;
-        var client = http!;
-        var seconds = timeout.TotalSeconds;
-        Task.Run(async () =>
+        private readonly HttpClient client;
+
+        public HttpSource(TimeSpan timeout) =>
+            client = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, ConnectTimeout = timeout })
+            {
+                Timeout = timeout,
+                MaxResponseContentBufferSize = MaxBodyBytes,
+            };
+
+        // Blocking calls on a pool thread rather than an async lambda: an async state machine's
+        // awaiters name the HTTP types in its fields, and loading its type for the warm-up's
+        // list would map the HTTP stack after all.
+        public void Fetch(string url, double seconds, Action<FetchOutcome> done) => Task.Run(() => done(Get(url, seconds)));
+
+        private FetchOutcome Get(string url, double seconds)
         {
-            FetchOutcome outcome;
             try
             {
-                using var response = await client.GetAsync(url, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
-                if (!response.IsSuccessStatusCode)
-                    outcome = Failed($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
-                else
-                    outcome = Parse(await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false));
+                using var request = new HttpRequestMessage(HttpMethod.Get, url);
+                using var response = client.Send(request, HttpCompletionOption.ResponseContentRead);
+                if (!response.IsSuccessStatusCode) return Failed($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+                using var body = new MemoryStream();
+                response.Content.ReadAsStream().CopyTo(body);
+                return Parse(body.ToArray());
             }
             catch (TaskCanceledException)
             {
-                outcome = Failed(string.Create(CultureInfo.InvariantCulture, $"no answer within {seconds:0.###} s"));
+                return Failed(string.Create(CultureInfo.InvariantCulture, $"no answer within {seconds:0.###} s"));
             }
             catch (HttpRequestException ex)
             {
-                outcome = Failed(ex.Message);
+                return Failed(ex.Message);
             }
             catch (Exception ex) when (ex is InvalidOperationException or ObjectDisposedException or IOException)
             {
-                outcome = Failed(ex.Message);
+                return Failed(ex.Message);
             }
-            mainThread.Post(() => Finish(outcome));
-        });
+        }
+
+        public void Dispose() => client.Dispose();
     }
 
     private FetchOutcome ReadFile()
