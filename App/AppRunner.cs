@@ -45,6 +45,7 @@ public static class AppRunner
         }
         if (!options.Headless)
         {
+            NativeHeap.ShareOneArena();
             var why = DisplayCheck.WhyNoDisplay();
             if (why != null)
             {
@@ -137,6 +138,8 @@ public static class AppRunner
             AdsCloseThemselves = replay == null ? null : options.Autoplay != null || replay.Headless,
             BotSkill = Game.Bots.BotSkill.Named(options.BotSkill),
         };
+        // The window's first frame waits on the fonts' glyphs: they rasterise while the game is built and the window opens.
+        if (!options.Headless) Engine.UI.UiFonts.Prepare();
         var session = GameSession.Create(runtime, game);
         var first = options.Scene ?? GameSetup.FirstScene;
         if (!runtime.Scenes.IsRegistered(first))

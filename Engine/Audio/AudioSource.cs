@@ -21,7 +21,8 @@ public sealed class AudioSource : Behaviour
     internal bool paused;
     internal double position;
     // One-shots in flight (their own positions, same pitch and volume as the source).
-    internal readonly List<OneShot> oneShots = new();
+    // Room for a burst of one-shots made with the source: the first click of a scene grew it in play.
+    internal readonly List<OneShot> oneShots = new(16);
     /// <summary>Backend handle of the main voice (-1 none).</summary>
     internal int mainVoice = -1;
 

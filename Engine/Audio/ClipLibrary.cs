@@ -47,6 +47,8 @@ public sealed class ClipLibrary
     /// <summary>The process-wide library; the first use starts its background build.</summary>
     public static ClipLibrary Shared => shared.Value;
 
+    private const long ScratchWorthCollecting = 2 << 20;
+
     /// <summary>Starts the shared library's build now (the loading screen calls it), without waiting.</summary>
     public static void Preload() => _ = shared.Value;
 
@@ -146,10 +148,16 @@ public sealed class ClipLibrary
     private bool TryBuild(Entry e)
     {
         if (Interlocked.CompareExchange(ref e.State, Building, Pending) != Pending) return false;
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         try { e.Clip = SoundBank.Make(e.Name); }
         catch (Exception ex) { e.Error = ex; }
         Volatile.Write(ref e.State, Done);
         e.Ready.Set();
+        // A theme's scratch is large-object garbage the next theme could reuse, but frames that
+        // allocate nothing never collect it: a background collection after each one keeps the
+        // loading bar's peak to one theme's scratch per worker instead of all of them.
+        if (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore > ScratchWorthCollecting)
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
         if (Interlocked.Decrement(ref remaining) == 0)
         {
             Interlocked.Exchange(ref buildTicks, watch.Elapsed.Ticks);

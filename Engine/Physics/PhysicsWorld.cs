@@ -156,7 +156,11 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IBroadPhaseFilter
 
     public void AfterFixedStep() => Deliver();
 
-    public void SceneLoaded(Scene scene) => Flush();
+    public void SceneLoaded(Scene scene)
+    {
+        Flush();
+        MakeRoomForPlay();
+    }
 
     public void SceneUnloading(Scene scene)
     {

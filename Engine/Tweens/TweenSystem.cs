@@ -13,8 +13,16 @@ namespace SixTrials.Engine.Tweens;
 public sealed class TweenSystem : IRuntimeSystem
 {
     private const double Epsilon = 1e-6;
-    private readonly List<TweenRecord> active = new();
-    private readonly Stack<TweenRecord> free = new();
+    // Records made with the runtime for the busiest moments of play (a win's burst, a volley):
+    // a moment with more tweens alive than any before it would otherwise make records in play.
+    internal const int PooledRecords = 256;
+    private readonly List<TweenRecord> active = new(PooledRecords);
+    private readonly Stack<TweenRecord> free = new(PooledRecords);
+
+    public TweenSystem()
+    {
+        for (int i = 0; i < PooledRecords; i++) free.Push(new TweenRecord());
+    }
     private Runtime? runtime;
     private bool hasDead;
 

@@ -120,26 +120,64 @@ public sealed class UiFonts : IGlyphMetrics
     public static string FontPath(bool bold) =>
         Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf");
 
-    internal static UiFonts Load()
+    /// <summary>A font's glyphs rasterised into its atlas image: CPU work only, no GL.</summary>
+    internal readonly unsafe struct Rasterised(GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas)
+    {
+        public readonly GlyphInfo* Glyphs = glyphs;
+        public readonly Rectangle* Recs = recs;
+        public readonly Raylib_cs.Image Atlas = atlas;
+    }
+
+    private static readonly object gate = new();
+    private static Task<Rasterised>[]? rasterising;
+
+    /// <summary>
+    /// Starts rasterising both fonts on workers, so the window's first frame waits only for
+    /// their upload. Call before the window opens; without it the first frame rasterises them.
+    /// </summary>
+    public static void Prepare()
+    {
+        lock (gate) rasterising ??= StartRasterising();
+    }
+
+    private static Task<Rasterised>[] StartRasterising()
+    {
+        var cps = Codepoints();
+        return [Task.Run(() => Rasterise(FontPath(false), cps)), Task.Run(() => Rasterise(FontPath(true), cps))];
+    }
+
+    internal static int[] Codepoints()
     {
         var cps = new List<int>();
         for (int c = 32; c < 127; c++) cps.Add(c);
         for (int c = 160; c < 256; c++) cps.Add(c);
         foreach (var r in Symbols.EnumerateRunes()) if (!cps.Contains(r.Value)) cps.Add(r.Value);
-        var arr = cps.ToArray();
-        var regular = LoadOne(FontPath(false), arr);
-        var bold = LoadOne(FontPath(true), arr);
-        return new UiFonts(regular, bold, arr);
+        return cps.ToArray();
+    }
+
+    internal static UiFonts Load()
+    {
+        Task<Rasterised>[] tasks;
+        lock (gate)
+        {
+            tasks = rasterising ?? StartRasterising();
+            rasterising = null;
+        }
+        var cps = Codepoints();
+        // A fault on a worker (a missing font file) comes out here as it would have inline.
+        var regular = Upload(tasks[0].GetAwaiter().GetResult(), cps.Length);
+        var bold = Upload(tasks[1].GetAwaiter().GetResult(), cps.Length);
+        return new UiFonts(regular, bold, cps);
     }
 
     private const int GlyphPadding = 4;
 
     /// <summary>
-    /// Loads the font as raylib's loader does, with two savings: the atlas keeps only the rows
-    /// its glyphs fill (a power-of-two square is over a third empty), and the glyphs keep no
+    /// Rasterises the font as raylib's loader does, with two savings: the atlas keeps only the
+    /// rows its glyphs fill (a power-of-two square is over a third empty), and the glyphs keep no
     /// copies of their pixels (only drawing text into images needs them).
     /// </summary>
-    private static unsafe Font LoadOne(string path, int[] cps)
+    internal static unsafe Rasterised Rasterise(string path, int[] cps)
     {
         if (!File.Exists(path)) throw new FileNotFoundException("The UI font is missing from the build output.", path);
         var file = File.ReadAllBytes(path);
@@ -160,12 +198,87 @@ public sealed class UiFonts : IGlyphMetrics
         // Whole blocks of 64 rows: every mipmap level a label can use halves exactly as in the square atlas.
         int rows = Math.Min(atlas.Height, ((int)MathF.Ceiling(bottom) + 63) / 64 * 64);
         Raylib.ImageCrop(&atlas, new Rectangle(0, 0, atlas.Width, rows));
-        var tex = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
-        // Mipmaps keep small labels smooth when the large atlas is scaled down.
-        Raylib.GenTextureMipmaps(&tex);
+        AddMipmaps(ref atlas);
+        return new Rasterised(glyphs, recs, atlas);
+    }
+
+    /// <summary>
+    /// Mipmaps keep small labels smooth when the large atlas is scaled down. They are made here,
+    /// off the frame thread, each level the 2x2 mean of the one above as the driver would make
+    /// it: the software driver's own generation builds a blit pipeline on first use, which held
+    /// the window's first frame back by a tenth of a second.
+    /// </summary>
+    private static unsafe void AddMipmaps(ref Raylib_cs.Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps != 1)
+            throw new InvalidDataException("The font atlas is not a single grey-alpha level.");
+        int levels = MipLevels(atlas.Width, atlas.Height);
+        int bytes = MipChainBytes(atlas.Width, atlas.Height, GrayAlphaBytes);
+        var chain = (byte*)Raylib.MemAlloc((uint)bytes);
+        var top = new Span<byte>(atlas.Data, atlas.Width * atlas.Height * GrayAlphaBytes);
+        var all = new Span<byte>(chain, bytes);
+        top.CopyTo(all);
+        BuildMipChain(all, atlas.Width, atlas.Height, GrayAlphaBytes);
+        Raylib.MemFree(atlas.Data);
+        atlas.Data = chain;
+        atlas.Mipmaps = levels;
+    }
+
+    private const int GrayAlphaBytes = 2;
+
+    /// <summary>Levels of a full chain down to 1x1, as the GL counts them (each size halved, rounded down).</summary>
+    internal static int MipLevels(int width, int height) => 1 + (int)Math.Log2(Math.Max(width, height));
+
+    internal static int MipChainBytes(int width, int height, int texelBytes)
+    {
+        int bytes = 0, levels = MipLevels(width, height);
+        for (int i = 0; i < levels; i++)
+        {
+            bytes += width * height * texelBytes;
+            width = Math.Max(1, width / 2);
+            height = Math.Max(1, height / 2);
+        }
+        return bytes;
+    }
+
+    /// <summary>
+    /// Fills every level after the first (already in <paramref name="chain"/>) with the rounded
+    /// mean of each 2x2 block of the level above, channel by channel; along an edge of one texel
+    /// the block repeats it. Levels follow one another with no gap, as raylib uploads them.
+    /// </summary>
+    internal static void BuildMipChain(Span<byte> chain, int width, int height, int texelBytes)
+    {
+        int src = 0, levels = MipLevels(width, height);
+        for (int level = 1; level < levels; level++)
+        {
+            int w = Math.Max(1, width / 2), h = Math.Max(1, height / 2);
+            int dst = src + width * height * texelBytes;
+            for (int y = 0; y < h; y++)
+            {
+                int y0 = src + Math.Min(2 * y, height - 1) * width * texelBytes;
+                int y1 = src + Math.Min(2 * y + 1, height - 1) * width * texelBytes;
+                for (int x = 0; x < w; x++)
+                {
+                    int x0 = Math.Min(2 * x, width - 1) * texelBytes, x1 = Math.Min(2 * x + 1, width - 1) * texelBytes;
+                    for (int c = 0; c < texelBytes; c++)
+                    {
+                        int sum = chain[y0 + x0 + c] + chain[y0 + x1 + c] + chain[y1 + x0 + c] + chain[y1 + x1 + c];
+                        chain[dst + (y * w + x) * texelBytes + c] = (byte)((sum + 2) >> 2);
+                    }
+                }
+            }
+            src = dst;
+            width = w;
+            height = h;
+        }
+    }
+
+    private static unsafe Font Upload(Rasterised font, int glyphCount)
+    {
+        var tex = Raylib.LoadTextureFromImage(font.Atlas);
+        Raylib.UnloadImage(font.Atlas);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        return new Font { BaseSize = BaseSize, GlyphCount = cps.Length, GlyphPadding = GlyphPadding, Texture = tex, Recs = recs, Glyphs = glyphs };
+        return new Font { BaseSize = BaseSize, GlyphCount = glyphCount, GlyphPadding = GlyphPadding, Texture = tex, Recs = font.Recs, Glyphs = font.Glyphs };
     }
 
     public float Advance(int codepoint, float fontSize, bool bold)

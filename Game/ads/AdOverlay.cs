@@ -53,6 +53,20 @@ public sealed class AdOverlay : Behaviour
 
     private ShowingAd? drawn;
     private int shownSeconds = int.MinValue;
+    // The countdown's texts for every second an ad may show, made once: a new string each second
+    // of every ad otherwise.
+    private const int CountedSeconds = 60;
+    private static readonly string[] rewardIn = CountdownTexts("Reward in "), closesIn = CountdownTexts("Ad closes in ");
+
+    private static string[] CountdownTexts(string prefix)
+    {
+        var texts = new string[CountedSeconds + 1];
+        for (int s = 0; s <= CountedSeconds; s++) texts[s] = prefix + s + " s";
+        return texts;
+    }
+
+    private static string CountdownText(string[] texts, string prefix, int seconds) =>
+        seconds >= 0 && seconds <= CountedSeconds ? texts[seconds] : prefix + seconds + " s";
     private bool shownRewarded;
     private int creative;
 
@@ -189,8 +203,8 @@ public sealed class AdOverlay : Behaviour
         countdown.Value = current.Format switch
         {
             AdFormat.Rewarded when current.Rewarded => "Reward earned",
-            AdFormat.Rewarded => "Reward in " + seconds + " s",
-            _ when !closable => "Ad closes in " + seconds + " s",
+            AdFormat.Rewarded => CountdownText(rewardIn, "Reward in ", seconds),
+            _ when !closable => CountdownText(closesIn, "Ad closes in ", seconds),
             _ => "",
         };
     }

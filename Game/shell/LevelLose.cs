@@ -46,7 +46,7 @@ public sealed class LevelLose : Behaviour
         if (opened) return;
         opened = true;
         int level = RemoteConfigManager.Instance?.idLevel ?? 1;
-        if (textNumbLevel != null) textNumbLevel.Value = "Level " + level;
+        if (textNumbLevel != null) textNumbLevel.Value = LevelNamed.ScreenTitle.For(level);
         currMoney = Runtime.Store.GetInt(PlayerPrefManager.Money_Game);
         txtMoneyGame?.SetNumber(currMoney);
         if (imgFill != null) imgFill.FillAmount = 1f;
@@ -54,29 +54,33 @@ public sealed class LevelLose : Behaviour
 
     protected override void Start()
     {
-        Tween.DelayedCall(1.0f, () => { if (!restartState && !objTimeDown.IsEmpty()) objTimeDown!.SetActive(true); });
-        Tween.DelayedCall(1.5f, () => { if (!restartState) SetActiveObj(objReviveButton); });
-        Tween.DelayedCall(2.5f, () =>
+        // State-object calls: the lose screen's opening makes no closure.
+        Tween.DelayedCall(1.0f, this, static s => { if (!s.restartState && !s.objTimeDown.IsEmpty()) s.objTimeDown!.SetActive(true); });
+        Tween.DelayedCall(1.5f, this, static s => { if (!s.restartState) s.SetActiveObj(s.objReviveButton); });
+        Tween.DelayedCall(2.5f, this, static s => s.StartCountdown());
+        Tween.DelayedCall(3.0f, this, static s => s.ShowNoThanks());
+    }
+
+    private void StartCountdown()
+    {
+        if (!IsAlive || choiceMade || restartState) return;
+        if (imgFill != null)
         {
-            if (!IsAlive || choiceMade || restartState) return;
-            if (imgFill != null)
-            {
-                var img = imgFill;
-                tweenTimeClick = Tween.To(img, () => img.FillAmount, v => img.FillAmount = v, 0f, time)
-                    .SetEase(Ease.Linear)
-                    .OnComplete(NoRivive);
-            }
-            if (SceneObject.ActiveInHierarchy) StartCoroutine(CountDownTime(time));
-        });
-        Tween.DelayedCall(3.0f, () =>
-        {
-            if (!IsAlive || restartState || objNoThanksButton.IsEmpty()) return;
-            objNoThanksButton!.SetActive(true);
-            var group = objNoThanksButton.GetComponent<CanvasGroup>();
-            if (group == null) return;
-            group.Alpha = 0f;
-            group.DOFade(1f, 0.5f).SetEase(Ease.OutQuad);
-        });
+            tweenTimeClick = Tween.To(imgFill, static img => img.FillAmount, static (img, v) => img.FillAmount = v, 0f, time)
+                .SetEase(Ease.Linear)
+                .OnComplete(this, static s => s.NoRivive());
+        }
+        if (SceneObject.ActiveInHierarchy) StartCoroutine(CountDownTime(time));
+    }
+
+    private void ShowNoThanks()
+    {
+        if (!IsAlive || restartState || objNoThanksButton.IsEmpty()) return;
+        objNoThanksButton!.SetActive(true);
+        var group = objNoThanksButton.GetComponent<CanvasGroup>();
+        if (group == null) return;
+        group.Alpha = 0f;
+        group.DOFade(1f, 0.5f).SetEase(Ease.OutQuad);
     }
 
     /// <summary>Shows <paramref name="timed"/>, <paramref name="timed"/> − 1, ... 0, one a second of game time.</summary>

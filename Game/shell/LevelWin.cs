@@ -58,7 +58,7 @@ public sealed class LevelWin : Behaviour
         if (opened) return;
         opened = true;
         var store = Runtime.Store;
-        if (textNumbLevel != null) textNumbLevel.Value = "Level " + Level;
+        if (textNumbLevel != null) textNumbLevel.Value = LevelNamed.ScreenTitle.For(Level);
         currNumbPercent = store.GetInt(PlayerPrefManager.NumbP_Skill);
         currPercent = store.GetFloat(PlayerPrefManager.Percent_Skill);
         currMoney = store.GetInt(PlayerPrefManager.Money_Game);
@@ -164,12 +164,12 @@ public sealed class LevelWin : Behaviour
     {
         var anim = obj.GetComponent<UiAnimator>();
         if (anim != null) obj.Transform.LocalScale = anim.RestScale * 0f;
-        Tween.DelayedCall(delay, () =>
+        Tween.DelayedCall(delay, obj, static o =>
         {
-            if (obj.IsEmpty()) return;
-            var a = obj.GetComponent<UiAnimator>();
-            if (a != null && a.Enabled && obj.ActiveInHierarchy) a.SetTrigger(UiAnimator.AppearTrigger);
-            else if (a != null) obj.Transform.LocalScale = a.RestScale;
+            if (o.IsEmpty()) return;
+            var a = o.GetComponent<UiAnimator>();
+            if (a != null && a.Enabled && o.ActiveInHierarchy) a.SetTrigger(UiAnimator.AppearTrigger);
+            else if (a != null) o.Transform.LocalScale = a.RestScale;
         });
     }
 

@@ -367,6 +367,7 @@ public static partial class ShellBuilder
 public sealed class LevelLabel : Behaviour
 {
     public Text? label;
+    private static readonly LevelNamed text = new("LEVEL ");
 
     protected override void OnEnable()
     {
@@ -374,6 +375,6 @@ public sealed class LevelLabel : Behaviour
         // A scene opened directly may show its label before the run's singleton has woken.
         int level = RemoteConfigManager.Instance is { idLevel: > 0 } rc ? rc.idLevel
             : RemoteConfigManager.StoredLevel(Runtime.Store);
-        label.Value = "LEVEL " + level;
+        label.Value = text.For(level);
     }
 }

@@ -153,18 +153,27 @@ public sealed partial class UiManager
         reviveL = true;
         int level = Level;
         LogEvent("button_revive_click");
-        LogEvent("revive_level_" + level);
-        void Revive()
-        {
-            if (reviveLevel.IsEmpty()) return;
-            Revived = true;
-            reviveLevel!.SetActive(true);
-        }
-        // No ad to pay with: the screen is left with dead buttons, so it goes on to the restart state itself.
-        void NoAd() { if (lose != null && !lose.IsEmpty()) lose.RestartLevel(); }
+        LogEvent(reviveLevelEvent.For(level));
         var ads = AdsManager.Instance;
-        if (ads.IsEmpty()) NoAd();
-        else ads!.ShowRewardedAd(PlayerPrefManager.Revive_Reward, Revive, NoAd);
+        if (ads.IsEmpty()) ReviveWithoutAd();
+        else ads!.ShowRewardedAd(PlayerPrefManager.Revive_Reward, revive, reviveWithoutAd);
+    }
+
+    // Made at the wake: the revive press makes no delegate.
+    private Action revive = null!, reviveWithoutAd = null!;
+
+    private void Revive()
+    {
+        if (reviveLevel.IsEmpty()) return;
+        Revived = true;
+        reviveLevel!.SetActive(true);
+    }
+
+    // No ad to pay with: the screen is left with dead buttons, so it goes on to the restart state itself.
+    private static void ReviveWithoutAd()
+    {
+        var lose = LevelLose.Instance;
+        if (lose != null && !lose.IsEmpty()) lose.RestartLevel();
     }
 
     /// <summary>The revive's ad played and the revive object went on (a tap alone revives nothing).</summary>

@@ -44,6 +44,8 @@ public sealed partial class UiManager : Behaviour
     protected override void Awake()
     {
         if (Instance.IsEmpty()) Instance = this;
+        revive = Revive;
+        reviveWithoutAd = ReviveWithoutAd;
         var store = Runtime.Store;
         indexTimeAFK = RemoteConfigManager.ReadOr(store.GetInt(PlayerPrefManager.afk_time), 45);
         indexTurnAFK = store.GetInt(PlayerPrefManager.afk_show_on_off);
@@ -55,22 +57,14 @@ public sealed partial class UiManager : Behaviour
     protected override void Start()
     {
         MusicManager.Instance?.MusicHome();
-        StartLevelEvent(); // named with the scene, so the Start press builds no string
+        StartLevelEvent();
+        reviveLevelEvent.For(Level);
     }
 
-    private string? startLevelEvent;
-    private int startLevelEventOf;
+    // Named with the scene, so the presses build no string.
+    private static readonly LevelNamed startLevelEvent = new("start_level_"), reviveLevelEvent = new("revive_level_");
 
-    private string StartLevelEvent()
-    {
-        int level = Level;
-        if (startLevelEvent == null || startLevelEventOf != level)
-        {
-            startLevelEvent = "start_level_" + level;
-            startLevelEventOf = level;
-        }
-        return startLevelEvent;
-    }
+    private string StartLevelEvent() => startLevelEvent.For(Level);
 
     protected override void Update()
     {

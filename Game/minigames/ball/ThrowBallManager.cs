@@ -227,7 +227,7 @@ public sealed class ThrowBallManager : Behaviour
                 BallShell.ShowLoseLevel();
                 if (BallShell.ReviveUsed) BallShell.RestartLevel();
                 // The event call mirrors its text into the debug log itself.
-                BallShell.LogEvent("fail_level_" + BallShell.LevelNumber);
+                BallShell.LogEvent(LevelNamed.FailEvent.For(BallShell.LevelNumber));
             }).SetTarget(this);
         }).SetTarget(this);
         Tween.DelayedCall(2.45f, () =>

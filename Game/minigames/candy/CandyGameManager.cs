@@ -37,6 +37,7 @@ public sealed class CandyGameManager : Behaviour
 
     public const float IdleHintDelay = 3f;
     public const float WinScreenDelay = 6f;
+    private static readonly WaitForSeconds winPause = new(WinScreenDelay);
     /// <summary>The broken candy's moment, seen before the lose screen covers it.</summary>
     public const float LoseScreenDelay = 1.2f;
     // The candy shots are close: the end bursts are drawn small.
@@ -80,7 +81,8 @@ public sealed class CandyGameManager : Behaviour
         HandleOpenedBox(boxName);
     }
 
-    // Kept out of Update: its delayed calls capture locals, and a capture costs an allocation on every call of the method that holds it.
+    private int chosenBox;
+
     private void HandleOpenedBox(Transform box)
     {
         int chosen = 0;
@@ -93,14 +95,13 @@ public sealed class CandyGameManager : Behaviour
             chosen = i;
         }
 
-        var boxes = listBoxs;
-        var tab = notfTab;
-        Tween.DelayedCall(1f, () =>
+        chosenBox = chosen;
+        Tween.DelayedCall(1f, this, static s =>
         {
-            for (int i = 0; i < boxes.Count; i++)
-                if (i != chosen && boxes[i].IsAlive) boxes[i].SetActive(false);
+            for (int i = 0; i < s.listBoxs.Count; i++)
+                if (i != s.chosenBox && s.listBoxs[i].IsAlive) s.listBoxs[i].SetActive(false);
         });
-        Tween.DelayedCall(1f, () => { if (tab is { IsAlive: true }) tab.SetActive(true); });
+        Tween.DelayedCall(1f, this, static s => { if (s.notfTab is { IsAlive: true } tab) tab.SetActive(true); });
 
         boxName = null;
         opened = true;
@@ -126,7 +127,7 @@ public sealed class CandyGameManager : Behaviour
     /// <summary>The win screen follows the last crumb after a pause.</summary>
     public IEnumerator ShowWin()
     {
-        yield return new WaitForSeconds(WinScreenDelay);
+        yield return winPause;
         CandyShell.ShowWinLevel();
     }
 
@@ -139,11 +140,14 @@ public sealed class CandyGameManager : Behaviour
         clock?.SetActive(false);
         if (needle != null) ResultJuice.PlayMoment(false, needle.Transform.Position, BurstSize);
         CandyShell.ShootClip();
-        Tween.DelayedCall(LoseScreenDelay, () =>
-        {
-            CandyShell.ShowLoseLevel();
-            if (revived) CandyShell.RestartLevel();
-            CandyShell.LogEvent("fail_level_" + CandyShell.IdLevel);
-        }).SetTarget(this);
+        Tween.DelayedCall(LoseScreenDelay, this, revived ? static _ => ShowLoseScreen(true) : static _ => ShowLoseScreen(false))
+            .SetTarget(this);
+    }
+
+    private static void ShowLoseScreen(bool revived)
+    {
+        CandyShell.ShowLoseLevel();
+        if (revived) CandyShell.RestartLevel();
+        CandyShell.LogEvent(LevelNamed.FailEvent.For(CandyShell.IdLevel));
     }
 }

@@ -224,6 +224,8 @@ public static class CandySceneContent
             m.material.lit = false;
             shape.listPoint.Add(m.SceneObject);
         }
+        // The shape wakes at the Start press and records the markers' positions then: room for them now.
+        shape.listPosPoint.Capacity = markers.Count;
 
         var line = new SceneObject("LineRenderer", shapeObj.Transform);
         var lr = line.AddComponent<LineRenderer>();

@@ -68,7 +68,7 @@ public sealed class DetachCandy : Behaviour
             t.DORotate(Vector3.Zero, 0.9f);
         }
         lineRenderer?.SetActive(false);
-        var particles = ctrl?.particleWin;
-        Tween.DelayedCall(2f, () => { if (particles is { IsAlive: true }) particles.SetActive(true); });
+        if (ctrl?.particleWin is { } particles)
+            Tween.DelayedCall(2f, particles, static p => { if (p.IsAlive) p.SetActive(true); });
     }
 }

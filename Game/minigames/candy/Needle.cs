@@ -37,8 +37,7 @@ public sealed class Needle : Behaviour
     protected override void Start()
     {
         SetUp();
-        var d = dust;
-        Tween.DelayedCall(1f, () => { if (d is { IsAlive: true }) d.SetActive(true); });
+        if (dust != null) Tween.DelayedCall(1f, dust, static d => { if (d.IsAlive) d.SetActive(true); });
     }
 
     public void SetUp()

@@ -33,14 +33,13 @@ public sealed class ReviveDetachCandy : Behaviour
         if (ctrl == null) return;
         ctrl.clock?.SetActive(true);
         if (foreground == null) return;
-        var fg = foreground;
-        tweener = Tween.To(fg, () => fg.FillAmount, v => fg.FillAmount = v, 0f, ctrl.timeLevel / 2)
+        tweener = Tween.To(foreground, static fg => fg.FillAmount, static (fg, v) => fg.FillAmount = v, 0f, ctrl.timeLevel / 2)
             .SetEase(Ease.Linear)
-            .OnComplete(() =>
+            .OnComplete(ctrl, static c =>
             {
                 // The meter shows a second after the outline is done; the revived clock may end in between.
-                if (!ctrl.IsAlive || ctrl.outlineComplete) return;
-                ctrl.LoseLevel(revived: true);
+                if (!c.IsAlive || c.outlineComplete) return;
+                c.LoseLevel(revived: true);
             });
     }
 

@@ -1,6 +1,4 @@
-using System.Collections;
 using SixTrials.Engine.Core;
-using SixTrials.Engine.Routines;
 using SixTrials.Engine.Tweens;
 using SixTrials.Engine.UI;
 
@@ -20,24 +18,23 @@ public sealed class TimeDrowCandy : Behaviour
         seconds.SetNumber((int)MathF.Ceiling(foreground.FillAmount * ctrl.timeLevel));
     }
 
-    protected override void Start() => StartCoroutine(RunTime());
+    // A plain call, not a routine: the clock starts at once and has nothing to wait for.
+    protected override void Start() => RunTime();
 
-    public IEnumerator RunTime()
+    public void RunTime()
     {
         var ctrl = CandyGameManager.Instance;
         if (foreground != null && ctrl != null)
         {
-            var fg = foreground;
-            fg.FillAmount = 1f;
-            tweener = Tween.To(fg, () => fg.FillAmount, v => fg.FillAmount = v, 0f, ctrl.timeLevel)
+            foreground.FillAmount = 1f;
+            tweener = Tween.To(foreground, static fg => fg.FillAmount, static (fg, v) => fg.FillAmount = v, 0f, ctrl.timeLevel)
                 .SetEase(Ease.Linear)
-                .OnComplete(() =>
+                .OnComplete(ctrl, static c =>
                 {
-                    if (!ctrl.IsAlive) return;
-                    if (ctrl.outlineComplete || ctrl.meter is { ActiveSelf: true }) return;
-                    ctrl.LoseLevel();
+                    if (!c.IsAlive) return;
+                    if (c.outlineComplete || c.meter is { ActiveSelf: true }) return;
+                    c.LoseLevel();
                 });
         }
-        yield return new WaitForSeconds(1f);
     }
 }

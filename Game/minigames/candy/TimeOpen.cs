@@ -36,8 +36,8 @@ public sealed class TimeOpen : Behaviour
 
     protected override void Start()
     {
-        var spin = trans?.SceneObject.GetComponent<SpinMeter>();
-        Tween.DelayedCall(1f, () => { if (spin != null && spin.IsAlive) spin.Enabled = true; });
+        if (trans?.SceneObject.GetComponent<SpinMeter>() is { } spin)
+            Tween.DelayedCall(1f, spin, static s => { if (s.IsAlive) s.Enabled = true; });
     }
 
     protected override void Update()

@@ -44,21 +44,20 @@ public sealed class TouchDetachCandyGame : Behaviour
         else if (CandyGameManager.Instance?.notfAFK is { IsAlive: true, ActiveSelf: true } afk) afk.SetActive(false);
     }
 
-    // Separate from OpenBox, which runs on every held frame: the delayed calls here capture locals.
     private void Open(SceneObject hitObject)
     {
-        var ctrl = CandyGameManager.Instance;
         // The lid is looked up by name, so the collider may sit on a child of it.
         var lid = SceneObject.Scene.Find(hitObject.Name) ?? hitObject;
         var lt = lid.Transform;
-        lt.DOMoveZ(lt.Position.Z - LidTravel, LidSeconds).OnComplete(() => lid.SetActive(false));
+        lt.DOMoveZ(lt.Position.Z - LidTravel, LidSeconds).OnComplete(lid, static l => l.SetActive(false));
         CandyGameManager.boxName = lt.Parent;
         openBox = true;
-        Tween.DelayedCall(1f, () =>
+        Tween.DelayedCall(1f, this, static s =>
         {
-            if (!IsAlive) return;
+            if (!s.IsAlive) return;
+            var ctrl = CandyGameManager.Instance;
             if (ctrl?.notfTab is { IsAlive: true } tab) tab.SetActive(true);
-            startDetach = true;
+            s.startDetach = true;
             if (ctrl != null && ctrl.IsAlive) ctrl.startMove = true;
         });
     }

@@ -245,7 +245,7 @@ public abstract class ShootingGameManager : Behaviour
         ui!.ShowLoseLevel();
         if (ui.reviveL) LevelLose.Instance?.RestartLevel();
         // The event call writes the same line to the debug log.
-        RemoteConfigManager.Instance?.LogEvent("fail_level_" + (RemoteConfigManager.Instance?.idLevel ?? 1));
+        RemoteConfigManager.Instance?.LogEvent(LevelNamed.FailEvent.For(RemoteConfigManager.Instance?.idLevel ?? 1));
     }
 
     public void CoutinueVantorMan()

@@ -37,6 +37,27 @@ public class TweenPoolTests
         Assert.Equal(700, rt.GetSystem<TweenSystem>().ActiveCount);
     }
 
+    /// <summary>
+    /// A moment busier than any before it in the runtime (a win's burst of tweens) takes its
+    /// records from the pool made with the runtime: the first such burst allocates nothing.
+    /// </summary>
+    [Fact]
+    public void First_burst_of_tweens_takes_the_records_made_with_the_runtime()
+    {
+        var rt = Runtime.CreateForTests();
+        var items = new Transform[200];
+        for (int i = 0; i < items.Length; i++) items[i] = new SceneObject("o" + i).Transform;
+        // One small tween first: the code's own first use is not the pool's.
+        items[0].DOScale(2f, 0.05f);
+        for (int i = 0; i < 10; i++) rt.Step(Frame);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var t in items) t.DOScale(3f, 0.2f);
+        rt.Step(Frame);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Equal(items.Length, rt.GetSystem<TweenSystem>().ActiveCount);
+    }
+
     [Fact]
     public void Relative_from_and_incremental_loops()
     {

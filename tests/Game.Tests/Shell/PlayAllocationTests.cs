@@ -124,6 +124,39 @@ public class PlayAllocationTests
     }
 
     /// <summary>
+    /// A game's second visit in the cycle takes the bodies the other games left, in new roles
+    /// (a ball's body may serve a floor): with the sets inside Jitter given their room at the
+    /// wake, its step allocates nothing from the Start press to the result. Played by the shell
+    /// bot through the pointer, the whole cycle from the game's first visit.
+    /// </summary>
+    [Theory]
+    [InlineData("ThrowBall", 2)]
+    [InlineData("StealthMaster", 6)]
+    public void SecondVisit_StepsWithoutAllocating_FromStartToResult(string scene, int level)
+    {
+        const int cycle = 6;
+        using var game = ShellBotRun.Harness("win", level);
+        var shell = new ShellBot(game.Runtime, "win", cycle + 1);
+        game.Load(GameSetup.FirstScene);
+        var world = game.Runtime.GetSystem<PhysicsWorld>();
+        int handle = -1;
+        long atStart = 0, atResult = 0;
+        for (int i = 0; i < 60 * 60 * 10 && shell.Levels.Count <= cycle && shell.AfterFrame(); i++)
+        {
+            game.Frames(1);
+            if (handle < 0 && shell.Levels.Count == cycle && game.Scene.Name == scene && UiManager.Instance?.game is { ActiveInHierarchy: true })
+            {
+                handle = game.Scene.Handle;
+                atStart = world.StepBytes;
+            }
+            if (handle >= 0 && game.Scene.Handle == handle) atResult = world.StepBytes;
+        }
+        Assert.Equal(cycle + 1, shell.Levels.Count);
+        Assert.Equal((scene, "win"), (shell.Levels[cycle].Scene, shell.Levels[cycle].Result));
+        Assert.Equal(0, atResult - atStart);
+    }
+
+    /// <summary>
     /// The red light's bars count down with callbacks made at the wake: a light of either
     /// colour started again (as every cycle does) allocates nothing, its frames included.
     /// </summary>
