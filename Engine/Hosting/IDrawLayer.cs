@@ -18,6 +18,8 @@ public sealed class DrawLayers : Core.IRuntimeSystem
     private readonly List<IDrawLayer> layers = new();
     public int Order => 1000;
     public IReadOnlyList<IDrawLayer> Layers => layers;
+    /// <summary>Where the 3D layers' viewport sits in their target while they draw (the whole target unless a lens narrows it); a narrowed one lies on depth the host has just cleared.</summary>
+    public ViewportRect View { get; set; }
 
     public void Add(IDrawLayer layer)
     {

@@ -160,10 +160,16 @@ public sealed class WindowHost
             ? ViewScissor(bx, by, bw, bh, view)
             : (bx, by, bw, bh);
         Raylib.BeginScissorMode(sx, sy, sw, sh);
-        SetTarget(bx, wh - by - bh, bw, bh);
+        // The viewport shrinks with the scissor, so the rasteriser bins only the lens; the 2D
+        // coordinates still run from the letterbox's corner and the renderer cuts its
+        // projection to match, so nothing moves on screen.
+        var window = new ViewportRect(sx - bx, sy - by, sw, sh);
+        layers.View = window;
+        SetTarget(sx, wh - sy - sh, window);
         if (list.Count == 0) DrawPlaceholder();
         for (; i < list.Count && list[i].Order < UiOrder; i++) list[i].Draw(bw, bh);
         Rlgl.DrawRenderBatchActive();
+        layers.View = default;
         SetTarget(0, 0, ww, wh);
         Raylib.EndScissorMode();
         stats?.EndDraw3D();
@@ -198,12 +204,15 @@ public sealed class WindowHost
     }
 
     /// <summary>Draws into a GL viewport (bottom-left origin) whose 2D coordinates run from its own top-left corner.</summary>
-    private static void SetTarget(int x, int y, int w, int h)
+    private static void SetTarget(int x, int y, int w, int h) => SetTarget(x, y, new ViewportRect(0, 0, w, h));
+
+    /// <summary>Draws into the GL viewport at (<paramref name="x"/>, <paramref name="y"/>) (bottom-left origin) that is <paramref name="window"/> of a larger target, in the target's 2D coordinates.</summary>
+    private static void SetTarget(int x, int y, ViewportRect window)
     {
-        Rlgl.Viewport(x, y, w, h);
+        Rlgl.Viewport(x, y, window.Width, window.Height);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.Ortho(window.X, window.X + window.Width, window.Y + window.Height, window.Y, 0, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
     }

@@ -16,6 +16,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
     private readonly Runtime runtime;
     private readonly RenderWorld world;
     private readonly CameraRegistry cameras;
+    private readonly DrawLayers layers;
     private readonly DrawList list = new();
     private readonly List<Camera> order = new();
     private readonly Raylib_cs.Mesh[] meshes = new Raylib_cs.Mesh[DrawList.MeshSlots];
@@ -48,6 +49,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
         this.runtime = runtime;
         world = runtime.GetSystem<RenderWorld>();
         cameras = runtime.GetSystem<CameraRegistry>();
+        layers = runtime.GetSystem<DrawLayers>();
         shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the lit instancing shader did not compile");
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
@@ -105,10 +107,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
             if (i == 0)
             {
                 var bg = cam.backgroundColor;
-                Raylib.ClearBackground(new Color(bg.R, bg.G, bg.B, bg.A));
+                var view = layers.View;
+                // A clear cut to a lens is a drawn quad here, colour and depth; the window's own
+                // clear has just cleared the depth, so a flat fill of the colour does the same.
+                if (view.Narrows(width, height)) Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, new Color(bg.R, bg.G, bg.B, bg.A));
+                else Raylib.ClearBackground(new Color(bg.R, bg.G, bg.B, bg.A));
                 DrawSky(cam, width, height);
             }
-            DrawCamera(cam, w.Lighting);
+            DrawCamera(cam, w.Lighting, layers.View.Narrow(cam.ProjectionMatrix, width, height));
         }
         if ((frame & 255) == 0) SweepRuntimeMeshes();
     }
@@ -131,9 +137,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
             new Color(cam.backgroundColor.R, cam.backgroundColor.G, cam.backgroundColor.B, (byte)255));
     }
 
-    private void DrawCamera(Camera cam, Lighting light)
+    private void DrawCamera(Camera cam, Lighting light, Matrix4x4 projection)
     {
-        BeginCamera(cam.ViewMatrix, cam.ProjectionMatrix);
+        BeginCamera(cam.ViewMatrix, projection);
         Rlgl.EnableBackfaceCulling();
         // Camera space is left-handed, so outward faces reach GL clockwise: GL's front is our back.
         Rlgl.SetCullFace(CullGlFront);
