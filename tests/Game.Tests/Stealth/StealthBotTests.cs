@@ -21,6 +21,10 @@ public sealed class StealthBotTests
     [InlineData("revive", 6, "win", true)]
     // Revived where he fell, a step in front of the guard that shot him and looks his way again.
     [InlineData("revive", 18, "win", true)]
+    // Waited at the arrival, pressed against the cabin's wall, until the cut-off: one layout a row.
+    [InlineData("win", 18, "win", false, 17, "novice")]
+    [InlineData("win", 36, "win", false, 12, "casual")]
+    [InlineData("win", 42, "win", false, 2, "novice")]
     public void Plan_AtLevel_EndsWithTheWantedResult(string plan, int level, string result, bool revived, int seed = 11, string skill = "expert")
     {
         using var game = new GameHarness(s => s.SetInt(PlayerPrefManager.Id_Level, level), config: AdsKit.Config("fill"), plan: plan, seed: seed);
