@@ -39,6 +39,12 @@ public static class RoundedCorner
         for (int j = 0; j < n; j++)
         for (int i = 0; i < n; i++)
         {
+            // Only texels the arc crosses are sampled (a few per row): the rest are wholly in or
+            // out, which keeps the first use of a large corner, inside a frame, to a fraction of
+            // a millisecond. The texel spans [i - band, i - band + 1] in x, likewise in y.
+            float nx = i + 1 - band, ny = j + 1 - band, fx = i - band, fy = j - band;
+            if (nx > 0 || ny > 0 || fx * fx + fy * fy <= r2) { alpha[j * n + i] = 255; continue; }
+            if (nx * nx + ny * ny >= r2) { alpha[j * n + i] = 0; continue; }
             int inside = 0;
             for (int sy = 0; sy < Sub; sy++)
             for (int sx = 0; sx < Sub; sx++)
