@@ -129,7 +129,7 @@ public sealed class UiFonts : IGlyphMetrics
     }
 
     private static readonly object gate = new();
-    private static Task<Rasterised>[]? rasterising;
+    private static (int[] Codepoints, Task<Rasterised>[] Fonts)? rasterising;
 
     /// <summary>
     /// Starts rasterising both fonts on workers, so the window's first frame waits only for
@@ -140,10 +140,10 @@ public sealed class UiFonts : IGlyphMetrics
         lock (gate) rasterising ??= StartRasterising();
     }
 
-    private static Task<Rasterised>[] StartRasterising()
+    private static (int[], Task<Rasterised>[]) StartRasterising()
     {
         var cps = Codepoints();
-        return [Task.Run(() => Rasterise(FontPath(false), cps)), Task.Run(() => Rasterise(FontPath(true), cps))];
+        return (cps, [Task.Run(() => Rasterise(FontPath(false), cps)), Task.Run(() => Rasterise(FontPath(true), cps))]);
     }
 
     internal static int[] Codepoints()
@@ -157,13 +157,13 @@ public sealed class UiFonts : IGlyphMetrics
 
     internal static UiFonts Load()
     {
+        int[] cps;
         Task<Rasterised>[] tasks;
         lock (gate)
         {
-            tasks = rasterising ?? StartRasterising();
+            (cps, tasks) = rasterising ?? StartRasterising();
             rasterising = null;
         }
-        var cps = Codepoints();
         // A fault on a worker (a missing font file) comes out here as it would have inline.
         var regular = Upload(tasks[0].GetAwaiter().GetResult(), cps.Length);
         var bold = Upload(tasks[1].GetAwaiter().GetResult(), cps.Length);
