@@ -44,12 +44,14 @@ public sealed class SettingsStore
 
     private SettingsStore(string? path, DebugLog? log)
     {
-        this.path = path;
+        // Kept in full form: the file calls of every save normalise their path, and one that is
+        // already normal (no "./", "//", relative part) is used as it is instead of copied each time.
+        this.path = path == null ? null : Path.GetFullPath(path);
         this.log = log;
         if (path == null) return;
-        directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        directory = Path.GetDirectoryName(this.path)!;
         // A name of its own per store: two writers never share a half-written temp file.
-        tempPath = $"{path}.{Environment.ProcessId}.{Interlocked.Increment(ref tempCounter)}.tmp";
+        tempPath = $"{this.path}.{Environment.ProcessId}.{Interlocked.Increment(ref tempCounter)}.tmp";
     }
 
     public static SettingsStore InMemory() => new(null, null);

@@ -12,11 +12,14 @@ public sealed class TempDir : IDisposable
 
 public class SettingsStoreTests
 {
-    [Fact]
-    public void Saving_a_changed_value_of_a_known_key_allocates_only_its_file_handle_once_warm_and_reaches_the_file()
+    [Theory]
+    [InlineData("settings.json")]
+    [InlineData("./settings.json")] // a data directory given with "./" or "//" in it
+    [InlineData("sub//settings.json")]
+    public void Saving_a_changed_value_of_a_known_key_allocates_only_its_file_handle_once_warm_and_reaches_the_file(string name)
     {
         using var dir = new TempDir();
-        var path = dir.File("settings.json");
+        var path = dir.Path + "/" + name;
         var s = SettingsStore.Open(path, null);
         s.SetString("name", "kept");
         s.SetFloat("volume", 0.5f);
@@ -33,7 +36,7 @@ public class SettingsStoreTests
         Assert.Equal(1, r.GetInt("added"));
         Assert.Equal("kept", r.GetString("name"));
         Assert.Equal(s.Serialize(), File.ReadAllBytes(path));
-        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp", SearchOption.AllDirectories));
     }
 
     [Fact]
@@ -252,7 +255,7 @@ public class SettingsStoreTests
         now = 250;
         s.RetryIfDue();
         Assert.Single(rt.Log.Lines, l => l.Contains("could not be written"));
-        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp", SearchOption.AllDirectories));
 
         Directory.Delete(path);
         now = 299;
