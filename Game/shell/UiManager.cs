@@ -52,17 +52,23 @@ public sealed partial class UiManager : Behaviour
         indexShow = store.GetInt(PlayerPrefManager.before_after);
         // The scene is drawn once before its first update.
         txtMoneyGame?.SetNumber(store.GetInt(PlayerPrefManager.Money_Game));
+        LevelWin.PrepareLabels(store.GetInt(PlayerPrefManager.Money_Game));
     }
 
     protected override void Start()
     {
         MusicManager.Instance?.MusicHome();
+        int level = Level;
         StartLevelEvent();
-        reviveLevelEvent.For(Level);
+        reviveLevelEvent.For(level);
+        winLevelEvent.For(level);
+        levelRewardEvent.For(level);
+        levelNextEvent.For(level);
     }
 
     // Named with the scene, so the presses build no string.
-    private static readonly LevelNamed startLevelEvent = new("start_level_"), reviveLevelEvent = new("revive_level_");
+    private static readonly LevelNamed startLevelEvent = new("start_level_"), reviveLevelEvent = new("revive_level_"),
+        winLevelEvent = new("win_level_"), levelRewardEvent = new("level_", "_reward"), levelNextEvent = new("level_", "_next");
 
     private string StartLevelEvent() => startLevelEvent.For(Level);
 

@@ -157,6 +157,56 @@ public class PlayAllocationTests
     }
 
     /// <summary>
+    /// A game's second win in the process: from the win screen's showing, through its timed
+    /// steps (skin, coins, the reward and percent counts, the buttons popping in) until the bot's
+    /// press, the screen allocates nothing: its calls take the screen as their state and its labels
+    /// are built with the scene. Played by the shell bot through the pointer, a level of the second
+    /// cycle (no skin to claim in its way); the bot's own work and the press's frame (its save) are
+    /// not counted. Red light and candy watch are left out: a banner refresh (32 B, every 30 s of
+    /// real time) falls inside their screens' window.
+    /// </summary>
+    [Theory]
+    [InlineData("DetachCandyGame", 1)]
+    [InlineData("ThrowBall", 2)]
+    [InlineData("Hunting", 4)]
+    [InlineData("StealthMaster", 6)]
+    public void SecondWin_WinScreenAllocatesNothing_UpToThePress(string scene, int level)
+    {
+        level += 6;
+        using var game = ShellBotRun.Harness("win", level);
+        Assert.Equal((scene, "win"), (Assert.Single(ShellBotRun.Play(game, "win").Levels).Scene, "win"));
+        // The same level again (the level counter lives on with the process).
+        game.Runtime.Store.SetInt(PlayerPrefManager.Id_Level, level);
+        RemoteConfigManager.Instance!.idLevel = level;
+        var shell = new ShellBot(game.Runtime, "win", 1);
+        game.Load(GameSetup.FirstScene);
+        long bytes = 0;
+        int frames = 0;
+        bool shown = false, offered = false, pressed = false;
+        for (int i = 0; i < 60 * 300 && !pressed && shell.AfterFrame(); i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            game.Frames(1);
+            long frame = GC.GetAllocatedBytesForCurrentThread() - before;
+            var win = LevelWin.Instance;
+            if (!shown)
+            {
+                shown = game.Scene.Name == scene && win is { IsAlive: true } && win.SceneObject.ActiveInHierarchy;
+                continue;
+            }
+            bool clickable = LevelWin.IsClickable(win!.objRewardButton) || LevelWin.IsClickable(win.objClaimButton) || LevelWin.IsClickable(win.objNoThanksButton);
+            pressed = offered && !clickable;
+            offered |= clickable;
+            if (pressed) break;
+            bytes += frame;
+            frames++;
+        }
+        Assert.True(pressed, "no button of the win screen was pressed");
+        Assert.InRange(frames, 150, 60 * 60); // the counts ran (they take over 3 s)
+        Assert.Equal(0, bytes);
+    }
+
+    /// <summary>
     /// The red light's bars count down with callbacks made at the wake: a light of either
     /// colour started again (as every cycle does) allocates nothing, its frames included.
     /// </summary>
