@@ -249,9 +249,7 @@ public sealed class LocalMediation : IMediationSdk
     {
         if (State != AdSdkState.Initialized || unit.State != UnitState.Loaded || unit.Ad == null)
         {
-            var none = AdInfo.None(unit.Id, unit.Format);
-            var error = State != AdSdkState.Initialized ? AdError.NotInitialized() : AdError.NotReady();
-            mainThread.Post(() => RaiseDisplayFailed(unit, error, none));
+            PostDisplayFailed(unit, State != AdSdkState.Initialized ? AdError.NotInitialized() : AdError.NotReady(), AdInfo.None(unit.Id, unit.Format));
             return;
         }
         var ad = Placed(unit, unit.Ad, placement ?? "");
@@ -260,17 +258,17 @@ public sealed class LocalMediation : IMediationSdk
 
         if (random.NextDouble() < settings.displayFailureRate)
         {
-            mainThread.Post(() => RaiseDisplayFailed(unit, AdError.DisplayFailed(), ad));
+            PostDisplayFailed(unit, AdError.DisplayFailed(), ad);
             return;
         }
         double duration = unit.Format == AdFormat.Rewarded ? settings.rewardedSeconds : settings.interstitialSeconds;
         if (Screen.Current != null)
         {
-            mainThread.Post(() => RaiseDisplayFailed(unit, AdError.Busy(), ad));
+            PostDisplayFailed(unit, AdError.Busy(), ad);
             return;
         }
         var showing = NextShowing(unit, ad, duration);
-        unit.OnClosed ??= expired => Closed(unit, unit.Showing!);
+        unit.OnClosed ??= ClosingOf(unit);
         unit.Showing = showing;
         Screen.TryTake(showing, unit.OnClosed);
         unit.State = UnitState.Showing;
@@ -359,6 +357,14 @@ public sealed class LocalMediation : IMediationSdk
         else InterstitialHidden?.Invoke(unit.Id, ad);
     }
 
+    // The failures' closures live here, not in the methods that post them: a closure over a
+    // parameter is made when its method is entered, whichever way the method goes.
+    private void PostDisplayFailed(Unit unit, AdError error, AdInfo ad) => mainThread.Post(() => RaiseDisplayFailed(unit, error, ad));
+
+    private Action<bool> ClosingOf(Unit unit) => expired => Closed(unit, unit.Showing!);
+
+    private void PostLoadFailed(Unit unit, AdError error) => mainThread.Post(() => RaiseLoadFailed(unit, error));
+
     private void RaiseDisplayFailed(Unit unit, AdError error, AdInfo ad)
     {
         if (unit.Format == AdFormat.Rewarded) RewardedDisplayFailed?.Invoke(unit.Id, error, ad);
@@ -372,7 +378,7 @@ public sealed class LocalMediation : IMediationSdk
         if (unit.State is UnitState.Loading or UnitState.Loaded or UnitState.Showing) return; // as real SDKs, a second load is ignored
         if (State != AdSdkState.Initialized)
         {
-            mainThread.Post(() => RaiseLoadFailed(unit, AdError.NotInitialized()));
+            PostLoadFailed(unit, AdError.NotInitialized());
             return;
         }
         unit.State = UnitState.Loading;
