@@ -64,6 +64,8 @@ public sealed partial class UiManager : Behaviour
         winLevelEvent.For(level);
         levelRewardEvent.For(level);
         levelNextEvent.For(level);
+        LevelNamed.ScreenTitle.For(level);
+        LevelNamed.FailEvent.For(level);
     }
 
     // Named with the scene, so the presses build no string.

@@ -307,11 +307,13 @@ public abstract class ShootingGameManager : Behaviour
         if (CMRMain != null && blendOptions.Count > 0) CMRMain.defaultBlend = blendOptions[0];
         bullet?.SceneObject.SetActive(true);
         index = HeadShotIndex;
-        Tween.DelayedCall(0.15f, () =>
-        {
-            if (dollyCart?.GetComponent<DollyCart>() is { } cart)
-                Tween.To(cart, () => cart.speed, v => cart.speed = v, DollySpeed, 2f);
-            if (bullet?.SceneObject.GetComponent<Bullet>() is { } b) b.Enabled = true;
-        }).SetTarget(this);
+        Tween.DelayedCall(0.15f, this, static m => m.FollowBullet()).SetTarget(this);
+    }
+
+    private void FollowBullet()
+    {
+        if (dollyCart?.GetComponent<DollyCart>() is { } cart)
+            Tween.To(cart, static c => c.speed, static (c, v) => c.speed = v, DollySpeed, 2f);
+        if (bullet?.SceneObject.GetComponent<Bullet>() is { } b) b.Enabled = true;
     }
 }
