@@ -342,12 +342,23 @@ public sealed class ProgressSkin : Behaviour
     public void LoadImg()
     {
         var win = levelWin ?? GetComponent<LevelWin>();
-        if (!picturePaths.TryGetValue(index, out var paths))
-            picturePaths[index] = paths = (SkinPictures.RenderFolder + "bg" + index, SkinPictures.RenderFolder + index);
+        var paths = PicturePaths(index);
         win?.bgSkin?.SetSprite(paths.Background);
         win?.imgSkin?.SetSprite(paths.Skin);
     }
 
-    // Each skin's picture paths, made the first time the screen shows it.
+    /// <summary>Makes the picture paths of every skin the bar can work towards (with the screen, not when it shows).</summary>
+    public static void PreparePaths(List<SkinData> progress)
+    {
+        foreach (var skin in progress) PicturePaths(skin.idSkin);
+    }
+
+    private static (string Background, string Skin) PicturePaths(int index)
+    {
+        if (!picturePaths.TryGetValue(index, out var paths))
+            picturePaths[index] = paths = (SkinPictures.RenderFolder + "bg" + index, SkinPictures.RenderFolder + index);
+        return paths;
+    }
+
     private static readonly Dictionary<int, (string Background, string Skin)> picturePaths = new();
 }

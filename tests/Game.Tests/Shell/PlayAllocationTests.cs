@@ -157,6 +157,58 @@ public class PlayAllocationTests
     }
 
     /// <summary>
+    /// Every game's second visit allocates nothing from its Start press to the next level's load:
+    /// the play with a death, the lose screen, the revive paid by a rewarded ad, the win, the win
+    /// screen's counts, the press on it, its ad and the payment. The shell bot plays two cycles
+    /// through the pointer ("revive": each level lost once, revived, then won) and the second
+    /// cycle's visits are measured. The bot's own work (after each frame) is not counted, nor are
+    /// the store's saves (each write-then-rename opens a new file, and its handle is an object).
+    /// </summary>
+    [Fact]
+    public void SecondVisits_AllocateNothing_FromStartToTheNextLoad()
+    {
+        const int cycle = 6;
+        using var game = ShellBotRun.Harness("revive", 1);
+        var shell = new ShellBot(game.Runtime, "revive", 2 * cycle);
+        game.Load(GameSetup.FirstScene);
+        var store = game.Runtime.Store;
+        var found = new List<string>();
+        int handle = -1;
+        string? scene = null;
+        long bytes = 0;
+        var frames = new List<string>();
+        for (int i = 0; i < 60 * 60 * 30 && shell.AfterFrame(); i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread(), saves = store.SaveBytes;
+            game.Frames(1);
+            long frame = GC.GetAllocatedBytesForCurrentThread() - before - (store.SaveBytes - saves);
+            if (handle >= 0 && game.Scene.Handle != handle)
+            {
+                found.Add(scene + " " + bytes + " B" + (frames.Count > 0 ? " (" + string.Join(", ", frames) + ")" : ""));
+                handle = -1;
+                bytes = 0;
+                frames.Clear();
+            }
+            if (handle < 0)
+            {
+                if (shell.Levels.Count >= cycle && UiManager.Instance?.game is { ActiveInHierarchy: true } && UiManager.Instance.SceneObject.Scene == game.Scene)
+                {
+                    handle = game.Scene.Handle;
+                    scene = game.Scene.Name;
+                }
+                continue;
+            }
+            bytes += frame;
+            if (frame != 0) frames.Add(game.Runtime.FrameCount + ": " + frame);
+        }
+        Assert.True(shell.Succeeded, shell.Failure);
+        Assert.Equal(2 * cycle, shell.Levels.Count);
+        Assert.All(shell.Levels, l => Assert.True(l.Revived && l.Result == "win", l.Scene));
+        Assert.Equal(cycle, found.Count);
+        Assert.True(found.TrueForAll(f => f.Contains(" 0 B")), string.Join("\n", found));
+    }
+
+    /// <summary>
     /// A game's second win in the process: from the win screen's showing, through its timed
     /// steps (skin, coins, the reward and percent counts, the buttons popping in) until the bot's
     /// press, the screen allocates nothing: its calls take the screen as their state and its labels
