@@ -99,9 +99,7 @@ internal static class TemplateCopier
         if (value is IList list && value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>))
         {
             var et2 = value.GetType().GetGenericArguments()[0];
-            // The copy gets the room its template was given (a list sized for a level's play).
-            int room = value.GetType().GetProperty(nameof(List<int>.Capacity))?.GetValue(value) is int capacity ? capacity : list.Count;
-            var copy = (IList)Activator.CreateInstance(value.GetType(), Math.Max(room, list.Count))!;
+            var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
             foreach (var v in list) copy.Add(v == null ? null : Remap(v, et2, map));
             return copy;
         }
