@@ -219,14 +219,10 @@ public class PlayAllocationTests
     /// press, the screen allocates nothing: its calls take the screen as their state and its labels
     /// are built with the scene. Played by the shell bot through the pointer, a level of the second
     /// cycle (no skin to claim in its way); the bot's own work and the press's frame (its save) are
-    /// not counted. Red light and candy watch are left out: a banner refresh (32 B, every 30 s of
-    /// real time) falls inside their screens' window.
+    /// not counted. A banner refresh falls inside red light's and candy watch's window.
     /// </summary>
     [Theory]
-    [InlineData("DetachCandyGame", 1)]
-    [InlineData("ThrowBall", 2)]
-    [InlineData("Hunting", 4)]
-    [InlineData("StealthMaster", 6)]
+    [MemberData(nameof(MiniGames))]
     public void SecondWin_WinScreenAllocatesNothing_UpToThePress(string scene, int level)
     {
         level += 6;
