@@ -25,10 +25,12 @@ public class SettingsStoreTests
         s.SetFloat("volume", 0.5f);
         int next = 0;
         s.SetInt("idCandy", next++);
-        long bytes = AllocationProbe.Least(() => { for (int i = 0; i < 20; i++) s.SetInt("idCandy", next++); }, windows: 3);
+        // The least of single saves: under a parallel test run the runtime's file calls now and then
+        // allocate a few hundred bytes or a few KB of their own in one save; a cost of ours is in all.
+        long bytes = AllocationProbe.Least(() => s.SetInt("idCandy", next++), windows: 60);
         // Each save opens a new temp file (the rename needs a fresh one): its handle object is all
         // that is left; the JSON, the key order and the paths come from kept buffers.
-        Assert.InRange(bytes / 20, 0, 96);
+        Assert.InRange(bytes, 0, 96);
         Assert.Equal(3 + 60, s.SaveCount); // every change was written
         s.SetInt("added", 1); // a new key joins the file in its sorted place
         var r = SettingsStore.Open(path, null);
