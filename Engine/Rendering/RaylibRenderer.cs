@@ -68,8 +68,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
         locOutlineZoom = Loc("outlineZoom");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
-        for (int i = 0; i < (int)MeshShape.Custom; i++) meshes[i] = Upload(MeshBuilder.Build((MeshShape)i), dynamic: false);
-        meshes[DrawList.ShadowDisc] = Upload(MeshBuilder.SoftDisc(), dynamic: false);
+        for (int i = 0; i < meshes.Length; i++) meshes[i] = Upload(DrawList.BuildSlot(i), dynamic: false);
     }
 
     private int Loc(string uniform) => Raylib.GetShaderLocation(shader, uniform);
@@ -98,6 +97,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
         for (int i = 0; i < order.Count; i++)
         {
             var cam = order[i];
+            list.TargetHeightPx = height;
             list.Build(w, cam);
             list.SortOpaqueNearestFirst(cam.Transform.Position);
             // The sky and the opaque passes replace what is under them: blending would
@@ -167,14 +167,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
         for (int lit = 1; lit >= 0; lit--)
         {
             SetLit(lit == 1);
-            foreach (var shape in DrawList.OpaqueDrawOrder) DrawBatch(meshes[(int)shape], list.Opaque((int)shape, lit == 1));
+            foreach (var shape in DrawList.OpaqueDrawOrder)
+            {
+                DrawBatch(meshes[(int)shape], list.Opaque((int)shape, lit == 1));
+                int coarse = DrawList.CoarseSlot(shape);
+                if (coarse >= 0) DrawBatch(meshes[coarse], list.Opaque(coarse, lit == 1));
+            }
         }
         DrawCustom(transparent: false);
 
         SetLit(false);
         SetOutline(true);
         Rlgl.SetCullFace(CullGlBack);
-        for (int m = 0; m < (int)MeshShape.Custom; m++) DrawBatch(meshes[m], list.Outline(m));
+        for (int m = 0; m < meshes.Length; m++) if (m != DrawList.ShadowDisc) DrawBatch(meshes[m], list.Outline(m));
         Rlgl.SetCullFace(CullGlFront);
         SetOutline(false);
 
@@ -184,7 +189,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
         for (int lit = 1; lit >= 0; lit--)
         {
             SetLit(lit == 1);
-            for (int m = 0; m < (int)MeshShape.Custom; m++) DrawBatch(meshes[m], list.Transparent(m, lit == 1));
+            for (int m = 0; m < meshes.Length; m++) if (m != DrawList.ShadowDisc) DrawBatch(meshes[m], list.Transparent(m, lit == 1));
         }
         DrawCustom(transparent: true);
         Rlgl.EnableDepthMask();
