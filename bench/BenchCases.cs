@@ -9,7 +9,7 @@ namespace SixTrials.Bench;
 /// <summary>The list of cases. Later work adds its scenes here.</summary>
 public static partial class BenchCases
 {
-    public static List<BenchCase> All() => new(Listed().Concat(SceneCases.All()));
+    public static List<BenchCase> All() => new(Listed().Concat(SceneCases.All()).Append(WindowMemoryCase.Case()));
 
     private static List<BenchCase> Listed() => new()
     {

@@ -69,12 +69,12 @@ public sealed class ClipLibrary
     }
 
     /// <summary>
-    /// Themes built at once. Each passes through about a dozen megabytes of large-object
-    /// scratch that stays resident until the collection after the build: seven at once lifted
-    /// the loading bar's resident memory by some 70 MB for a moment, two by half that, and the
-    /// bank still takes about a second of a loading bar of several.
+    /// Clips built at once. A theme passes through about a dozen megabytes of large-object
+    /// scratch: two at once lifted the loading bar's resident memory some 25 MB over the game's
+    /// (past what play itself needs); one at a time, each reusing the last one's freed space,
+    /// about 12. The bank still takes well under two seconds of a loading bar of six.
     /// </summary>
-    private const int MaxWorkers = 2;
+    private const int MaxWorkers = 1;
 
     /// <summary>A fresh library building in the background on up to <see cref="MaxWorkers"/> threads (at least one), leaving the rest to the frames that go on meanwhile.</summary>
     public static ClipLibrary Start()
@@ -154,10 +154,11 @@ public sealed class ClipLibrary
         Volatile.Write(ref e.State, Done);
         e.Ready.Set();
         // A theme's scratch is large-object garbage the next theme could reuse, but frames that
-        // allocate nothing never collect it: a background collection after each one keeps the
-        // loading bar's peak to one theme's scratch per worker instead of all of them.
+        // allocate nothing never collect it. Collected before the next clip starts (a blocking,
+        // non-compacting collection of a small heap: a few ms on the loading bar), the next theme
+        // builds in the same space; a background collection still running then let it grow.
         if (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore > ScratchWorthCollecting)
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
         if (Interlocked.Decrement(ref remaining) == 0)
         {
             Interlocked.Exchange(ref buildTicks, watch.Elapsed.Ticks);

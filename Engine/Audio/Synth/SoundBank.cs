@@ -43,11 +43,15 @@ internal static class SoundBank
         [ClipNames.Knife5] = n => Swish(n, 4),
     };
 
-    /// <summary>The themes, the home theme first: they take most of the work and are needed last.</summary>
+    /// <summary>
+    /// The themes: they take most of the work and are needed last. Longest first: each theme's
+    /// scratch then fits in the space the one before it freed, instead of the heap growing by
+    /// every theme that is a little longer than the last.
+    /// </summary>
     public static readonly string[] Themes =
     {
-        ClipNames.BgHome, ClipNames.BgCandy, ClipNames.BgThrowBall, ClipNames.BgLightGame,
-        ClipNames.BgHunting, ClipNames.BgVantorCandy, ClipNames.BgStealthMaster,
+        ClipNames.BgThrowBall, ClipNames.BgHunting, ClipNames.BgCandy, ClipNames.BgStealthMaster,
+        ClipNames.BgVantorCandy, ClipNames.BgLightGame, ClipNames.BgHome,
     };
 
     /// <summary>Effects, jingles and interface sounds in declaration order, then the themes.</summary>

@@ -66,10 +66,11 @@ public sealed class Track
                 if (dry[i] != 0f) Add(i + k * d, dry[i] * g);
     }
 
-    /// <summary>The finished clip, mastered for <paramref name="category"/>.</summary>
+    /// <summary>The finished clip, mastered for <paramref name="category"/>; the track is mastered in place (it ends here).</summary>
     public AudioClip ToClip(string name, ClipCategory category)
     {
-        var s = Samples.ToArray();
+        // A loop never grows, so its buffer is exactly its samples: no copy of a whole theme.
+        var s = data.Length == length ? data : Samples.ToArray();
         Mastering.Master(s, Rate, Wrap, category);
         return new AudioClip(name, s, Rate, Wrap, category);
     }
