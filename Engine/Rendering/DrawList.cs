@@ -13,16 +13,26 @@ public sealed class InstanceBatch
 
     public void Clear() => Count = 0;
 
-    private long[] depthKeys = new long[16];
-    private Matrix4x4[] sorted = new Matrix4x4[16];
+    private readonly bool sorts;
+    private long[] depthKeys;
+    private Matrix4x4[] sorted;
+
+    /// <param name="sorts">Sorted every frame (<see cref="SortNearestFirst"/>): its sorting room grows with it.</param>
+    public InstanceBatch(bool sorts = false)
+    {
+        this.sorts = sorts;
+        depthKeys = sorts ? new long[16] : Array.Empty<long>();
+        sorted = sorts ? new Matrix4x4[16] : Array.Empty<Matrix4x4>();
+    }
 
     public int Capacity => items.Length;
 
-    /// <summary>Makes room for <paramref name="n"/> instances, sorting included, so frames of up to that many allocate nothing.</summary>
+    /// <summary>Makes room for <paramref name="n"/> instances, and for sorting them if it sorts, so frames of up to that many allocate nothing.</summary>
     public void Reserve(int n)
     {
         if (items.Length >= n) return;
         Array.Resize(ref items, n);
+        if (!sorts) return;
         sorted = new Matrix4x4[n];
         depthKeys = new long[n];
     }
@@ -102,7 +112,7 @@ public sealed class DrawList
         : slot == ShadowDisc ? MeshBuilder.SoftDisc()
         : MeshBuilder.BuildCoarse(MeshDetail.Coarse[slot - ShadowDisc - 1].Shape)!;
 
-    private readonly InstanceBatch[] opaque = NewBatches(MeshSlots * 2);
+    private readonly InstanceBatch[] opaque = NewBatches(MeshSlots * 2, sorts: true);
     private readonly InstanceBatch[] transparent = NewBatches(MeshSlots * 2);
     private readonly InstanceBatch[] outline = NewBatches(MeshSlots);
     private readonly List<CustomDraw> custom = new();
@@ -118,10 +128,10 @@ public sealed class DrawList
     public bool Cull { get; set; } = true;
     public List<CustomDraw> Custom => custom;
 
-    private static InstanceBatch[] NewBatches(int n)
+    private static InstanceBatch[] NewBatches(int n, bool sorts = false)
     {
         var a = new InstanceBatch[n];
-        for (int i = 0; i < n; i++) a[i] = new InstanceBatch();
+        for (int i = 0; i < n; i++) a[i] = new InstanceBatch(sorts);
         return a;
     }
 
