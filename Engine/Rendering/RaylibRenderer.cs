@@ -237,7 +237,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
     private static readonly int OpaqueBuffers = 0, TransparentBuffers = DrawList.MeshSlots * 2, OutlineBuffers = DrawList.MeshSlots * 4;
     private readonly uint[] instanceBuffers = new uint[DrawList.MeshSlots * 5];
     private readonly int[] instanceRoom = new int[DrawList.MeshSlots * 5];
-    private Matrix4x4[] upload = new Matrix4x4[64];
+    private readonly Matrix4x4[] upload = new Matrix4x4[128];
 
     /// <summary>
     /// One instanced call for a batch, as raylib's own instanced draw makes it, minus what that
@@ -250,20 +250,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
         var mesh = meshes[slot];
         Rlgl.EnableShader(shader.Id);
         Rlgl.EnableVertexArray(mesh.VaoId);
-        int bytes = batch.Count * sizeof(Matrix4x4);
-        // The shader reads the packed matrix the way raylib's instanced draw hands it over: transposed once more.
-        if (upload.Length < batch.Capacity) upload = new Matrix4x4[batch.Capacity];
-        var packed = batch.Items;
-        for (int i = 0; i < batch.Count; i++) upload[i] = Matrix4x4.Transpose(packed[i]);
-        fixed (Matrix4x4* items = upload)
+        if (instanceRoom[buffer] < batch.Count)
         {
-            if (instanceRoom[buffer] < batch.Count)
-            {
-                if (instanceBuffers[buffer] != 0) Rlgl.UnloadVertexBuffer(instanceBuffers[buffer]);
-                instanceRoom[buffer] = Math.Max(batch.Count, instanceRoom[buffer] * 2);
-                instanceBuffers[buffer] = Rlgl.LoadVertexBuffer(null, instanceRoom[buffer] * sizeof(Matrix4x4), true);
-            }
-            Rlgl.UpdateVertexBuffer(instanceBuffers[buffer], items, bytes, 0);
+            if (instanceBuffers[buffer] != 0) Rlgl.UnloadVertexBuffer(instanceBuffers[buffer]);
+            instanceRoom[buffer] = Math.Max(batch.Count, instanceRoom[buffer] * 2);
+            instanceBuffers[buffer] = Rlgl.LoadVertexBuffer(null, instanceRoom[buffer] * sizeof(Matrix4x4), true);
+        }
+        // The shader reads the packed matrix the way raylib's instanced draw hands it over: transposed
+        // once more. A fixed chunk at a time, so no batch size makes the copy grow.
+        var packed = batch.Items;
+        for (int start = 0; start < batch.Count; start += upload.Length)
+        {
+            int n = Math.Min(upload.Length, batch.Count - start);
+            for (int i = 0; i < n; i++) upload[i] = Matrix4x4.Transpose(packed[start + i]);
+            fixed (Matrix4x4* chunk = upload) Rlgl.UpdateVertexBuffer(instanceBuffers[buffer], chunk, n * sizeof(Matrix4x4), start * sizeof(Matrix4x4));
         }
         uint at = (uint)shader.Locs[(int)ShaderLocationIndex.MatrixModel];
         for (uint i = 0; i < 4; i++)
