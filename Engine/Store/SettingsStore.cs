@@ -87,6 +87,11 @@ public sealed class SettingsStore
 
     /// <summary>Number of times the file was written (tests check that unchanged writes skip the disk).</summary>
     public int SaveCount { get; private set; }
+    /// <summary>
+    /// Bytes the frame thread allocated inside saves: each write-then-rename opens a new file, whose
+    /// handle is an object. Tests that hold play to 0 bytes leave these out by name.
+    /// </summary>
+    public long SaveBytes { get; private set; }
     public string? FilePath => path;
     /// <summary>True while changes wait in memory for a save that failed (disk full, read-only).</summary>
     public bool HasUnsavedChanges => unsaved;
@@ -206,7 +211,16 @@ public sealed class SettingsStore
 
     private void Save()
     {
-        if (path == null) { unsaved = false; return; }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool written;
+        try { written = SaveFile(); }
+        finally { SaveBytes += GC.GetAllocatedBytesForCurrentThread() - before; }
+        if (written) Saved?.Invoke();
+    }
+
+    private bool SaveFile()
+    {
+        if (path == null) { unsaved = false; return false; }
         var tmp = tempPath!;
         try
         {
@@ -223,7 +237,7 @@ public sealed class SettingsStore
             if (failing) log?.Info($"settings file {path} written again");
             failing = false;
             retryDelayMs = 0;
-            Saved?.Invoke();
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -234,6 +248,7 @@ public sealed class SettingsStore
             failing = true;
             retryDelayMs = retryDelayMs == 0 ? FirstRetryMs : Math.Min(retryDelayMs * 2, LongestRetryMs);
             retryAtMs = NowMs() + retryDelayMs;
+            return false;
         }
     }
 

@@ -202,14 +202,7 @@ public readonly struct Tween : IEquatable<Tween>
     /// </summary>
     public static Tween To<T>(T state, Func<T, float> getter, Action<T, float> setter, float endValue, float duration) where T : class
     {
-        ArgumentNullException.ThrowIfNull(state);
-        ArgumentNullException.ThrowIfNull(getter);
-        ArgumentNullException.ThrowIfNull(setter);
-        var r = Current.Create(TweenKind.Float, duration, state);
-        r.valueState = state;
-        r.getFloatOf = getter;
-        r.setFloatOf = setter;
-        r.valueCalls = TweenState<T>.Shared;
+        var r = StateTween(TweenKind.Float, state, getter, setter, duration);
         r.setting.X = endValue;
         return new Tween(r);
     }
@@ -231,6 +224,27 @@ public readonly struct Tween : IEquatable<Tween>
         r.setFloat = setter;
         r.setting.X = endValue;
         return new Tween(r);
+    }
+
+    /// <summary>As the float tween on a state, for an int (rounded to nearest each step); with static lambdas nothing is allocated.</summary>
+    public static Tween To<T>(T state, Func<T, int> getter, Action<T, int> setter, int endValue, float duration) where T : class
+    {
+        var r = StateTween(TweenKind.Int, state, getter, setter, duration);
+        r.settingInt = endValue;
+        return new Tween(r);
+    }
+
+    private static TweenRecord StateTween<T>(TweenKind kind, T state, Delegate getter, Delegate setter, float duration) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        var r = Current.Create(kind, duration, state);
+        r.valueState = state;
+        r.getterOf = getter;
+        r.setterOf = setter;
+        r.valueCalls = TweenState<T>.Shared;
+        return r;
     }
 
     /// <summary>Tweens an int (rounded to nearest each step) through a getter and a setter.</summary>

@@ -68,9 +68,9 @@ internal sealed class TweenRecord
 
     internal Action? onComplete, onUpdate, onStepComplete;
 
-    // Callbacks given a state object instead of a closure: the value's getter and setter, and the completion.
+    // Callbacks given a state object instead of a closure: the value's getter and setter (float or int), and the completion.
     internal object? valueState;
-    internal Delegate? getFloatOf, setFloatOf;
+    internal Delegate? getterOf, setterOf;
     internal TweenState? valueCalls;
     internal StateCallback onCompleteOf;
 
@@ -122,7 +122,7 @@ internal sealed class TweenRecord
     internal void DropStates()
     {
         valueState = null;
-        getFloatOf = setFloatOf = null;
+        getterOf = setterOf = null;
         valueCalls = null;
         onCompleteOf = default;
     }

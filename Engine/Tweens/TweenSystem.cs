@@ -253,12 +253,12 @@ public sealed class TweenSystem : IRuntimeSystem
             case TweenKind.Delay:
                 return;
             case TweenKind.Float:
-                r.start.X = r.getFloat != null ? r.getFloat() : r.valueCalls!.GetFloat(r.getFloatOf!, r.valueState!);
+                r.start.X = r.getFloat != null ? r.getFloat() : r.valueCalls!.GetFloat(r.getterOf!, r.valueState!);
                 r.end.X = r.relative ? r.start.X + r.setting.X : r.setting.X;
                 if (r.from) (r.start.X, r.end.X) = (r.end.X, r.start.X);
                 return;
             case TweenKind.Int:
-                r.startInt = r.getInt!();
+                r.startInt = r.getInt != null ? r.getInt() : r.valueCalls!.GetInt(r.getterOf!, r.valueState!);
                 r.endInt = r.relative ? r.startInt + r.settingInt : r.settingInt;
                 if (r.from) (r.startInt, r.endInt) = (r.endInt, r.startInt);
                 return;
@@ -378,12 +378,16 @@ public sealed class TweenSystem : IRuntimeSystem
             {
                 float v = r.start.X + (r.end.X - r.start.X) * e;
                 if (r.setFloat != null) r.setFloat(v);
-                else r.valueCalls!.SetFloat(r.setFloatOf!, r.valueState!, v);
+                else r.valueCalls!.SetFloat(r.setterOf!, r.valueState!, v);
                 return;
             }
             case TweenKind.Int:
-                r.setInt!((int)Math.Round(r.startInt + ((double)r.endInt - r.startInt) * e));
+            {
+                int v = (int)Math.Round(r.startInt + ((double)r.endInt - r.startInt) * e);
+                if (r.setInt != null) r.setInt(v);
+                else r.valueCalls!.SetInt(r.setterOf!, r.valueState!, v);
                 return;
+            }
             case TweenKind.Position:
             case TweenKind.LocalPosition:
             case TweenKind.Scale:

@@ -229,7 +229,16 @@ public sealed class AdOverlay : Behaviour
         closeButton.SceneObject.SetActive(false);
     }
 
-    private static string SourceLabel(ShowingAd ad) => ad.Info.NetworkName + " · " + ad.Info.FormatLabel;
+    // Made once per network and format: an ad coming up builds no text.
+    private readonly Dictionary<(string, AdFormat), string> sourceLabels = new();
+
+    private string SourceLabel(ShowingAd ad)
+    {
+        var key = (ad.Info.NetworkName, ad.Format);
+        if (!sourceLabels.TryGetValue(key, out var label))
+            sourceLabels[key] = label = ad.Info.NetworkName + " · " + ad.Info.FormatLabel;
+        return label;
+    }
 
     protected override void OnDestroy()
     {

@@ -109,19 +109,19 @@ public sealed class LevelLose : Behaviour
         SetAnimator(objTimeDown, false);
         LevelWin.SetClickable(objReviveButton, false);
         LevelWin.SetClickable(objNoThanksButton, false);
-        Tween.DelayedCall(1.0f, () =>
+        Tween.DelayedCall(1.0f, this, static l =>
         {
-            ShrinkAway(objReviveButton);
-            ShrinkAway(objNoThanksButton);
-            ShrinkAway(objTimeDown);
+            ShrinkAway(l.objReviveButton);
+            ShrinkAway(l.objNoThanksButton);
+            ShrinkAway(l.objTimeDown);
         });
-        Tween.DelayedCall(1.5f, () =>
+        Tween.DelayedCall(1.5f, this, static l =>
         {
-            if (!IsAlive) return;
-            restartState = true;
-            Hide(objReviveButton);
-            Hide(objNoThanksButton);
-            ShowRestart();
+            if (!l.IsAlive) return;
+            l.restartState = true;
+            Hide(l.objReviveButton);
+            Hide(l.objNoThanksButton);
+            l.ShowRestart();
         });
     }
 
@@ -133,7 +133,7 @@ public sealed class LevelLose : Behaviour
         Hide(objReviveButton);
         Hide(objNoThanksButton);
         Hide(objRestartButton);
-        Tween.DelayedCall(0.5f, ShowRestart);
+        Tween.DelayedCall(0.5f, this, static l => l.ShowRestart());
     }
 
     private void ShowRestart()
@@ -141,7 +141,7 @@ public sealed class LevelLose : Behaviour
         if (!IsAlive || objRestartButton.IsEmpty()) return;
         LevelWin.SetClickable(objRestartButton, false);
         SetActiveObj(objRestartButton);
-        Tween.DelayedCall(0.5f, () => LevelWin.SetClickable(objRestartButton, true));
+        Tween.DelayedCall(0.5f, this, static l => LevelWin.SetClickable(l.objRestartButton, true));
     }
 
     /// <summary>The restart button: the same level again.</summary>

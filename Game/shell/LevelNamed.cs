@@ -1,10 +1,10 @@
 namespace SixTrials.Game.Shell;
 
 /// <summary>
-/// A prefix and a level's number as one text, made again only when the level changes: the
+/// A prefix, a level's number and a suffix as one text, made again only when the level changes: the
 /// screens and events that name the level build no string each time they show it.
 /// </summary>
-public sealed class LevelNamed(string prefix)
+public sealed class LevelNamed(string prefix, string suffix = "")
 {
     /// <summary>The event of a lost level, logged by every game.</summary>
     public static readonly LevelNamed FailEvent = new("fail_level_");
@@ -17,7 +17,7 @@ public sealed class LevelNamed(string prefix)
 
     public string For(int level)
     {
-        if (text == null || of != level) { text = prefix + level; of = level; }
+        if (text == null || of != level) { text = prefix + level + suffix; of = level; }
         return text;
     }
 }

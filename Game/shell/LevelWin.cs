@@ -70,23 +70,26 @@ public sealed class LevelWin : Behaviour
 
     protected override void Start()
     {
-        int level = Level;
-        Tween.DelayedCall(1.0f, () => Show(objSkin));
-        Tween.DelayedCall(1.5f, () => { ProgressStep(level); Show(objGold); });
-        Tween.DelayedCall(2.0f, () =>
+        startLevel = Level;
+        // State-object calls: the screen's timed steps build no closures.
+        Tween.DelayedCall(1.0f, this, static w => Show(w.objSkin));
+        Tween.DelayedCall(1.5f, this, static w => { w.ProgressStep(w.startLevel); Show(w.objGold); });
+        Tween.DelayedCall(2.0f, this, static w =>
         {
-            if (!IsAlive) return;
-            shownReward = 0;
-            rewardCount = Tween.To(this, () => shownReward, IncreaseMoney, Reward, 1.3f);
+            if (!w.IsAlive) return;
+            w.shownReward = 0;
+            w.rewardCount = Tween.To(w, static w => w.shownReward, static (w, v) => w.IncreaseMoney(v), Reward, 1.3f);
         });
-        Tween.DelayedCall(2.25f, () =>
+        Tween.DelayedCall(2.25f, this, static w =>
         {
-            if (!IsAlive) return;
-            newNumbPercent = currNumbPercent + PercentStep(level);
-            SetStateSkill(newNumbPercent);
+            if (!w.IsAlive) return;
+            w.newNumbPercent = w.currNumbPercent + PercentStep(w.startLevel);
+            w.SetStateSkill(w.newNumbPercent);
         });
         MusicManager.Instance?.WinLevel();
     }
+
+    private int startLevel;
 
     /// <summary>Progress per won level: halves for the first two levels, quarters after.</summary>
     public static int PercentStep(int level) => level <= 2 ? 50 : 25;
@@ -98,54 +101,55 @@ public sealed class LevelWin : Behaviour
         if (!IsAlive) return;
         float duration = StepDuration(level);
         shownPercent = currNumbPercent;
-        Tween.To(this, () => shownPercent, IncreasePercent, currNumbPercent + PercentStep(level), duration).SetEase(Ease.Linear);
+        Tween.To(this, static w => w.shownPercent, static (w, v) => w.IncreasePercent(v), currNumbPercent + PercentStep(level), duration).SetEase(Ease.Linear);
         valFill = currPercent + FillStep(level);
         if (imgSkin != null)
-        {
-            var img = imgSkin;
-            Tween.To(img, () => img.FillAmount, v => img.FillAmount = v, valFill, duration).SetEase(Ease.Linear);
-        }
+            Tween.To(imgSkin, static img => img.FillAmount, static (img, v) => img.FillAmount = v, valFill, duration).SetEase(Ease.Linear);
     }
 
     public void SetStateSkill(int valNumb)
     {
-        SceneObject? before;
         if (valNumb < 100)
         {
-            before = objRewardButton;
-            Tween.DelayedCall(0.5f, () =>
+            shownBefore = objRewardButton;
+            Tween.DelayedCall(0.5f, this, static w =>
             {
-                if (!IsAlive) return;
-                SetActiveObj(objRewardButton);
-                SetClickable(objRewardButton, true);
+                if (!w.IsAlive) return;
+                w.SetActiveObj(w.objRewardButton);
+                SetClickable(w.objRewardButton, true);
             });
         }
         else
         {
-            before = objClaimButton;
-            Tween.DelayedCall(1.0f, () =>
+            shownBefore = objClaimButton;
+            Tween.DelayedCall(1.0f, this, static w =>
             {
-                if (!IsAlive) return;
-                SetActiveObj(objClaimButton);
-                SetClickable(objClaimButton, true);
-                SetClaim();
+                if (!w.IsAlive) return;
+                w.SetActiveObj(w.objClaimButton);
+                SetClickable(w.objClaimButton, true);
+                w.SetClaim();
             });
             // The first skin comes without a way to skip it.
             if (FirstClaimOpen(Runtime)) return;
         }
-        Tween.DelayedCall(3.5f, () =>
+        Tween.DelayedCall(3.5f, this, static w => w.ShowNoThanks());
+    }
+
+    // The button shown before no-thanks: no-thanks is clickable only while that one is unused.
+    private SceneObject? shownBefore;
+
+    private void ShowNoThanks()
+    {
+        if (!IsAlive || objNoThanksButton.IsEmpty()) return;
+        objNoThanksButton!.SetActive(true);
+        var group = objNoThanksButton.GetComponent<CanvasGroup>();
+        if (group != null)
         {
-            if (!IsAlive || objNoThanksButton.IsEmpty()) return;
-            objNoThanksButton!.SetActive(true);
-            var group = objNoThanksButton.GetComponent<CanvasGroup>();
-            if (group != null)
-            {
-                group.Alpha = 0f;
-                group.DOFade(1f, 0.5f).SetEase(Ease.OutQuad);
-            }
-            // Only while the player is still here: the button shown before has not been used.
-            SetClickable(objNoThanksButton, IsClickable(before));
-        });
+            group.Alpha = 0f;
+            group.DOFade(1f, 0.5f).SetEase(Ease.OutQuad);
+        }
+        // Only while the player is still here: the button shown before has not been used.
+        SetClickable(objNoThanksButton, IsClickable(shownBefore));
     }
 
     public static bool FirstClaimOpen(Runtime runtime) => runtime.Store.GetInt(PlayerPrefManager.First_Claim_Reward) is 0 or 1;
@@ -211,7 +215,7 @@ public sealed class LevelWin : Behaviour
     public void ReceiveMoneyReward()
     {
         rewardCount.Kill();
-        if (txtMoney != null) { txtMoney.Value = "+" + DoubleReward; rewardShownAs = DoubleReward; }
+        if (txtMoney != null) { txtMoney.SetNumber(DoubleReward, prefix: "+"); rewardShownAs = DoubleReward; }
         StoreCoins(DoubleReward);
         ShowPayment(DoubleReward, confetti: false);
     }
@@ -225,7 +229,28 @@ public sealed class LevelWin : Behaviour
     private const int CountSteps = 60;
     private int payFrom, payTo, shownStep;
 
-    private int BalanceAt(int step) => (int)(payFrom + (long)(payTo - payFrom) * step / CountSteps);
+    private int BalanceAt(int step) => BalanceAt(payFrom, payTo, step);
+
+    private static int BalanceAt(int from, int to, int step) => (int)(from + (long)(to - from) * step / CountSteps);
+
+    private static int PayTo(int from, int amount) => (int)Math.Min((long)from + amount, int.MaxValue);
+
+    /// <summary>
+    /// Builds the labels this screen will show for a balance of <paramref name="balance"/>: the reward
+    /// and percent counts and every step of either payment. Called where the balance is set outside
+    /// play (the scene's wake, a purchase), so the screen's counts build no string.
+    /// </summary>
+    public static void PrepareLabels(int balance)
+    {
+        Text.PrepareNumbers(0, Reward, "+");
+        Text.PrepareNumbers(DoubleReward, DoubleReward, "+");
+        Text.PrepareNumbers(0, 100 + PercentStep(1), suffix: "%");
+        foreach (int amount in (ReadOnlySpan<int>)[Reward, DoubleReward])
+        {
+            int to = PayTo(balance, amount);
+            for (int k = 0; k <= CountSteps; k++) Text.PrepareNumbers(BalanceAt(balance, to, k), BalanceAt(balance, to, k));
+        }
+    }
 
     private void ShowBalanceStep(int step)
     {
@@ -238,21 +263,21 @@ public sealed class LevelWin : Behaviour
         parMoney?.SetActive(true);
         if (confetti) parConfetti?.SetActive(true);
         int from = currMoney;
-        int to = (int)Math.Min((long)from + amount, int.MaxValue);
+        int to = PayTo(from, amount);
         // The count shows a fixed number of steps whose labels are built with the payment,
         // not one new label in each frame of the count.
         payFrom = from;
         payTo = to;
         for (int k = 0; k <= CountSteps; k++) Text.PrepareNumbers(BalanceAt(k), BalanceAt(k));
-        Tween.DelayedCall(1.75f, () =>
+        Tween.DelayedCall(1.75f, this, static w =>
         {
-            if (!IsAlive) return;
+            if (!w.IsAlive) return;
             MusicManager.Instance?.FlyCoin();
-            shownStep = 0;
-            IncreaseMoneyGame(from);
-            Tween.To(this, () => shownStep, ShowBalanceStep, CountSteps, 1.0f)
+            w.shownStep = 0;
+            w.IncreaseMoneyGame(w.payFrom);
+            Tween.To(w, static w => w.shownStep, static (w, step) => w.ShowBalanceStep(step), CountSteps, 1.0f)
                 .SetEase(Ease.Linear)
-                .OnComplete(() => MusicManager.Instance?.StopSoundSFX());
+                .OnComplete(static () => MusicManager.Instance?.StopSoundSFX());
         });
     }
 
@@ -317,7 +342,23 @@ public sealed class ProgressSkin : Behaviour
     public void LoadImg()
     {
         var win = levelWin ?? GetComponent<LevelWin>();
-        win?.bgSkin?.SetSprite(SkinPictures.RenderFolder + "bg" + index);
-        win?.imgSkin?.SetSprite(SkinPictures.RenderFolder + index);
+        var paths = PicturePaths(index);
+        win?.bgSkin?.SetSprite(paths.Background);
+        win?.imgSkin?.SetSprite(paths.Skin);
     }
+
+    /// <summary>Makes the picture paths of every skin the bar can work towards (with the screen, not when it shows).</summary>
+    public static void PreparePaths(List<SkinData> progress)
+    {
+        foreach (var skin in progress) PicturePaths(skin.idSkin);
+    }
+
+    private static (string Background, string Skin) PicturePaths(int index)
+    {
+        if (!picturePaths.TryGetValue(index, out var paths))
+            picturePaths[index] = paths = (SkinPictures.RenderFolder + "bg" + index, SkinPictures.RenderFolder + index);
+        return paths;
+    }
+
+    private static readonly Dictionary<int, (string Background, string Skin)> picturePaths = new();
 }

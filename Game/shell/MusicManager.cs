@@ -77,12 +77,13 @@ public sealed class MusicManager : Behaviour
     public void ManyPeopleRunClip(int timeRun)
     {
         Play(soundSFX, runClip, true);
-        Engine.Tweens.Tween.DelayedCall(0.3f, () => { if (IsAlive) Play(runSFX, runClip, true); });
-        Engine.Tweens.Tween.DelayedCall(timeRun, () =>
+        // State-object calls: every green light starts these, and they build no closures.
+        Engine.Tweens.Tween.DelayedCall(0.3f, this, static m => { if (m.IsAlive) Play(m.runSFX, m.runClip, true); });
+        Engine.Tweens.Tween.DelayedCall(timeRun, this, static m =>
         {
-            if (!IsAlive) return;
-            soundSFX?.Stop();
-            runSFX?.Stop();
+            if (!m.IsAlive) return;
+            m.soundSFX?.Stop();
+            m.runSFX?.Stop();
         });
     }
 

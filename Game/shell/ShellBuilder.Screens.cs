@@ -92,6 +92,7 @@ public static partial class ShellBuilder
         win.parMoney = coinsFly.SceneObject; win.parConfetti = confetti.SceneObject;
         win.claim = claimPaid; win.claimFirst = claimFree; win.ads = adMark;
         winLevel.AddComponent<ProgressSkin>().levelWin = win;
+        ProgressSkin.PreparePaths(win.listProgress);
         return win;
     }
 

@@ -122,6 +122,7 @@ public sealed class ShopManager : Behaviour
         // scene change that kills it, must not find the old balance still in the store.
         int to = currMoney - priceSkin;
         store.SetInt(PlayerPrefManager.Money_Game, to);
+        LevelWin.PrepareLabels(to);
         currMoney = to;
         CountBalanceTo(to, ShowSelectionState);
     }
@@ -171,6 +172,7 @@ public sealed class ShopManager : Behaviour
             // the count or a scene change that kills it must neither undo nor lose the grant.
             int to = store.GetInt(PlayerPrefManager.Money_Game) + AdCoins;
             store.SetInt(PlayerPrefManager.Money_Game, to);
+            LevelWin.PrepareLabels(to);
             CountBalanceTo(to, () =>
             {
                 MusicManager.Instance?.StopSoundSFX();

@@ -33,6 +33,9 @@ public sealed class UiBurst : Behaviour
     private Piece[] state = Array.Empty<Piece>();
     private float elapsed;
 
+    // A copy plays on its own pieces.
+    protected override void OnCopied() => state = new Piece[pieces.Count];
+
     public bool IsPlaying => elapsed < duration;
 
     protected override void OnEnable()
@@ -152,6 +155,8 @@ public sealed class UiBurst : Behaviour
             img.SceneObject.SetActive(false);
             burst.pieces.Add(img.RectTransform);
         }
+        // Made with the pieces: the first showing, in play, builds nothing.
+        burst.state = new Piece[burst.pieces.Count];
         rect.SceneObject.SetActive(false);
         return burst;
     }

@@ -18,14 +18,14 @@ public sealed partial class UiManager
         using (Runtime.Store.Commit())
         {
             SaveProgress();
-            LogEvent("win_level_" + level);
+            LogEvent(winLevelEvent.For(level));
             LogEvent("button_double_reward_click");
-            LogEvent("level_" + level + "_reward");
+            LogEvent(levelRewardEvent.For(level));
             AdvanceLevel();
         }
         var ads = AdsManager.Instance;
         if (ads.IsEmpty()) { NextLevel(); return; }
-        ads!.ShowRewardedAd(PlayerPrefManager.Double_Reward, () =>
+        ads!.ShowRewardedAd(PlayerPrefManager.Double_Reward, static () =>
         {
             LevelWin.Instance?.ReceiveMoneyReward();
             NextLevel();
@@ -42,22 +42,18 @@ public sealed partial class UiManager
         {
             if (win?.objRewardButton is { ActiveSelf: true }) SaveProgress();
             else if (win?.objClaimButton is { ActiveSelf: true }) ProgressFull();
-            LogEvent("win_level_" + level);
-            LogEvent("level_" + level + "_next");
+            LogEvent(winLevelEvent.For(level));
+            LogEvent(levelNextEvent.For(level));
             AdvanceLevel();
             win?.StoreCoins(LevelWin.Reward);
         }
-        void Pay()
-        {
-            LevelWin.Instance?.ReceiveMoney();
-            NextLevel();
-        }
         var ads = AdsManager.Instance;
-        if (ads.IsEmpty()) { Pay(); return; }
-        ads!.ShowInterstitialAd(Pay, () =>
+        if (ads.IsEmpty()) { PayNoThanks(); return; }
+        // Static lambdas: the press makes no delegate.
+        ads!.ShowInterstitialAd(static () => PayNoThanks(), static () =>
         {
-            Pay();
-            ads.miniTime = 0f;
+            PayNoThanks();
+            if (AdsManager.Instance is { } shown) shown.miniTime = 0f;
         });
     }
 
@@ -81,7 +77,7 @@ public sealed partial class UiManager
                 SkinPlayer.Instance?.LoadingSkin(id);
             }
             else ProgressFull();
-            LogEvent("win_level_" + level);
+            LogEvent(winLevelEvent.For(level));
             LogEvent("button_claim_skin_click");
             AdvanceLevel();
             claimFirst = RemoteConfigManager.ReadOr(store.GetInt(PlayerPrefManager.First_Claim_Reward), 1);
@@ -91,24 +87,31 @@ public sealed partial class UiManager
         var ads = AdsManager.Instance;
         if (claimFirst == 1)
         {
-            void Free()
-            {
-                LevelWin.Instance?.ReceiveSkill(LevelWin.Reward);
-                NextLevel();
-            }
-            if (ads.IsEmpty()) Free();
-            else ads!.ShowInterstitialAd(Free, Free);
+            if (ads.IsEmpty()) FreeClaim();
+            else ads!.ShowInterstitialAd(static () => FreeClaim(), static () => FreeClaim());
         }
         else if (ads.IsEmpty()) NextLevel();
         else
         {
-            ads!.ShowRewardedAd(PlayerPrefManager.Money_Reward, () =>
+            ads!.ShowRewardedAd(PlayerPrefManager.Money_Reward, static () =>
             {
                 LevelWin.Instance?.StoreCoins(LevelWin.DoubleReward);
                 LevelWin.Instance?.ReceiveSkill(LevelWin.DoubleReward);
                 NextLevel();
             }, NextLevel);
         }
+    }
+
+    private static void PayNoThanks()
+    {
+        LevelWin.Instance?.ReceiveMoney();
+        NextLevel();
+    }
+
+    private static void FreeClaim()
+    {
+        LevelWin.Instance?.ReceiveSkill(LevelWin.Reward);
+        NextLevel();
     }
 
     /// <summary>Leaving with the bar below full: the buttons go dead and the progress is kept.</summary>
@@ -189,15 +192,16 @@ public sealed partial class UiManager
             LevelWin.SetClickable(lose.objReviveButton, false);
             lose.choiceMade = true;
         }
-        void Again() => MenuManager.Instance?.LoadingLevel(Level);
         var ads = AdsManager.Instance;
-        if (ads.IsEmpty()) { Again(); return; }
-        ads!.ShowInterstitialAd(Again, () =>
+        if (ads.IsEmpty()) { PlayAgain(); return; }
+        ads!.ShowInterstitialAd(static () => PlayAgain(), static () =>
         {
-            ads.miniTime = 0f;
-            Again();
+            if (AdsManager.Instance is { } shown) shown.miniTime = 0f;
+            PlayAgain();
         });
     }
+
+    private static void PlayAgain() => MenuManager.Instance?.LoadingLevel(Level);
 
     private void AdvanceLevel() => RemoteConfigManager.Instance?.AdvanceLevel();
 }

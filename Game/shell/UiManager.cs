@@ -52,17 +52,26 @@ public sealed partial class UiManager : Behaviour
         indexShow = store.GetInt(PlayerPrefManager.before_after);
         // The scene is drawn once before its first update.
         txtMoneyGame?.SetNumber(store.GetInt(PlayerPrefManager.Money_Game));
+        LevelWin.PrepareLabels(store.GetInt(PlayerPrefManager.Money_Game));
     }
 
     protected override void Start()
     {
         MusicManager.Instance?.MusicHome();
+        int level = Level;
         StartLevelEvent();
-        reviveLevelEvent.For(Level);
+        reviveLevelEvent.For(level);
+        winLevelEvent.For(level);
+        levelRewardEvent.For(level);
+        levelNextEvent.For(level);
+        LevelNamed.ScreenTitle.For(level);
+        foreach (var named in completeEvents) named.For(level);
+        LevelNamed.FailEvent.For(level);
     }
 
     // Named with the scene, so the presses build no string.
-    private static readonly LevelNamed startLevelEvent = new("start_level_"), reviveLevelEvent = new("revive_level_");
+    private static readonly LevelNamed startLevelEvent = new("start_level_"), reviveLevelEvent = new("revive_level_"),
+        winLevelEvent = new("win_level_"), levelRewardEvent = new("level_", "_reward"), levelNextEvent = new("level_", "_next");
 
     private string StartLevelEvent() => startLevelEvent.For(Level);
 
@@ -124,10 +133,14 @@ public sealed partial class UiManager : Behaviour
     }
 
     /// <summary>The completion-time event: exactly one of four bands of <see cref="timeCompleteLevel"/>.</summary>
-    public void TimeCompleteLevel() => LogEvent("level_" + Level + CompletionBand(timeCompleteLevel));
+    public void TimeCompleteLevel() => LogEvent(completeEvents[CompletionBandIndex(timeCompleteLevel)].For(Level));
 
-    public static string CompletionBand(float seconds) =>
-        seconds <= 20f ? "_complete_020" : seconds <= 40f ? "_complete_2040" : seconds <= 60f ? "_complete_4060" : "_complete_60vc";
+    private static readonly string[] CompletionBands = ["_complete_020", "_complete_2040", "_complete_4060", "_complete_60vc"];
+    private static readonly LevelNamed[] completeEvents = Array.ConvertAll(CompletionBands, band => new LevelNamed("level_", band));
+
+    private static int CompletionBandIndex(float seconds) => seconds <= 20f ? 0 : seconds <= 40f ? 1 : seconds <= 60f ? 2 : 3;
+
+    public static string CompletionBand(float seconds) => CompletionBands[CompletionBandIndex(seconds)];
 
     // ---- home panel ------------------------------------------------------------------
 

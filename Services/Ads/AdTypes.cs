@@ -66,20 +66,25 @@ public readonly record struct FillMode(double Rate)
 /// <summary>The full-window ad on screen, for the drawing of the ad and for bots.</summary>
 public sealed class ShowingAd
 {
-    internal ShowingAd(AdInfo info, double startedAt, double duration, double closeButtonAfter)
+    internal ShowingAd(AdInfo info, double startedAt, double duration, double closeButtonAfter) =>
+        Restart(info, startedAt, duration, closeButtonAfter);
+
+    /// <summary>Brings a kept instance up as a new ad on screen.</summary>
+    internal void Restart(AdInfo info, double startedAt, double duration, double closeButtonAfter)
     {
         Info = info;
         StartedAt = startedAt;
         DurationSeconds = duration;
         CloseButtonAfterSeconds = closeButtonAfter;
+        Rewarded = false;
     }
 
-    public AdInfo Info { get; }
+    public AdInfo Info { get; private set; } = null!;
     public AdFormat Format => Info.Format;
     /// <summary>Real time (the runtime's unscaled clock) when the ad came up.</summary>
-    public double StartedAt { get; }
-    public double DurationSeconds { get; }
-    public double CloseButtonAfterSeconds { get; }
+    public double StartedAt { get; private set; }
+    public double DurationSeconds { get; private set; }
+    public double CloseButtonAfterSeconds { get; private set; }
     /// <summary>Set when the reward was granted (rewarded ads).</summary>
     public bool Rewarded { get; internal set; }
 

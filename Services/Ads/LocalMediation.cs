@@ -29,6 +29,13 @@ public sealed class LocalMediation : IMediationSdk
         public bool ImpressionCounted;
         public Color32 Background;
         public readonly Dictionary<string, string> Extras = new(StringComparer.Ordinal);
+        // full-window formats: the ad as shown at each placement, and two kept showings taken in
+        // turn (the overlay tells ads apart by reference, so the next one is never the last one).
+        public readonly Dictionary<(AdInfo, string), AdInfo> Placed = new();
+        public readonly ShowingAd?[] Showings = new ShowingAd?[2];
+        public int NextShowing;
+        public ShowingAd? Showing;
+        public Action<bool>? OnClosed;
     }
 
     public const double BannerRefreshSeconds = 30;
@@ -48,6 +55,7 @@ public sealed class LocalMediation : IMediationSdk
         public int Generation;
         public AdNetworkSettings? Network;
         public AdInfo? Ad;
+        public ShowingAd? Showing;
     }
 
     private readonly Stack<Wait> waits = new();
@@ -65,6 +73,7 @@ public sealed class LocalMediation : IMediationSdk
         w.Unit = null!;
         w.Network = null;
         w.Ad = null;
+        w.Showing = null;
         waits.Push(w);
     }
 
@@ -240,40 +249,74 @@ public sealed class LocalMediation : IMediationSdk
     {
         if (State != AdSdkState.Initialized || unit.State != UnitState.Loaded || unit.Ad == null)
         {
-            var none = AdInfo.None(unit.Id, unit.Format);
-            var error = State != AdSdkState.Initialized ? AdError.NotInitialized() : AdError.NotReady();
-            mainThread.Post(() => RaiseDisplayFailed(unit, error, none));
+            PostDisplayFailed(unit, State != AdSdkState.Initialized ? AdError.NotInitialized() : AdError.NotReady(), AdInfo.None(unit.Id, unit.Format));
             return;
         }
-        var ad = unit.Ad with { Placement = placement ?? "" };
+        var ad = Placed(unit, unit.Ad, placement ?? "");
         unit.Ad = null;
         unit.State = UnitState.Idle; // the loaded ad is used up whatever happens next
 
         if (random.NextDouble() < settings.displayFailureRate)
         {
-            mainThread.Post(() => RaiseDisplayFailed(unit, AdError.DisplayFailed(), ad));
+            PostDisplayFailed(unit, AdError.DisplayFailed(), ad);
             return;
         }
         double duration = unit.Format == AdFormat.Rewarded ? settings.rewardedSeconds : settings.interstitialSeconds;
-        var showing = new ShowingAd(ad, Screen.Now, duration, settings.closeButtonAfterSeconds);
-        if (!Screen.TryTake(showing, expired => Closed(unit, showing)))
+        if (Screen.Current != null)
         {
-            mainThread.Post(() => RaiseDisplayFailed(unit, AdError.Busy(), ad));
+            PostDisplayFailed(unit, AdError.Busy(), ad);
             return;
         }
+        var showing = NextShowing(unit, ad, duration);
+        unit.OnClosed ??= ClosingOf(unit);
+        unit.Showing = showing;
+        Screen.TryTake(showing, unit.OnClosed);
         unit.State = UnitState.Showing;
         unit.Generation++;
-        mainThread.Post(() =>
-        {
-            if (unit.Format == AdFormat.Rewarded) { RewardedDisplayed?.Invoke(unit.Id, ad); RewardedRevenuePaid?.Invoke(unit.Id, ad); }
-            else { InterstitialDisplayed?.Invoke(unit.Id, ad); InterstitialRevenuePaid?.Invoke(unit.Id, ad); }
-        });
-        mainThread.PostAfter(duration, () =>
-        {
-            if (!ReferenceEquals(Screen.Current, showing)) return;
-            if (unit.Format == AdFormat.Rewarded) Reward(unit, showing);
-            if (AutoClose) Screen.Expire(showing);
-        });
+        var displayed = TakeWait(unit);
+        displayed.Ad = ad;
+        mainThread.Post(displayed, static w => w.Owner.Displayed(w));
+        var timeUp = TakeWait(unit);
+        timeUp.Showing = showing;
+        mainThread.PostAfter(duration, timeUp, static w => w.Owner.TimeUp(w));
+    }
+
+    // The ad as shown at a placement: made once per ad and placement.
+    private static AdInfo Placed(Unit unit, AdInfo loaded, string placement)
+    {
+        if (!unit.Placed.TryGetValue((loaded, placement), out var ad))
+            unit.Placed[(loaded, placement)] = ad = loaded with { Placement = placement };
+        return ad;
+    }
+
+    private ShowingAd NextShowing(Unit unit, AdInfo ad, double duration)
+    {
+        int i = unit.NextShowing;
+        unit.NextShowing = 1 - i;
+        var showing = unit.Showings[i];
+        // One still on screen (another unit's turn came round) is never brought up again.
+        if (showing == null || ReferenceEquals(Screen.Current, showing))
+            return unit.Showings[i] = new ShowingAd(ad, Screen.Now, duration, settings.closeButtonAfterSeconds);
+        showing.Restart(ad, Screen.Now, duration, settings.closeButtonAfterSeconds);
+        return showing;
+    }
+
+    private void Displayed(Wait w)
+    {
+        var (unit, ad) = (w.Unit, w.Ad!);
+        Release(w);
+        if (unit.Format == AdFormat.Rewarded) { RewardedDisplayed?.Invoke(unit.Id, ad); RewardedRevenuePaid?.Invoke(unit.Id, ad); }
+        else { InterstitialDisplayed?.Invoke(unit.Id, ad); InterstitialRevenuePaid?.Invoke(unit.Id, ad); }
+    }
+
+    private void TimeUp(Wait w)
+    {
+        var (unit, generation, showing) = (w.Unit, w.Generation, w.Showing!);
+        Release(w);
+        // Showings are kept and brought up again: an earlier ad's timer must not end a later one.
+        if (unit.Generation != generation || !ReferenceEquals(Screen.Current, showing)) return;
+        if (unit.Format == AdFormat.Rewarded) Reward(unit, showing);
+        if (AutoClose) Screen.Expire(showing);
     }
 
     /// <summary>The player clicked the full-window ad on screen (the drawing of the ad calls this).</summary>
@@ -293,20 +336,34 @@ public sealed class LocalMediation : IMediationSdk
     {
         if (showing.Rewarded) return;
         showing.Rewarded = true;
-        var reward = new AdReward("coins", 1);
-        RewardedReceivedReward?.Invoke(unit.Id, reward, showing.Info);
+        RewardedReceivedReward?.Invoke(unit.Id, CoinReward, showing.Info);
     }
+
+    private static readonly AdReward CoinReward = new("coins", 1);
 
     private void Closed(Unit unit, ShowingAd showing)
     {
         if (unit.State == UnitState.Showing) unit.State = UnitState.Idle;
-        var ad = showing.Info;
-        mainThread.Post(() =>
-        {
-            if (unit.Format == AdFormat.Rewarded) RewardedHidden?.Invoke(unit.Id, ad);
-            else InterstitialHidden?.Invoke(unit.Id, ad);
-        });
+        var hidden = TakeWait(unit);
+        hidden.Ad = showing.Info;
+        mainThread.Post(hidden, static w => w.Owner.Hidden(w));
     }
+
+    private void Hidden(Wait w)
+    {
+        var (unit, ad) = (w.Unit, w.Ad!);
+        Release(w);
+        if (unit.Format == AdFormat.Rewarded) RewardedHidden?.Invoke(unit.Id, ad);
+        else InterstitialHidden?.Invoke(unit.Id, ad);
+    }
+
+    // The failures' closures live here, not in the methods that post them: a closure over a
+    // parameter is made when its method is entered, whichever way the method goes.
+    private void PostDisplayFailed(Unit unit, AdError error, AdInfo ad) => mainThread.Post(() => RaiseDisplayFailed(unit, error, ad));
+
+    private Action<bool> ClosingOf(Unit unit) => expired => Closed(unit, unit.Showing!);
+
+    private void PostLoadFailed(Unit unit, AdError error) => mainThread.Post(() => RaiseLoadFailed(unit, error));
 
     private void RaiseDisplayFailed(Unit unit, AdError error, AdInfo ad)
     {
@@ -321,7 +378,7 @@ public sealed class LocalMediation : IMediationSdk
         if (unit.State is UnitState.Loading or UnitState.Loaded or UnitState.Showing) return; // as real SDKs, a second load is ignored
         if (State != AdSdkState.Initialized)
         {
-            mainThread.Post(() => RaiseLoadFailed(unit, AdError.NotInitialized()));
+            PostLoadFailed(unit, AdError.NotInitialized());
             return;
         }
         unit.State = UnitState.Loading;

@@ -28,10 +28,10 @@ public sealed class PlayerThrowBall : Behaviour
     public void PlayerLose()
     {
         anim?.SetTrigger(PoolKey.anim_Crying);
-        Tween.DelayedCall(DeathDelay, () =>
+        Tween.DelayedCall(DeathDelay, this, static p =>
         {
-            anim?.SetTrigger(PoolKey.anim_DeadPlayer);
-            blood?.SceneObject.SetActive(true);
+            p.anim?.SetTrigger(PoolKey.anim_DeadPlayer);
+            p.blood?.SceneObject.SetActive(true);
         }).SetTarget(this);
     }
 }

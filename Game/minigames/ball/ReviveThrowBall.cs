@@ -37,9 +37,8 @@ public sealed class ReviveThrowBall : Behaviour
         thrower.Enabled = true;
         thrower.blood?.SceneObject.SetActive(false);
         thrower.anim?.SetTrigger(PoolKey.anim_StandUp);
-        var anim = thrower.anim;
         // Standing again, with the waiting ball in hand.
-        Tween.DelayedCall(2.75f, () => anim?.SetTrigger(PoolKey.anim_HoldBall)).SetTarget(thrower);
+        if (thrower.anim is { } anim) Tween.DelayedCall(2.75f, anim, static a => a.SetTrigger(PoolKey.anim_HoldBall)).SetTarget(thrower);
     }
 
     /// <summary>Shows the icons of the extra balls, the last ones of the player's row.</summary>

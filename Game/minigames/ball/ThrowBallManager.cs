@@ -74,6 +74,8 @@ public sealed class ThrowBallManager : Behaviour
         BallShell.StartThrowBall();
         Prepare(RigBallBlueTemplate, readyBlue, (count + 1) / 2 + LastReviveIndex + 1);
         Prepare(RigBallRedTemplate, readyRed, count / 2);
+        // Room for every ball the level can serve, revives included: serving grows no list.
+        served.EnsureCapacity(count + LastReviveIndex + 1);
     }
 
     private void Prepare(Rigidbody? template, Queue<Rigidbody> ready, int balls)
@@ -97,7 +99,7 @@ public sealed class ThrowBallManager : Behaviour
         CMRPlay?.SceneObject.SetActive(true);
         ShowBall();
         Tween.DelayedCall(2.5f, BallShell.GameThrowBall).SetTarget(this);
-        Tween.DelayedCall(1f, () => textGuide?.SetActive(true)).SetTarget(this);
+        Tween.DelayedCall(1f, this, static m => m.textGuide?.SetActive(true)).SetTarget(this);
     }
 
     protected override void Update()
@@ -185,57 +187,72 @@ public sealed class ThrowBallManager : Behaviour
         return ball;
     }
 
-    public void EndGame() => Tween.DelayedCall(EndDelay, EndSequence).SetTarget(this);
+    // The end's steps take the manager as their state: no closures at the end of a level.
+    public void EndGame() => Tween.DelayedCall(EndDelay, this, static m => m.EndSequence()).SetTarget(this);
 
     private void EndSequence()
     {
         CMRTheEnd?.SceneObject.SetActive(true);
         BallShell.ShowCanvasLevel(false);
         CheckTheResult();
-        Tween.DelayedCall(1.5f, () =>
-        {
-            for (int i = 0; i < listTransVantorMan.Count; i++)
-            {
-                var guard = listTransVantorMan[i];
-                if (transPlayerLose != null) guard.LookAt(transPlayerLose.Position);
-                var anim = guard.SceneObject.GetComponentInChildren<Engine.Animation.Animator>();
-                anim?.SetTrigger(PoolKey.animVantor_RifleDownToAim);
-                Tween.DelayedCall(2f, () => anim?.SetTrigger(PoolKey.animVantor_Idle)).SetTarget(this);
-            }
-        }).SetTarget(this);
+        Tween.DelayedCall(1.5f, this, static m => m.GuardsAim()).SetTarget(this);
     }
+
+    private void GuardsAim()
+    {
+        for (int i = 0; i < listTransVantorMan.Count; i++)
+        {
+            var guard = listTransVantorMan[i];
+            if (transPlayerLose != null) guard.LookAt(transPlayerLose.Position);
+            var anim = guard.SceneObject.GetComponentInChildren<Engine.Animation.Animator>();
+            if (anim == null) continue;
+            anim.SetTrigger(PoolKey.animVantor_RifleDownToAim);
+            Tween.DelayedCall(2f, anim, static a => a.SetTrigger(PoolKey.animVantor_Idle)).SetTarget(this);
+        }
+    }
+
+    // The two throwers as the result found them, and who won.
+    private PlayerThrowBall? resultMe, resultRival;
+    private bool resultPlayerWon;
 
     public void CheckTheResult()
     {
-        var me = player?.GetComponentInChildren<PlayerThrowBall>(includeInactive: true);
-        var rival = competitor?.GetComponentInChildren<PlayerThrowBall>(includeInactive: true);
-        Tween.DelayedCall(1f, () =>
+        resultMe = player?.GetComponentInChildren<PlayerThrowBall>(includeInactive: true);
+        resultRival = competitor?.GetComponentInChildren<PlayerThrowBall>(includeInactive: true);
+        Tween.DelayedCall(1f, this, static m => m.ShowResult()).SetTarget(this);
+        Tween.DelayedCall(2.45f, this, static m => m.ResultJolt()).SetTarget(this);
+    }
+
+    private void ShowResult()
+    {
+        bool playerWon = numbOfPlayer >= numbOfCompetitor;
+        var winner = playerWon ? resultMe : resultRival;
+        var loser = playerWon ? resultRival : resultMe;
+        winner?.PlayerWin();
+        loser?.PlayerLose();
+        transPlayerLose = loser?.Transform;
+        resultPlayerWon = playerWon;
+        Tween.DelayedCall(5f, this, static m => m.ShowResultScreen()).SetTarget(this);
+    }
+
+    private void ShowResultScreen()
+    {
+        if (resultPlayerWon)
         {
-            bool playerWon = numbOfPlayer >= numbOfCompetitor;
-            var winner = playerWon ? me : rival;
-            var loser = playerWon ? rival : me;
-            winner?.PlayerWin();
-            loser?.PlayerLose();
-            transPlayerLose = loser?.Transform;
-            Tween.DelayedCall(5f, () =>
-            {
-                if (playerWon)
-                {
-                    BallShell.ShowWinLevel();
-                    return;
-                }
-                BallShell.ShowLoseLevel();
-                if (BallShell.ReviveUsed) BallShell.RestartLevel();
-                // The event call mirrors its text into the debug log itself.
-                BallShell.LogEvent(LevelNamed.FailEvent.For(BallShell.LevelNumber));
-            }).SetTarget(this);
-        }).SetTarget(this);
-        Tween.DelayedCall(2.45f, () =>
-        {
-            GetComponent<ImpulseSource>()?.GenerateImpulse(0.25f);
-            BallShell.ShootClip();
-            if (transPlayerLose != null) ResultJuice.PlayMoment(numbOfPlayer >= numbOfCompetitor, transPlayerLose.Position + Vector3.UnitY, kick: false);
-        }).SetTarget(this);
+            BallShell.ShowWinLevel();
+            return;
+        }
+        BallShell.ShowLoseLevel();
+        if (BallShell.ReviveUsed) BallShell.RestartLevel();
+        // The event call mirrors its text into the debug log itself.
+        BallShell.LogEvent(LevelNamed.FailEvent.For(BallShell.LevelNumber));
+    }
+
+    private void ResultJolt()
+    {
+        GetComponent<ImpulseSource>()?.GenerateImpulse(0.25f);
+        BallShell.ShootClip();
+        if (transPlayerLose != null) ResultJuice.PlayMoment(numbOfPlayer >= numbOfCompetitor, transPlayerLose.Position + Vector3.UnitY, kick: false);
     }
 
     public void ReviveLevel()

@@ -37,7 +37,6 @@ public sealed class CandyGameManager : Behaviour
 
     public const float IdleHintDelay = 3f;
     public const float WinScreenDelay = 6f;
-    private static readonly WaitForSeconds winPause = new(WinScreenDelay);
     /// <summary>The broken candy's moment, seen before the lose screen covers it.</summary>
     public const float LoseScreenDelay = 1.2f;
     // The candy shots are close: the end bursts are drawn small.
@@ -121,14 +120,9 @@ public sealed class CandyGameManager : Behaviour
     public void WinLevel()
     {
         if (needle != null) ResultJuice.PlayMoment(true, needle.Transform.Position, BurstSize);
-        StartCoroutine(ShowWin());
-    }
-
-    /// <summary>The win screen follows the last crumb after a pause.</summary>
-    public IEnumerator ShowWin()
-    {
-        yield return winPause;
-        CandyShell.ShowWinLevel();
+        // The win screen follows the last crumb after a pause: a state-object call on game time,
+        // where a routine made its iterator and its record at the win.
+        Tween.DelayedCall(WinScreenDelay, this, static _ => CandyShell.ShowWinLevel(), ignoreTimeScale: false).SetTarget(this);
     }
 
     /// <summary>Time is up: the candy cracks (a puff, a shot, a jolt), then the lose screen; <paramref name="revived"/> offers only the restart.</summary>

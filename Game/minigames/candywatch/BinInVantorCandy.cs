@@ -41,7 +41,7 @@ public sealed class BinInVantorCandy : Binoculars
                     if (game.textShoot is { ActiveSelf: true } hint)
                     {
                         game.hideText = false;
-                        StartLightGame.FadeTo(hint, null, 0f, () => hint.SetActive(false));
+                        StartLightGame.FadeTo(hint, null, 0f, hideAfter: true);
                     }
                     if (hit.SceneObject.Name == colliderHead && !headShot && !game.isCountdown)
                     {
@@ -71,16 +71,7 @@ public sealed class BinInVantorCandy : Binoculars
         if (!shot) game.numbBullet--;
     }
 
-    public void HeadShot(PlayerVantorCandy playerVantorCandy)
-    {
-        var game = VantorCandy.Instance;
-        game?.TurnOnCMRHeadShot();
-        if (playerVantorCandy.anim != null) playerVantorCandy.anim.speed = HeadShotAnimSpeed;
-        Tween.DelayedCall(HeadShotDeath, () =>
-        {
-            playerVantorCandy.PlayerDead();
-            shot = false;
-            if (game != null && game.numbBullet > 0) game.numbBullet--;
-        }).SetTarget(this);
-    }
+    public void HeadShot(PlayerVantorCandy playerVantorCandy) => SlowHeadShot(VantorCandy.Instance, playerVantorCandy, HeadShotAnimSpeed, HeadShotDeath);
+
+    protected override void HeadShotFalls(PlayerCharacter target) => ((PlayerVantorCandy)target).PlayerDead();
 }

@@ -18,30 +18,37 @@ public sealed class StartVantorCandy : Behaviour
     {
         if (begun) return;
         begun = true;
-        var game = VantorCandy.Instance;
+        game = VantorCandy.Instance;
         game?.StartLevel();
-        Tween.DelayedCall(HintAfter, () =>
+        // State-object calls: the intro's steps build no closures.
+        Tween.DelayedCall(HintAfter, this, static s => s.ShowHint()).SetTarget(this);
+    }
+
+    private VantorCandy? game;
+
+    private void ShowHint()
+    {
+        if (!isSwiped && game?.tutorialMove is { } hint && game.tutorial is not { ActiveSelf: true })
         {
-            if (!isSwiped && game?.tutorialMove is { } hint && game.tutorial is not { ActiveSelf: true })
-            {
-                hint.SetActive(true);
-                StartLightGame.FadeTo(hint, 0f, 1f);
-            }
-            Tween.DelayedCall(HintFor, () =>
-            {
-                if (!isSwiped) TurnOffTutorial();
-                Tween.DelayedCall(ScopeAfterHint, () =>
-                {
-                    game?.ShowBinocularsButton();
-                    game?.HideTutorialBinoculars();
-                }).SetTarget(this);
-            }).SetTarget(this);
+            hint.SetActive(true);
+            StartLightGame.FadeTo(hint, 0f, 1f);
+        }
+        Tween.DelayedCall(HintFor, this, static s => s.HideHint()).SetTarget(this);
+    }
+
+    private void HideHint()
+    {
+        if (!isSwiped) TurnOffTutorial();
+        Tween.DelayedCall(ScopeAfterHint, this, static s =>
+        {
+            s.game?.ShowBinocularsButton();
+            s.game?.HideTutorialBinoculars();
         }).SetTarget(this);
     }
 
     public void TurnOffTutorial()
     {
         if (VantorCandy.Instance?.tutorialMove is not { } hint) return;
-        StartLightGame.FadeTo(hint, null, 0f, () => hint.SetActive(false));
+        StartLightGame.FadeTo(hint, null, 0f, hideAfter: true);
     }
 }

@@ -76,11 +76,11 @@ public sealed class VantorCandy : ShootingGameManager
         numbPlayerLose = numbPlayer - numbPlayerWin;
         numbX = numbPlayerWin / Waves;
         numbY = numbPlayerLose / Waves;
-        Tween.DelayedCall(WavesAfter, () =>
+        Tween.DelayedCall(WavesAfter, this, static g =>
         {
             MusicManager.Instance?.StartShootingGame();
-            StartCoroutine(ViolatorWave(FirstViolatorWait));
-            StartCoroutine(PasserWave(FirstPasserWait));
+            g.StartCoroutine(g.ViolatorWave(FirstViolatorWait));
+            g.StartCoroutine(g.PasserWave(FirstPasserWait));
             MusicManager.Instance?.BGVantorCandy();
         }).SetTarget(this);
     }
@@ -194,13 +194,13 @@ public sealed class VantorCandy : ShootingGameManager
         Ceasefire();
         loaded = false;
         animPlayer?.SetTrigger(PoolKey.animVantor_Loading);
-        tweenAmmoLoading = Tween.DelayedCall(ReloadSeconds, () =>
+        tweenAmmoLoading = Tween.DelayedCall(ReloadSeconds, this, static g =>
         {
-            loaded = true;
-            numbBullet = numbBulletLevel;
-            animPlayer?.SetTrigger(PoolKey.animVantor_Idle);
-            ShowBinocularsButton();
-            HideTutorialBinoculars();
+            g.loaded = true;
+            g.numbBullet = g.numbBulletLevel;
+            g.animPlayer?.SetTrigger(PoolKey.animVantor_Idle);
+            g.ShowBinocularsButton();
+            g.HideTutorialBinoculars();
         }).SetTarget(this);
     }
 
@@ -215,7 +215,7 @@ public sealed class VantorCandy : ShootingGameManager
         binocularsButton?.SceneObject.SetActive(false);
         Tween.DelayedCall(0.5f, () => MusicManager.Instance?.StopSoundSFX()).SetTarget(this);
         TurnOffActivities();
-        Tween.DelayedCall(1f, FinishLevel).SetTarget(this);
+        Tween.DelayedCall(1f, this, static g => g.FinishLevel()).SetTarget(this);
     }
 
     public void FinishLevel()
@@ -257,12 +257,12 @@ public sealed class VantorCandy : ShootingGameManager
         int r = numbPlayerLose - numbDestroy;
         timing = r > 8 ? 59 : Math.Max(timing, 7 * r);
         if (levelTime != null) levelTime.Value = "0:" + timing;
-        Tween.DelayedCall(2.5f, () =>
+        Tween.DelayedCall(2.5f, this, static g =>
         {
-            ShowBinocularsButton();
-            HideTutorialBinoculars();
+            g.ShowBinocularsButton();
+            g.HideTutorialBinoculars();
         }).SetTarget(this);
-        Tween.DelayedCall(1.5f, () => StartCoroutine(CountdownLevelTime(timing))).SetTarget(this);
+        Tween.DelayedCall(1.5f, this, static g => g.StartCoroutine(g.CountdownLevelTime(g.timing))).SetTarget(this);
     }
 
     public override void ContinuePlayerViolation()
@@ -279,21 +279,21 @@ public sealed class VantorCandy : ShootingGameManager
         base.TurnOnCMRHeadShot();
         stop = true;
         FaceHeadShot(HeadShotModelOff);
-        Tween.DelayedCall(HeadShotCameraBack, () =>
+        Tween.DelayedCall(HeadShotCameraBack, this, static g =>
         {
-            bullet?.SceneObject.SetActive(false);
-            if (CMRMain != null && blendOptions.Count > 2) CMRMain.defaultBlend = blendOptions[2];
+            g.bullet?.SceneObject.SetActive(false);
+            if (g.CMRMain != null && g.blendOptions.Count > 2) g.CMRMain.defaultBlend = g.blendOptions[2];
         }).SetTarget(this);
-        Tween.DelayedCall(HeadShotOver, () =>
+        Tween.DelayedCall(HeadShotOver, this, static g =>
         {
-            index = 1f;
-            AnimIdlePlayer();
-            touch?.SetActive(true);
-            if (numbDestroy == numbPlayerLose) { EndGame(); return; }
-            ShowBinocularsButton();
-            HideTutorialBinoculars();
-            stop = false;
-            StartCoroutine(CountdownLevelTime(timeLevel));
+            g.index = 1f;
+            g.AnimIdlePlayer();
+            g.touch?.SetActive(true);
+            if (g.numbDestroy == g.numbPlayerLose) { g.EndGame(); return; }
+            g.ShowBinocularsButton();
+            g.HideTutorialBinoculars();
+            g.stop = false;
+            g.StartCoroutine(g.CountdownLevelTime(g.timeLevel));
         }).SetTarget(this);
     }
 }

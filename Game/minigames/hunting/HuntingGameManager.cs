@@ -99,18 +99,16 @@ public sealed class HuntingGameManager : Behaviour
         if (endGame) CompetitorsStop();
     }
 
+    // The endings' steps take the manager as their state: no closures at the end of a level.
     public void WinLevel()
     {
         ShowLevelCanvas(false);
-        Tween.DelayedCall(1f, () =>
+        Tween.DelayedCall(1f, this, static m =>
         {
-            if (!IsAlive) return;
-            Hunter?.PlayerWin();
-            if (Hunter != null) ResultJuice.PlayMoment(true, Hunter.Transform.Position + System.Numerics.Vector3.UnitY * 1.2f);
-            Tween.DelayedCall(2f, () =>
-            {
-                if (IsAlive) UiManager.Instance?.ShowWinLevel();
-            });
+            if (!m.IsAlive) return;
+            m.Hunter?.PlayerWin();
+            if (m.Hunter != null) ResultJuice.PlayMoment(true, m.Hunter.Transform.Position + System.Numerics.Vector3.UnitY * 1.2f);
+            Tween.DelayedCall(2f, m, static m => { if (m.IsAlive) UiManager.Instance?.ShowWinLevel(); });
         });
     }
 
@@ -124,35 +122,38 @@ public sealed class HuntingGameManager : Behaviour
         }
         ShowLevelCanvas(false);
         StartCoroutine(VantorManLookAtPlayer());
-        Tween.DelayedCall(0.5f, () =>
+        Tween.DelayedCall(0.5f, this, static m => m.GuardsAim());
+    }
+
+    private void GuardsAim()
+    {
+        if (!IsAlive) return;
+        foreach (var guard in listVantorMans)
         {
-            if (!IsAlive) return;
-            foreach (var guard in listVantorMans)
-            {
-                if (guard == null || !guard.IsAlive) continue;
-                guard.GetComponentInChildren<Animator>()?.SetTrigger(PoolKey.animVantor_RifleDownToAim);
-                if (player != null) guard.Transform.LookAt(player.Transform.Position);
-            }
-            Tween.DelayedCall(2.5f, () =>
-            {
-                if (!IsAlive) return;
-                foreach (var guard in listVantorMans)
-                    if (guard != null && guard.IsAlive && posHead != null)
-                        guard.GetComponentInChildren<ProjectileEffect>()?.ShowProjectileEffect(posHead);
-                Tween.DelayedCall(0.1f, () =>
-                {
-                    if (!IsAlive) return;
-                    GetComponent<ImpulseSource>()?.GenerateImpulse(ShotImpulse);
-                    MusicManager.Instance?.ShootClip();
-                    Hunter?.PlayerDead();
-                    if (Hunter != null) ResultJuice.PlayMoment(false, Hunter.Transform.Position + System.Numerics.Vector3.UnitY, kick: false);
-                    Tween.DelayedCall(2f, () =>
-                    {
-                        if (IsAlive) UiManager.Instance?.ShowLoseLevel();
-                    });
-                });
-            });
-        });
+            if (guard == null || !guard.IsAlive) continue;
+            guard.GetComponentInChildren<Animator>()?.SetTrigger(PoolKey.animVantor_RifleDownToAim);
+            if (player != null) guard.Transform.LookAt(player.Transform.Position);
+        }
+        Tween.DelayedCall(2.5f, this, static m => m.GuardsFire());
+    }
+
+    private void GuardsFire()
+    {
+        if (!IsAlive) return;
+        foreach (var guard in listVantorMans)
+            if (guard != null && guard.IsAlive && posHead != null)
+                guard.GetComponentInChildren<ProjectileEffect>()?.ShowProjectileEffect(posHead);
+        Tween.DelayedCall(0.1f, this, static m => m.HunterShot());
+    }
+
+    private void HunterShot()
+    {
+        if (!IsAlive) return;
+        GetComponent<ImpulseSource>()?.GenerateImpulse(ShotImpulse);
+        MusicManager.Instance?.ShootClip();
+        Hunter?.PlayerDead();
+        if (Hunter != null) ResultJuice.PlayMoment(false, Hunter.Transform.Position + System.Numerics.Vector3.UnitY, kick: false);
+        Tween.DelayedCall(2f, this, static m => { if (m.IsAlive) UiManager.Instance?.ShowLoseLevel(); });
     }
 
     /// <summary>The guards keep the hunter in sight until they have fired.</summary>

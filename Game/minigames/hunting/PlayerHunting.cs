@@ -161,13 +161,11 @@ public sealed class PlayerHunting : Behaviour
 
     private void FadeArrow()
     {
-        var group = canvasArrow;
-        var arrow = arrowTarget;
-        if (group == null) return;
-        group.DOFade(0f, 1f).SetEase(Ease.OutQuad).OnComplete(() =>
+        if (canvasArrow == null) return;
+        canvasArrow.DOFade(0f, 1f).SetEase(Ease.OutQuad).OnComplete(this, static p =>
         {
-            arrow?.SetActive(false);
-            group.Alpha = 1f;
+            p.arrowTarget?.SetActive(false);
+            if (p.canvasArrow != null) p.canvasArrow.Alpha = 1f;
         });
     }
 }

@@ -11,26 +11,30 @@ public sealed class ReviveHunting : Behaviour
 
     protected override void Start()
     {
-        Tween.DelayedCall(0.25f, () => { if (IsAlive) MusicManager.Instance?.GameHunting(); });
+        Tween.DelayedCall(0.25f, this, static s => { if (s.IsAlive) MusicManager.Instance?.GameHunting(); });
         var ui = UiManager.Instance;
         ui?.loseLevel?.SetActive(false);
         var manager = HuntingGameManager.Instance;
         if (manager == null) return;
         manager.timeLevel = timeAdd;
-        var hunter = manager.player?.GetComponent<PlayerHunting>();
+        hunter = manager.player?.GetComponent<PlayerHunting>();
         hunter?.anim?.SetTrigger(PoolKey.anim_StandUp);
         manager.ReviveLevel();
-        Tween.DelayedCall(2.75f, () =>
+        Tween.DelayedCall(2.75f, this, static r => r.BackOnFeet());
+    }
+
+    private PlayerHunting? hunter;
+
+    private void BackOnFeet()
+    {
+        if (!IsAlive) return;
+        if (hunter != null && hunter.IsAlive)
         {
-            if (!IsAlive) return;
-            if (hunter != null && hunter.IsAlive)
-            {
-                hunter.anim?.SetTrigger(PoolKey.anim_Idle);
-                hunter.Enabled = true;
-                hunter.blood?.SetActive(false);
-            }
-            ui?.canvasLevel?.SceneObject.SetActive(true);
-        });
+            hunter.anim?.SetTrigger(PoolKey.anim_Idle);
+            hunter.Enabled = true;
+            hunter.blood?.SetActive(false);
+        }
+        UiManager.Instance?.canvasLevel?.SceneObject.SetActive(true);
     }
 }
 

@@ -14,7 +14,7 @@ public sealed class StartHunting : Behaviour
 
     protected override void Start()
     {
-        Tween.DelayedCall(0.25f, () => { if (IsAlive) MusicManager.Instance?.GameHunting(); });
+        Tween.DelayedCall(0.25f, this, static s => { if (s.IsAlive) MusicManager.Instance?.GameHunting(); });
     }
 
     protected override void Update()

@@ -87,19 +87,10 @@ public sealed class BinInLightGame : Binoculars
         var group = hint.GetComponent<CanvasGroup>();
         if (group == null) { hint.SetActive(false); return; }
         group.DOFade(0f, HintFade)
-            .OnComplete(() => { hint.SetActive(false); group.Alpha = 1f; });
+            .OnComplete(group, static g => { g.SceneObject.SetActive(false); g.Alpha = 1f; });
     }
 
-    public void HeadShot(PlayerLightGame playerLightGame)
-    {
-        var game = LightGame.Instance;
-        game?.TurnOnCMRHeadShot();
-        if (playerLightGame.anim != null) playerLightGame.anim.speed = HeadShotAnimSpeed;
-        Tween.DelayedCall(HeadShotDeath, () =>
-        {
-            playerLightGame.PlayerDead();
-            shot = false;
-            if (game != null && game.numbBullet > 0) game.numbBullet--;
-        }).SetTarget(this);
-    }
+    public void HeadShot(PlayerLightGame playerLightGame) => SlowHeadShot(LightGame.Instance, playerLightGame, HeadShotAnimSpeed, HeadShotDeath);
+
+    protected override void HeadShotFalls(PlayerCharacter target) => ((PlayerLightGame)target).PlayerDead();
 }

@@ -11,7 +11,7 @@ public sealed class CameraEndGameLight : Behaviour
 
     protected override void Awake()
     {
-        var source = GetComponent<ImpulseSource>();
-        Tween.DelayedCall(ShakeAfter, () => source?.GenerateImpulse(ShakeForce)).SetTarget(this);
+        if (GetComponent<ImpulseSource>() is { } source)
+            Tween.DelayedCall(ShakeAfter, source, static s => s.GenerateImpulse(ShakeForce)).SetTarget(this);
     }
 }

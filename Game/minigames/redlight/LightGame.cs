@@ -94,7 +94,7 @@ public sealed class LightGame : ShootingGameManager
             t--;
             yield return WaitForSeconds.OneSecond;
         }
-        Tween.DelayedCall(0.25f, () => lightRed = false).SetTarget(this);
+        Tween.DelayedCall(0.25f, this, static g => g.lightRed = false).SetTarget(this);
         started = true;
         startTimeText?.SceneObject.SetActive(false);
         MusicManager.Instance?.ManyPeopleRunClip(timeRun);
@@ -211,12 +211,12 @@ public sealed class LightGame : ShootingGameManager
         Ceasefire();
         loaded = false;
         animPlayer?.SetTrigger(PoolKey.animVantor_Loading);
-        tweenAmmoLoading = Tween.DelayedCall(ReloadSeconds, () =>
+        tweenAmmoLoading = Tween.DelayedCall(ReloadSeconds, this, static g =>
         {
-            numbBullet = numbBulletLevel;
-            loaded = true;
-            AnimIdlePlayer();
-            ScopeButtonForViolators();
+            g.numbBullet = g.numbBulletLevel;
+            g.loaded = true;
+            g.AnimIdlePlayer();
+            g.ScopeButtonForViolators();
         }).SetTarget(this);
     }
 
@@ -239,7 +239,7 @@ public sealed class LightGame : ShootingGameManager
         losing = true;
         TurnOffActivities();
         CMRLose?.SceneObject.SetActive(true);
-        Tween.DelayedCall(1f, PlayerLose).SetTarget(this);
+        Tween.DelayedCall(1f, this, static g => g.PlayerLose()).SetTarget(this);
     }
 
     public void PlayerLose()
@@ -270,10 +270,10 @@ public sealed class LightGame : ShootingGameManager
     {
         losing = false;
         touch?.SetActive(true);
-        Tween.DelayedCall(2.5f, () =>
+        Tween.DelayedCall(2.5f, this, static g =>
         {
-            ShowBinocularsButton();
-            HideTutorialBinoculars();
+            g.ShowBinocularsButton();
+            g.HideTutorialBinoculars();
         }).SetTarget(this);
         light?.SetActive(true);
         UiManager.Instance?.canvasLevel?.SceneObject.SetActive(true);
@@ -296,18 +296,18 @@ public sealed class LightGame : ShootingGameManager
         base.TurnOnCMRHeadShot();
         tweenR.Pause();
         FaceHeadShot(HeadShotModelOff);
-        Tween.DelayedCall(HeadShotCameraBack, () =>
+        Tween.DelayedCall(HeadShotCameraBack, this, static g =>
         {
-            if (CMRMain != null && blendOptions.Count > 1) CMRMain.defaultBlend = blendOptions[1];
-            bullet?.SceneObject.SetActive(false);
+            if (g.CMRMain != null && g.blendOptions.Count > 1) g.CMRMain.defaultBlend = g.blendOptions[1];
+            g.bullet?.SceneObject.SetActive(false);
         }).SetTarget(this);
-        Tween.DelayedCall(HeadShotOver, () =>
+        Tween.DelayedCall(HeadShotOver, this, static g =>
         {
-            index = 1f;
-            tweenR.Play();
-            AnimIdlePlayer();
-            touch?.SetActive(true);
-            ScopeButtonForViolators();
+            g.index = 1f;
+            g.tweenR.Play();
+            g.AnimIdlePlayer();
+            g.touch?.SetActive(true);
+            g.ScopeButtonForViolators();
         }).SetTarget(this);
     }
 }

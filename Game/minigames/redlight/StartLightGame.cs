@@ -18,32 +18,40 @@ public sealed class StartLightGame : Behaviour
     {
         if (begun) return;
         begun = true;
-        var game = LightGame.Instance;
+        game = LightGame.Instance;
         game?.StartLevel();
-        Tween.DelayedCall(HintAfter, () =>
+        // State-object calls: the intro's steps build no closures.
+        Tween.DelayedCall(HintAfter, this, static s => s.ShowHint()).SetTarget(this);
+    }
+
+    private LightGame? game;
+
+    private void ShowHint()
+    {
+        if (!isSwiped && game?.tutorialMove is { } hint && game.tutorial is not { ActiveSelf: true })
         {
-            if (!isSwiped && game?.tutorialMove is { } hint && game.tutorial is not { ActiveSelf: true })
-            {
-                hint.SetActive(true);
-                FadeTo(hint, 0f, 1f);
-            }
-            Tween.DelayedCall(HintFor, () => { if (!isSwiped) TurnOffTutorial(); }).SetTarget(this);
-        }).SetTarget(this);
+            hint.SetActive(true);
+            FadeTo(hint, 0f, 1f);
+        }
+        Tween.DelayedCall(HintFor, this, static s => { if (!s.isSwiped) s.TurnOffTutorial(); }).SetTarget(this);
     }
 
     public void TurnOffTutorial()
     {
         if (LightGame.Instance?.tutorialMove is not { } hint) return;
-        FadeTo(hint, null, 0f, () => hint.SetActive(false));
+        FadeTo(hint, null, 0f, hideAfter: true);
     }
 
-    /// <summary>Fades the hint's canvas group (from <paramref name="from"/> if given) to <paramref name="to"/> over a second.</summary>
-    public static void FadeTo(SceneObject hint, float? from, float to, System.Action? done = null)
+    /// <summary>
+    /// Fades the hint's canvas group (from <paramref name="from"/> if given) to <paramref name="to"/> over a
+    /// second, and hides the hint at the end when <paramref name="hideAfter"/>.
+    /// </summary>
+    public static void FadeTo(SceneObject hint, float? from, float to, bool hideAfter = false)
     {
         var group = hint.GetComponent<CanvasGroup>();
-        if (group == null) { done?.Invoke(); return; }
+        if (group == null) { if (hideAfter) hint.SetActive(false); return; }
         if (from is { } f) group.Alpha = f;
         var tw = group.DOFade(to, Fade);
-        if (done != null) tw.OnComplete(done);
+        if (hideAfter) tw.OnComplete(hint, static h => h.SetActive(false));
     }
 }

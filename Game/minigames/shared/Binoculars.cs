@@ -3,6 +3,7 @@ using SixTrials.Engine;
 using SixTrials.Engine.Core;
 using SixTrials.Engine.Effects;
 using SixTrials.Engine.Rendering;
+using SixTrials.Engine.Tweens;
 using SixTrials.Engine.UI;
 using SixTrials.Game.Shell;
 
@@ -95,4 +96,32 @@ public class Binoculars : Behaviour
     }
 
     public virtual void ShootPlayerViolation() { }
+
+    /// <summary>
+    /// A head shot: the camera follows the bullet, the target slows down and falls
+    /// <paramref name="deathAfter"/> s later, which costs the shot's bullet.
+    /// </summary>
+    protected void SlowHeadShot(ShootingGameManager? game, PlayerCharacter target, float animSpeed, float deathAfter)
+    {
+        headShotGame = game;
+        headShotTarget = target;
+        game?.TurnOnCMRHeadShot();
+        if (target.anim != null) target.anim.speed = animSpeed;
+        // A state-object call: the shot builds no closure.
+        Tween.DelayedCall(deathAfter, this, static b => b.HeadShotOver()).SetTarget(this);
+    }
+
+    /// <summary>The head-shot target falls.</summary>
+    protected virtual void HeadShotFalls(PlayerCharacter target) { }
+
+    // The one head shot of a level, until its slow fall ends.
+    private ShootingGameManager? headShotGame;
+    private PlayerCharacter? headShotTarget;
+
+    private void HeadShotOver()
+    {
+        HeadShotFalls(headShotTarget!);
+        shot = false;
+        if (headShotGame != null && headShotGame.numbBullet > 0) headShotGame.numbBullet--;
+    }
 }

@@ -40,7 +40,7 @@ public sealed class Bullet : Behaviour
         if (to.LengthSquared() > 1e-8f) Transform.Rotation = FromTo(Vector3.UnitY, Vector3.Normalize(to));
         distance = to.Length();
         speedTime = time;
-        Tween.DelayedCall(StopAfter, () => stop = true).SetTarget(this);
+        Tween.DelayedCall(StopAfter, this, static b => b.stop = true).SetTarget(this);
     }
 
     protected override void Update()

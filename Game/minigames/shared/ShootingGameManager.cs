@@ -58,7 +58,8 @@ public abstract class ShootingGameManager : Behaviour
     public Color32 redOutline = new(235, 40, 40);
     public bool endGame;
     public int numPlayerRun;
-    public List<int> listPlayerCode = new();
+    // Room for every number a crowd can draw: drawing them at the Start press grows no list.
+    public List<int> listPlayerCode = new(CrowdCode.MaxCode + 1);
     public bool hideText = true;
     public Transform? posHead;
     public float index = 1f;
@@ -167,9 +168,9 @@ public abstract class ShootingGameManager : Behaviour
     public void HideTutorialBinoculars()
     {
         if (first) ShowAimHint();
-        Tween.DelayedCall(HintDelay, () =>
+        Tween.DelayedCall(HintDelay, this, static g =>
         {
-            if (binocularsButton != null && binocularsButton.SceneObject.ActiveSelf) ShowAimHint();
+            if (g.binocularsButton != null && g.binocularsButton.SceneObject.ActiveSelf) g.ShowAimHint();
         }).SetTarget(this);
     }
 
@@ -189,7 +190,7 @@ public abstract class ShootingGameManager : Behaviour
     {
         Ceasefire();
         binocularsButton?.SceneObject.SetActive(false);
-        Tween.DelayedCall(3f, () => touch?.SetActive(false)).SetTarget(this);
+        Tween.DelayedCall(3f, this, static g => g.touch?.SetActive(false)).SetTarget(this);
         UiManager.Instance?.canvasLevel?.SceneObject.SetActive(false);
     }
 
@@ -198,8 +199,8 @@ public abstract class ShootingGameManager : Behaviour
     /// <summary>The guards turn and aim, the sniper falls, the lose screen follows; each step on its own clock.</summary>
     protected void StartLoseSequence()
     {
-        Tween.DelayedCall(GuardsAimAfter, VantorManLookAtPlayer).SetTarget(this);
-        Tween.DelayedCall(SniperDiesAfter, PlayerDead).SetTarget(this);
+        Tween.DelayedCall(GuardsAimAfter, this, static g => g.VantorManLookAtPlayer()).SetTarget(this);
+        Tween.DelayedCall(SniperDiesAfter, this, static g => g.PlayerDead()).SetTarget(this);
         Tween.DelayedCall(LosePanelAfter, ShowPanelLose).SetTarget(this);
     }
 
@@ -279,7 +280,7 @@ public abstract class ShootingGameManager : Behaviour
             to.Y = 0f;
             if (to.LengthSquared() > 1e-8f) sPlayer.Transform.Rotation = Rotations.LookRotation(Vector3.Normalize(to), Vector3.UnitY);
         }
-        Tween.DelayedCall(modelOffAfter, () => modelBullet?.SetActive(false)).SetTarget(this);
+        Tween.DelayedCall(modelOffAfter, this, static g => g.modelBullet?.SetActive(false)).SetTarget(this);
     }
 
     /// <summary>The revived sniper: alive again, standing up, back to idle after <paramref name="idleAfter"/> seconds (timed on <paramref name="owner"/>).</summary>
@@ -292,8 +293,9 @@ public abstract class ShootingGameManager : Behaviour
             sniper.alive = true;
             sniper.bloodParticle?.SetActive(false);
         }
-        anim?.SetTrigger(PoolKey.anim_StandUp);
-        Tween.DelayedCall(idleAfter, () => anim?.SetTrigger(PoolKey.animVantor_Idle)).SetTarget(owner);
+        if (anim == null) return;
+        anim.SetTrigger(PoolKey.anim_StandUp);
+        Tween.DelayedCall(idleAfter, anim, static a => a.SetTrigger(PoolKey.animVantor_Idle)).SetTarget(owner);
     }
 
     public virtual void AmmoLoading() { }
@@ -307,11 +309,13 @@ public abstract class ShootingGameManager : Behaviour
         if (CMRMain != null && blendOptions.Count > 0) CMRMain.defaultBlend = blendOptions[0];
         bullet?.SceneObject.SetActive(true);
         index = HeadShotIndex;
-        Tween.DelayedCall(0.15f, () =>
-        {
-            if (dollyCart?.GetComponent<DollyCart>() is { } cart)
-                Tween.To(cart, () => cart.speed, v => cart.speed = v, DollySpeed, 2f);
-            if (bullet?.SceneObject.GetComponent<Bullet>() is { } b) b.Enabled = true;
-        }).SetTarget(this);
+        Tween.DelayedCall(0.15f, this, static m => m.FollowBullet()).SetTarget(this);
+    }
+
+    private void FollowBullet()
+    {
+        if (dollyCart?.GetComponent<DollyCart>() is { } cart)
+            Tween.To(cart, static c => c.speed, static (c, v) => c.speed = v, DollySpeed, 2f);
+        if (bullet?.SceneObject.GetComponent<Bullet>() is { } b) b.Enabled = true;
     }
 }

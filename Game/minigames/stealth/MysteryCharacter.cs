@@ -80,22 +80,25 @@ public sealed class MysteryCharacter : BaseCharacter
             p.Transform.LookAt(at);
         }
         anim?.SetTrigger(PoolKey.anim_DancePlayer);
-        Tween.DelayedCall(3f, () =>
+        // State-object calls: the cut-in's steps build no closures.
+        Tween.DelayedCall(3f, this, static m => m.RunAfterDance());
+    }
+
+    private void RunAfterDance()
+    {
+        if (this.IsEmpty()) return;
+        if (!die)
         {
-            if (this.IsEmpty()) return;
-            if (!die)
-            {
-                anim?.SetTrigger(PoolKey.anim_Running);
-                run = true;
-                Tween.DelayedCall(EscapeSeconds, EscapeCheck);
-            }
-            Tween.DelayedCall(1f, () =>
-            {
-                if (this.IsEmpty()) return;
-                CMR?.SceneObject.SetActive(false);
-                caption?.SetActive(false);
-                Tween.DelayedCall(1f, () => { if (!this.IsEmpty()) Player?.TurnOnJoystick(); });
-            });
+            anim?.SetTrigger(PoolKey.anim_Running);
+            run = true;
+            Tween.DelayedCall(EscapeSeconds, this, static m => m.EscapeCheck());
+        }
+        Tween.DelayedCall(1f, this, static m =>
+        {
+            if (m.IsEmpty()) return;
+            m.CMR?.SceneObject.SetActive(false);
+            m.caption?.SetActive(false);
+            Tween.DelayedCall(1f, m, static m => { if (!m.IsEmpty()) m.Player?.TurnOnJoystick(); });
         });
     }
 
@@ -142,10 +145,10 @@ public sealed class MysteryCharacter : BaseCharacter
             anim?.SetTrigger(PoolKey.anim_Idle);
             run = false;
             map?._elevator2?.GetComponent<Elevator>()?.CloseElevator();
-            Tween.DelayedCall(1.5f, () =>
+            Tween.DelayedCall(1.5f, this, static m =>
             {
-                if (this.IsEmpty()) return;
-                Transform.DOMoveY(Transform.Position.Y + PlayerStealthMaster.FloorHeight, 1.5f).SetEase(Ease.InSine);
+                if (m.IsEmpty()) return;
+                m.Transform.DOMoveY(m.Transform.Position.Y + PlayerStealthMaster.FloorHeight, 1.5f).SetEase(Ease.InSine);
             });
             closeElevator = true;
         }
@@ -162,26 +165,29 @@ public sealed class MysteryCharacter : BaseCharacter
                 player.StabbingMystery(Transform);
             }
             MusicManager.Instance?.OffSolowmotionSound();
-            Tween.DelayedCall(0.8f, () => { if (!this.IsEmpty()) Dead(); });
+            Tween.DelayedCall(0.8f, this, static m => { if (!m.IsEmpty()) m.Dead(); });
         }
     }
 
     protected override void Dead()
     {
         base.Dead();
-        var player = Player;
-        var forward = player?.Transform.Forward ?? Transform.Forward;
+        deadBy = Player;
+        var forward = deadBy?.Transform.Forward ?? Transform.Forward;
         ReleaseRagdoll(forward * 4f + Vector3.UnitY);
         boxCollider?.SetActive(false);
         objCanvas?.SetActive(false);
-        Tween.DelayedCall(2f, () =>
+        Tween.DelayedCall(2f, this, static m =>
         {
-            if (this.IsEmpty()) return;
-            player?.PlayerWin();
-            Tween.DelayedCall(1.5f, () =>
+            if (m.IsEmpty()) return;
+            m.deadBy?.PlayerWin();
+            Tween.DelayedCall(1.5f, m, static m =>
             {
-                if (!this.IsEmpty() && GetComponent<Rigidbody>() is { } body) body.Constraints = RigidbodyConstraints.FreezePosition;
+                if (!m.IsEmpty() && m.GetComponent<Rigidbody>() is { } body) body.Constraints = RigidbodyConstraints.FreezePosition;
             });
         });
     }
+
+    // The player as the mystery character fell: the win is theirs.
+    private PlayerStealthMaster? deadBy;
 }

@@ -76,7 +76,7 @@ public sealed class PlayerStealthMaster : Behaviour
         if (imgBlood != null) imgBlood.FillAmount = Manager?.indexBlood ?? 1f;
         var outline = GetComponent<Outline>();
         if (outline != null) outline.Enabled = true;
-        Tween.DelayedCall(1f, () => { if (!this.IsEmpty()) TakeBlend(1); });
+        Tween.DelayedCall(1f, this, static p => { if (!p.IsEmpty()) p.TakeBlend(1); });
     }
 
     protected override void Update()
@@ -214,22 +214,22 @@ public sealed class PlayerStealthMaster : Behaviour
         float fill = img != null ? img.FillAmount : 0f;
         Log.Info(fill == 1f ? "StealthMaster: player hit" : "StealthMaster: player hit again, dead");
         ShowEffect(blood, true);
+        // State-object calls: a hit builds no closures.
         if (fill == 1f)
         {
-            if (img != null) Tween.To(img, () => img.FillAmount, f => img.FillAmount = f, 0.5f, 1f);
+            if (img != null) Tween.To(img, static i => i.FillAmount, static (i, f) => i.FillAmount = f, 0.5f, 1f);
             if (Manager != null) Manager.indexBlood = 0.5f;
-            Tween.DelayedCall(1.5f, () => ShowEffect(blood, false));
+            Tween.DelayedCall(1.5f, this, static p => ShowEffect(p.blood, false));
             return;
         }
         ShowEffect(bloodDead, true);
-        var bar = objBlood;
-        if (img != null) Tween.To(img, () => img.FillAmount, f => img.FillAmount = f, 0f, 0.5f).OnComplete(() => bar?.SetActive(false));
-        else bar?.SetActive(false);
+        if (img != null) Tween.To(img, static i => i.FillAmount, static (i, f) => i.FillAmount = f, 0f, 0.5f).OnComplete(this, static p => p.objBlood?.SetActive(false));
+        else objBlood?.SetActive(false);
         PlayerDead();
-        Tween.DelayedCall(3f, () =>
+        Tween.DelayedCall(3f, this, static p =>
         {
-            ShowEffect(blood, false);
-            ShowEffect(bloodDead, false);
+            ShowEffect(p.blood, false);
+            ShowEffect(p.bloodDead, false);
         });
     }
 
@@ -319,30 +319,37 @@ public sealed class PlayerStealthMaster : Behaviour
         Transform.DORotate(new Vector3(0, Transform.EulerAngles.Y + 180f, 0), 0.5f);
         anim?.SetTrigger(PoolKey.anim_Idle);
         closeElevator = true;
-        Tween.DelayedCall(0.5f, () =>
+        rideMap = map;
+        rideLayout = layout;
+        // State-object calls: the ride's steps build no closures.
+        Tween.DelayedCall(0.5f, this, static p =>
         {
-            if (this.IsEmpty()) return;
-            elevatorUp?.CloseElevator();
-            TakeBlend(3);
-            Tween.DelayedCall(1f, () =>
+            if (p.IsEmpty()) return;
+            p.elevatorUp?.CloseElevator();
+            p.TakeBlend(3);
+            Tween.DelayedCall(1f, p, static p =>
             {
-                if (this.IsEmpty()) return;
-                map?.CMRElevatorUp?.SceneObject.SetActive(true);
-                ElevatorUp();
-                Tween.DelayedCall(0.75f, () =>
+                if (p.IsEmpty()) return;
+                p.rideMap?.CMRElevatorUp?.SceneObject.SetActive(true);
+                p.ElevatorUp();
+                Tween.DelayedCall(0.75f, p, static p =>
                 {
-                    if (this.IsEmpty()) return;
+                    if (p.IsEmpty()) return;
                     StealthMasterManager.Instance?.MoveMap();
-                    Tween.DelayedCall(0.75f, () =>
+                    Tween.DelayedCall(0.75f, p, static p =>
                     {
-                        if (this.IsEmpty()) return;
-                        TakeBlend(0);
-                        layout?.NextMap();
+                        if (p.IsEmpty()) return;
+                        p.TakeBlend(0);
+                        p.rideLayout?.NextMap();
                     });
                 });
             });
         });
     }
+
+    // The floor and layout of the ride up under way.
+    private LevelInStealthMaster? rideMap;
+    private LevelManagerStealthMaster? rideLayout;
 
     /// <summary>The ride up: one floor in 1.25 s.</summary>
     public void ElevatorUp() => Transform.DOMoveY(Transform.Position.Y + FloorHeight, 1.25f).SetEase(Ease.InSine);
@@ -350,7 +357,7 @@ public sealed class PlayerStealthMaster : Behaviour
     public void StabbingMystery(Transform transEnemy)
     {
         stabbing = true;
-        Transform.DOMove(transEnemy.Position, 1f).SetEase(Ease.Linear).OnComplete(() => stabbing = false);
+        Transform.DOMove(transEnemy.Position, 1f).SetEase(Ease.Linear).OnComplete(this, static p => p.stabbing = false);
         Tween.DelayedCall(0.5f, () => MusicManager.Instance?.SoundKnifeSwish());
         // The finishing blow has a move of its own, longer than a guard's stab.
         anim?.SetLayerWeight(StabLayer, 0f);

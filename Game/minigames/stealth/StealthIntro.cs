@@ -48,22 +48,29 @@ public sealed class ReviveStealthMaster : Behaviour
         UiManager.Instance?.loseLevel?.SetActive(false);
         levelInStealthMaster = LevelManagerStealthMaster.CurrentMap;
         _player = levelInStealthMaster?.player;
-        var player = _player?.GetComponent<PlayerStealthMaster>();
-        var anim = player?.anim;
-        anim?.SetTrigger(PoolKey.anim_StandUp);
-        Tween.DelayedCall(StandUpSeconds, () =>
-        {
-            if (player.IsEmpty()) return;
-            anim?.SetTrigger(PoolKey.anim_Idle);
-            player!.Enabled = true;
-            player.blood?.SceneObject.SetActive(false);
-            if (player.imgBlood != null) player.imgBlood.FillAmount = 1f;
-            if (StealthMasterManager.Instance is { } m) m.indexBlood = 1f;
-            player.boxCollider?.SetActive(true);
-            player.boxColliderPlayer?.SetActive(true);
-            player.objBlood?.SetActive(true);
-            UiManager.Instance?.canvasLevel?.SceneObject.SetActive(true);
-            player.TurnOnJoystick();
-        });
+        standing = _player?.GetComponent<PlayerStealthMaster>();
+        standingAnim = standing?.anim;
+        standingAnim?.SetTrigger(PoolKey.anim_StandUp);
+        Tween.DelayedCall(StandUpSeconds, this, static r => r.StoodUp());
+    }
+
+    // The player standing up, and his animator as the revive found it.
+    private PlayerStealthMaster? standing;
+    private Engine.Animation.Animator? standingAnim;
+
+    private void StoodUp()
+    {
+        var player = standing;
+        if (player.IsEmpty()) return;
+        standingAnim?.SetTrigger(PoolKey.anim_Idle);
+        player!.Enabled = true;
+        player.blood?.SceneObject.SetActive(false);
+        if (player.imgBlood != null) player.imgBlood.FillAmount = 1f;
+        if (StealthMasterManager.Instance is { } m) m.indexBlood = 1f;
+        player.boxCollider?.SetActive(true);
+        player.boxColliderPlayer?.SetActive(true);
+        player.objBlood?.SetActive(true);
+        UiManager.Instance?.canvasLevel?.SceneObject.SetActive(true);
+        player.TurnOnJoystick();
     }
 }

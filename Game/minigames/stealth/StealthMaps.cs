@@ -84,15 +84,15 @@ public sealed class LevelInStealthMaster : Behaviour
     private void Arrive()
     {
         if (_elevator1 == null) return;
-        Tween.DelayedCall(2.5f, () =>
+        Tween.DelayedCall(2.5f, this, static m =>
         {
-            if (this.IsEmpty()) return;
-            if (!openElevator) _elevator1.GetComponent<Elevator>()?.OpenElevator();
-            openElevator = true;
-            Tween.DelayedCall(0.5f, () =>
+            if (m.IsEmpty()) return;
+            if (!m.openElevator) m._elevator1?.GetComponent<Elevator>()?.OpenElevator();
+            m.openElevator = true;
+            Tween.DelayedCall(0.5f, m, static m =>
             {
-                if (this.IsEmpty()) return;
-                player?.GetComponent<PlayerStealthMaster>()?.TurnOnJoystick();
+                if (m.IsEmpty()) return;
+                m.player?.GetComponent<PlayerStealthMaster>()?.TurnOnJoystick();
             });
         });
     }

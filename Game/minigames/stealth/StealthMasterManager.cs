@@ -89,11 +89,12 @@ public sealed class StealthMasterManager : Behaviour
             group.DOFade(1f, 0.5f).SetEase(Ease.OutQuad);
         }
         idMap++;
-        Tween.DelayedCall(0.75f, () =>
+        // State-object calls: the change of floor builds no closures.
+        Tween.DelayedCall(0.75f, this, static m =>
         {
-            if (group.IsEmpty()) { imgMoveMap?.SetActive(false); return; }
-            Tween.To(group!, () => group!.Alpha, a => group!.Alpha = a, 0f, 0.5f).SetEase(Ease.OutQuad)
-                .OnComplete(() => imgMoveMap?.SetActive(false));
+            var group = m.canvasMoveMap;
+            if (group.IsEmpty()) { m.imgMoveMap?.SetActive(false); return; }
+            group!.DOFade(0f, 0.5f).SetEase(Ease.OutQuad).OnComplete(m, static m => m.imgMoveMap?.SetActive(false));
         });
     }
 

@@ -133,7 +133,7 @@ public class TweenPoolTests
     private sealed class Gauge
     {
         public float Value;
-        public int Calls, Completions;
+        public int Calls, Completions, Count;
     }
 
     [Fact]
@@ -150,6 +150,8 @@ public class TweenPoolTests
                 if (i % 10 == 0)
                     Tween.To(gauge, static g => g.Value, static (g, v) => g.Value = v, gauge.Value + 1f, 0.1f)
                         .SetEase(Ease.Linear).OnComplete(gauge, static g => g.Completions++);
+                if (i % 10 == 2)
+                    Tween.To(gauge, static g => g.Count, static (g, v) => g.Count = v, gauge.Count + 5, 0.1f).SetEase(Ease.Linear);
                 rt.Step(Frame);
             }
         }
@@ -159,6 +161,7 @@ public class TweenPoolTests
         Assert.Equal(120, gauge.Calls); // made between steps, each fires in the next one
         Assert.Equal(12, gauge.Completions);
         Assert.Equal(gauge.Completions, gauge.Value, 3); // each tween read the value the last one left
+        Assert.Equal(12 * 5, gauge.Count); // the int tweens too, each ending on its whole number
     }
 
     [Fact]

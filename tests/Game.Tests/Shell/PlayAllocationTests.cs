@@ -157,6 +157,109 @@ public class PlayAllocationTests
     }
 
     /// <summary>
+    /// Every game's second visit allocates nothing from its Start press to the next level's load:
+    /// the play with a death, the lose screen, the revive paid by a rewarded ad, the win, the win
+    /// screen's counts, the press on it, its ad and the payment. The shell bot plays two cycles
+    /// through the pointer ("revive": each level lost once, revived, then won) and the second
+    /// cycle's visits are measured. The bot's own work (after each frame) is not counted, nor are
+    /// the store's saves (each write-then-rename opens a new file, and its handle is an object).
+    /// Held to 0: the candy and the stealth level. The others still allocate at events (routines
+    /// started in play, the red light's log line, the hunt's physics step, an ad network's first
+    /// impression at a placement); their figures are in the message when one of the two fails.
+    /// </summary>
+    [Fact]
+    public void SecondVisits_AllocateNothing_FromStartToTheNextLoad()
+    {
+        string[] heldToZero = ["DetachCandyGame", "StealthMaster"];
+        const int cycle = 6;
+        using var game = ShellBotRun.Harness("revive", 1);
+        var shell = new ShellBot(game.Runtime, "revive", 2 * cycle);
+        game.Load(GameSetup.FirstScene);
+        var store = game.Runtime.Store;
+        var found = new List<string>();
+        int handle = -1;
+        string? scene = null;
+        long bytes = 0;
+        var frames = new List<string>();
+        for (int i = 0; i < 60 * 60 * 30 && shell.AfterFrame(); i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread(), saves = store.SaveBytes;
+            game.Frames(1);
+            long frame = GC.GetAllocatedBytesForCurrentThread() - before - (store.SaveBytes - saves);
+            if (handle >= 0 && game.Scene.Handle != handle)
+            {
+                found.Add(scene + " " + bytes + " B" + (frames.Count > 0 ? " (" + string.Join(", ", frames) + ")" : ""));
+                handle = -1;
+                bytes = 0;
+                frames.Clear();
+            }
+            if (handle < 0)
+            {
+                if (shell.Levels.Count >= cycle && UiManager.Instance?.game is { ActiveInHierarchy: true } && UiManager.Instance.SceneObject.Scene == game.Scene)
+                {
+                    handle = game.Scene.Handle;
+                    scene = game.Scene.Name;
+                }
+                continue;
+            }
+            bytes += frame;
+            if (frame != 0) frames.Add(game.Runtime.FrameCount + ": " + frame);
+        }
+        Assert.True(shell.Succeeded, shell.Failure);
+        Assert.Equal(2 * cycle, shell.Levels.Count);
+        Assert.All(shell.Levels, l => Assert.True(l.Revived && l.Result == "win", l.Scene));
+        Assert.Equal(cycle, found.Count);
+        foreach (var name in heldToZero)
+            Assert.True(found.Contains(name + " 0 B"), string.Join("\n", found));
+    }
+
+    /// <summary>
+    /// A game's second win in the process: from the win screen's showing, through its timed
+    /// steps (skin, coins, the reward and percent counts, the buttons popping in) until the bot's
+    /// press, the screen allocates nothing: its calls take the screen as their state and its labels
+    /// are built with the scene. Played by the shell bot through the pointer, a level of the second
+    /// cycle (no skin to claim in its way); the bot's own work and the press's frame (its save) are
+    /// not counted. A banner refresh falls inside red light's and candy watch's window.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(MiniGames))]
+    public void SecondWin_WinScreenAllocatesNothing_UpToThePress(string scene, int level)
+    {
+        level += 6;
+        using var game = ShellBotRun.Harness("win", level);
+        Assert.Equal((scene, "win"), (Assert.Single(ShellBotRun.Play(game, "win").Levels).Scene, "win"));
+        // The same level again (the level counter lives on with the process).
+        game.Runtime.Store.SetInt(PlayerPrefManager.Id_Level, level);
+        RemoteConfigManager.Instance!.idLevel = level;
+        var shell = new ShellBot(game.Runtime, "win", 1);
+        game.Load(GameSetup.FirstScene);
+        long bytes = 0;
+        int frames = 0;
+        bool shown = false, offered = false, pressed = false;
+        for (int i = 0; i < 60 * 300 && !pressed && shell.AfterFrame(); i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            game.Frames(1);
+            long frame = GC.GetAllocatedBytesForCurrentThread() - before;
+            var win = LevelWin.Instance;
+            if (!shown)
+            {
+                shown = game.Scene.Name == scene && win is { IsAlive: true } && win.SceneObject.ActiveInHierarchy;
+                continue;
+            }
+            bool clickable = LevelWin.IsClickable(win!.objRewardButton) || LevelWin.IsClickable(win.objClaimButton) || LevelWin.IsClickable(win.objNoThanksButton);
+            pressed = offered && !clickable;
+            offered |= clickable;
+            if (pressed) break;
+            bytes += frame;
+            frames++;
+        }
+        Assert.True(pressed, "no button of the win screen was pressed");
+        Assert.InRange(frames, 150, 60 * 60); // the counts ran (they take over 3 s)
+        Assert.Equal(0, bytes);
+    }
+
+    /// <summary>
     /// The red light's bars count down with callbacks made at the wake: a light of either
     /// colour started again (as every cycle does) allocates nothing, its frames included.
     /// </summary>

@@ -225,6 +225,71 @@ public sealed class AdNetworkTests : IDisposable
     }
 
     [Fact]
+    public void Rewarded_LoadShowRewardHide_AllocatesNothingOnceWarm()
+    {
+        var services = Start(a =>
+        {
+            a.rewardedSeconds = 1;
+            a.networks = [new AdNetworkSettings { name = "OnlyNet", ecpm = 3, weight = 1 }];
+        });
+        var ads = services.Ads;
+        int displayed = 0, paid = 0, rewarded = 0, hidden = 0;
+        ads.RewardedDisplayed += (_, _) => displayed++;
+        ads.RewardedRevenuePaid += (_, _) => paid++;
+        ads.RewardedReceivedReward += (_, _, _) => rewarded++;
+        ads.RewardedHidden += (_, _) => hidden++;
+        void OneAd()
+        {
+            ads.LoadRewarded(ads.RewardedAdUnitId);
+            fx.Step(65);
+            ads.ShowRewarded(ads.RewardedAdUnitId, "revive");
+            fx.Step(90);
+        }
+        OneAd();
+        OneAd();
+        long bytes = long.MaxValue; // the least of three windows: a one-off runtime allocation must not decide it
+        for (int w = 0; w < 3; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            OneAd();
+            bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, bytes);
+        Assert.Equal((5, 5, 5, 5), (displayed, paid, rewarded, hidden));
+    }
+
+    /// <summary>
+    /// Showings are kept and brought up again: the timer of an ad the player closed early must not
+    /// reward or end a later ad shown on the same kept showing.
+    /// </summary>
+    [Fact]
+    public void Rewarded_AnEarlierAdsTimer_LeavesALaterAdOnTheSameShowingAlone()
+    {
+        var services = Start(a => a.rewardedSeconds = 4);
+        var ads = services.Ads;
+        int rewarded = 0;
+        ads.RewardedReceivedReward += (_, _, _) => rewarded++;
+        var shown = new List<ShowingAd>();
+        for (int i = 0; i < 3; i++)
+        {
+            ads.LoadRewarded(ads.RewardedAdUnitId);
+            fx.Step(65);
+            ads.ShowRewarded(ads.RewardedAdUnitId, "revive");
+            shown.Add(services.AdScreen.Current!);
+            if (i < 2) { fx.Step(5); Assert.True(services.AdScreen.Close()); }
+        }
+        Assert.Same(shown[0], shown[2]); // the first ad's showing serves the third
+        Assert.NotSame(shown[1], shown[2]);
+        // The first ad's 4 s are up about 1.7 s into the third: the third stays up, unrewarded.
+        fx.Step(150);
+        Assert.Same(shown[2], services.AdScreen.Current);
+        Assert.Equal(0, rewarded);
+        fx.Step(120);
+        Assert.Null(services.AdScreen.Current);
+        Assert.Equal(1, rewarded);
+    }
+
+    [Fact]
     public void Rewarded_ClosedEarly_HidesWithoutReward()
     {
         var services = Start();
