@@ -113,8 +113,7 @@ public static class SceneCases
         var material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         var meshes = new Raylib_cs.Mesh[DrawList.MeshSlots];
-        for (int i = 0; i < (int)MeshShape.Custom; i++) meshes[i] = RaylibRenderer.Upload(MeshBuilder.Build((MeshShape)i), dynamic: false);
-        meshes[DrawList.ShadowDisc] = RaylibRenderer.Upload(MeshBuilder.SoftDisc(), dynamic: false);
+        for (int i = 0; i < meshes.Length; i++) meshes[i] = RaylibRenderer.Upload(DrawList.BuildSlot(i), dynamic: false);
 
         const int warmup = 60, frames = 600;
         var times = new double[frames];

@@ -13,8 +13,29 @@ public sealed class InstanceBatch
 
     public void Clear() => Count = 0;
 
-    private long[] depthKeys = new long[16];
-    private Matrix4x4[] sorted = new Matrix4x4[16];
+    private readonly bool sorts;
+    private long[] depthKeys;
+    private Matrix4x4[] sorted;
+
+    /// <param name="sorts">Sorted every frame (<see cref="SortNearestFirst"/>): its sorting room grows with it.</param>
+    public InstanceBatch(bool sorts = false)
+    {
+        this.sorts = sorts;
+        depthKeys = sorts ? new long[16] : Array.Empty<long>();
+        sorted = sorts ? new Matrix4x4[16] : Array.Empty<Matrix4x4>();
+    }
+
+    public int Capacity => items.Length;
+
+    /// <summary>Makes room for <paramref name="n"/> instances, and for sorting them if it sorts, so frames of up to that many allocate nothing.</summary>
+    public void Reserve(int n)
+    {
+        if (items.Length >= n) return;
+        Array.Resize(ref items, n);
+        if (!sorts) return;
+        sorted = new Matrix4x4[n];
+        depthKeys = new long[n];
+    }
 
     /// <summary>
     /// Orders the instances nearest to <paramref name="eye"/> first (their colours travel with
@@ -42,7 +63,7 @@ public sealed class InstanceBatch
 
     public void Add(in Matrix4x4 packed)
     {
-        if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+        if (Count == items.Length) Reserve(items.Length * 2);
         items[Count++] = packed;
     }
 }
@@ -57,24 +78,60 @@ public readonly record struct CustomDraw(RuntimeMesh Mesh, Matrix4x4 Packed, boo
 /// </summary>
 public sealed class DrawList
 {
-    /// <summary>Mesh slots: the built-in shapes in <see cref="MeshShape"/> order, then the shadow disc.</summary>
+    /// <summary>
+    /// Mesh slots: the built-in shapes in <see cref="MeshShape"/> order, then the shadow disc,
+    /// then the coarse variants in <see cref="MeshDetail.Coarse"/> order.
+    /// </summary>
     public const int ShadowDisc = (int)MeshShape.Custom;
-    public const int MeshSlots = ShadowDisc + 1;
+    public static readonly int MeshSlots = ShadowDisc + 1 + MeshDetail.Coarse.Length;
 
-    private readonly InstanceBatch[] opaque = NewBatches(MeshSlots * 2);
+    private static readonly int[] CoarseSlotOf = MapCoarseSlots();
+    private static readonly float[] CoarseBelowPx = MapCoarseWidths();
+
+    private static int[] MapCoarseSlots()
+    {
+        var slots = new int[(int)MeshShape.Custom + 1];
+        Array.Fill(slots, -1);
+        for (int i = 0; i < MeshDetail.Coarse.Length; i++) slots[(int)MeshDetail.Coarse[i].Shape] = ShadowDisc + 1 + i;
+        return slots;
+    }
+
+    private static float[] MapCoarseWidths()
+    {
+        var below = new float[(int)MeshShape.Custom + 1];
+        foreach (var (shape, px) in MeshDetail.Coarse) below[(int)shape] = px;
+        return below;
+    }
+
+    /// <summary>The slot of <paramref name="shape"/>'s coarse variant, or -1 when it has none.</summary>
+    public static int CoarseSlot(MeshShape shape) => CoarseSlotOf[(int)shape];
+
+    /// <summary>The mesh a slot draws.</summary>
+    public static MeshData BuildSlot(int slot) =>
+        slot < ShadowDisc ? MeshBuilder.Build((MeshShape)slot)
+        : slot == ShadowDisc ? MeshBuilder.SoftDisc()
+        : MeshBuilder.BuildCoarse(MeshDetail.Coarse[slot - ShadowDisc - 1].Shape)!;
+
+    private readonly InstanceBatch[] opaque = NewBatches(MeshSlots * 2, sorts: true);
     private readonly InstanceBatch[] transparent = NewBatches(MeshSlots * 2);
     private readonly InstanceBatch[] outline = NewBatches(MeshSlots);
     private readonly List<CustomDraw> custom = new();
+    private readonly int[] shapeCounts = new int[(int)MeshShape.Custom + 1];
 
     public Camera? Camera { get; private set; }
+    /// <summary>
+    /// Height in pixels of the target the camera's projection spans, which sets how large an
+    /// instance shows; 0 (unknown) draws every shape at full detail.
+    /// </summary>
+    public int TargetHeightPx { get; set; }
     /// <summary>Leaves out what the camera cannot see; off, every renderer is listed (the bench's bare loop).</summary>
     public bool Cull { get; set; } = true;
     public List<CustomDraw> Custom => custom;
 
-    private static InstanceBatch[] NewBatches(int n)
+    private static InstanceBatch[] NewBatches(int n, bool sorts = false)
     {
         var a = new InstanceBatch[n];
-        for (int i = 0; i < n; i++) a[i] = new InstanceBatch();
+        for (int i = 0; i < n; i++) a[i] = new InstanceBatch(sorts);
         return a;
     }
 
@@ -117,8 +174,47 @@ public sealed class DrawList
     public void Add(MeshShape shape, in Matrix4x4 world, Color32 color, bool lit, bool transparent = false)
     {
         var packed = Pack(world, color);
-        if (transparent || color.A < 255) Transparent((int)shape, lit).Add(packed);
-        else Opaque((int)shape, lit).Add(packed);
+        int slot = SlotFor(shape, world);
+        AddTo(transparent || color.A < 255 ? this.transparent : opaque, (int)shape, slot, 2, lit ? 1 : 0, packed);
+    }
+
+    /// <summary>
+    /// Adds to the batch of <paramref name="slot"/> in <paramref name="kind"/>. A batch that is full
+    /// grows to hold at least every renderer of its shape, and so does the batch of the shape's
+    /// other variant: as the view moves a crowd between the two, neither grows again.
+    /// </summary>
+    private void AddTo(InstanceBatch[] kind, int shape, int slot, int lanes, int lane, in Matrix4x4 packed)
+    {
+        var batch = kind[slot * lanes + lane];
+        if (batch.Count == batch.Capacity)
+        {
+            int n = Math.Max(batch.Capacity * 2, shapeCounts[shape]);
+            batch.Reserve(n);
+            int other = slot == shape ? CoarseSlotOf[shape] : shape;
+            if (other >= 0) kind[other * lanes + lane].Reserve(n);
+        }
+        batch.Add(packed);
+    }
+
+    /// <summary>The slot an instance of <paramref name="shape"/> placed by <paramref name="world"/> draws from: coarse when it shows small.</summary>
+    public int SlotFor(MeshShape shape, in Matrix4x4 world)
+    {
+        int coarse = CoarseSlotOf[(int)shape];
+        if (coarse < 0 || pixelsPerUnit <= 0f) return (int)shape;
+        var c = world.Translation;
+        float depth = depthRow.X * c.X + depthRow.Y * c.Y + depthRow.Z * c.Z + depthRow.W;
+        // At or behind the eye it may cover the view.
+        if (depth <= 1e-3f) return (int)shape;
+        float width = ShapeWidth[(int)shape] * MaxScale(world);
+        return width * pixelsPerUnit < CoarseBelowPx[(int)shape] * depth ? coarse : (int)shape;
+    }
+
+    private static float MaxScale(in Matrix4x4 world)
+    {
+        float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+        float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
+        float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
     }
 
     /// <summary>
@@ -153,6 +249,10 @@ public sealed class DrawList
         SetFrustum(camera);
         var light = world.Lighting;
         var renderers = world.renderers;
+        // A shape's instances split between its full and coarse batches as the view moves:
+        // sized for all of them, neither grows again when the split shifts.
+        Array.Clear(shapeCounts);
+        for (int i = 0; i < renderers.Count; i++) shapeCounts[(int)renderers[i].shape]++;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -179,7 +279,8 @@ public sealed class DrawList
                 if (!r.IsActiveAndEnabled || r.shape == MeshShape.Custom || !camera.DrawsLayer(r.SceneObject.Layer)) continue;
                 var m = r.Transform.LocalToWorld;
                 if (!InView(m, ShapeRadius[(int)r.shape], o.width)) continue;
-                Outline((int)r.shape).Add(Pack(m, c.R / 255f, c.G / 255f, c.B / 255f, o.width));
+                // The hull is the variant its renderer draws.
+                AddTo(outline, (int)r.shape, SlotFor(r.shape, m), 1, 0, Pack(m, c.R / 255f, c.G / 255f, c.B / 255f, o.width));
             }
         }
         var contributors = world.contributors;
@@ -230,15 +331,22 @@ public sealed class DrawList
     }
 
     private readonly Vector4[] planes = new Vector4[6];
+    // Clip w, the depth along the view, as a plane; and the pixels a unit spans at depth 1.
+    private Vector4 depthRow;
+    private float pixelsPerUnit;
 
     /// <summary>The six planes of the camera's view volume, facing in, from its GL clip matrix.</summary>
     private void SetFrustum(Camera camera)
     {
-        var m = camera.ViewMatrix * camera.ProjectionMatrix;
+        var projection = camera.ProjectionMatrix;
+        var m = camera.ViewMatrix * projection;
         var x = new Vector4(m.M11, m.M21, m.M31, m.M41);
         var y = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var z = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var w = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        depthRow = w;
+        // A narrower lens (the scope's zoom) makes everything larger, far figures too.
+        pixelsPerUnit = TargetHeightPx * 0.5f * projection.M22;
         planes[0] = w + x; planes[1] = w - x;
         planes[2] = w + y; planes[3] = w - y;
         planes[4] = w + z; planes[5] = w - z;
@@ -254,10 +362,7 @@ public sealed class DrawList
     private bool InView(in Matrix4x4 world, float radius, float grow = 0f)
     {
         if (!Cull) return true;
-        float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
-        float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
-        float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
-        float r = radius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz))) + grow;
+        float r = radius * MaxScale(world) + grow;
         var c = world.Translation;
         for (int i = 0; i < 6; i++)
         {

@@ -34,6 +34,17 @@ public static class MeshBuilder
         _ => throw new ArgumentOutOfRangeException(nameof(shape), "custom meshes come from a RuntimeMesh"),
     };
 
+    /// <summary>
+    /// The same shape in fewer sides and rows, for an instance drawn a few pixels across;
+    /// null for shapes that are already as coarse as they can look right.
+    /// </summary>
+    public static MeshData? BuildCoarse(MeshShape shape) => shape switch
+    {
+        MeshShape.Sphere => Sphere(6, 4),
+        >= MeshShape.Torso and < MeshShape.Custom => Animation.FigureMeshes.Build(shape, coarse: true),
+        _ => null,
+    };
+
     private sealed class Writer
     {
         public readonly List<Vector3> P = new();

@@ -68,8 +68,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
         locOutlineZoom = Loc("outlineZoom");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
-        for (int i = 0; i < (int)MeshShape.Custom; i++) meshes[i] = Upload(MeshBuilder.Build((MeshShape)i), dynamic: false);
-        meshes[DrawList.ShadowDisc] = Upload(MeshBuilder.SoftDisc(), dynamic: false);
+        for (int i = 0; i < meshes.Length; i++) meshes[i] = Upload(DrawList.BuildSlot(i), dynamic: false);
     }
 
     private int Loc(string uniform) => Raylib.GetShaderLocation(shader, uniform);
@@ -98,6 +97,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
         for (int i = 0; i < order.Count; i++)
         {
             var cam = order[i];
+            list.TargetHeightPx = height;
             list.Build(w, cam);
             list.SortOpaqueNearestFirst(cam.Transform.Position);
             // The sky and the opaque passes replace what is under them: blending would
@@ -143,6 +143,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
         Rlgl.EnableBackfaceCulling();
         // Camera space is left-handed, so outward faces reach GL clockwise: GL's front is our back.
         Rlgl.SetCullFace(CullGlFront);
+        // The batches draw with the camera's matrices, set once: a uniform stays with its shader.
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
 
         var dir = Vector3.Normalize(light.direction);
         var lc = ToVec(light.color);
@@ -167,24 +170,29 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
         for (int lit = 1; lit >= 0; lit--)
         {
             SetLit(lit == 1);
-            foreach (var shape in DrawList.OpaqueDrawOrder) DrawBatch(meshes[(int)shape], list.Opaque((int)shape, lit == 1));
+            foreach (var shape in DrawList.OpaqueDrawOrder)
+            {
+                DrawBatch((int)shape, list.Opaque((int)shape, lit == 1), OpaqueBuffers + (int)shape * 2 + lit);
+                int coarse = DrawList.CoarseSlot(shape);
+                if (coarse >= 0) DrawBatch(coarse, list.Opaque(coarse, lit == 1), OpaqueBuffers + coarse * 2 + lit);
+            }
         }
         DrawCustom(transparent: false);
 
         SetLit(false);
         SetOutline(true);
         Rlgl.SetCullFace(CullGlBack);
-        for (int m = 0; m < (int)MeshShape.Custom; m++) DrawBatch(meshes[m], list.Outline(m));
+        for (int m = 0; m < meshes.Length; m++) if (m != DrawList.ShadowDisc) DrawBatch(m, list.Outline(m), OutlineBuffers + m);
         Rlgl.SetCullFace(CullGlFront);
         SetOutline(false);
 
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
-        DrawBatch(meshes[DrawList.ShadowDisc], list.Shadows);
+        DrawBatch(DrawList.ShadowDisc, list.Shadows, TransparentBuffers + DrawList.ShadowDisc * 2);
         for (int lit = 1; lit >= 0; lit--)
         {
             SetLit(lit == 1);
-            for (int m = 0; m < (int)MeshShape.Custom; m++) DrawBatch(meshes[m], list.Transparent(m, lit == 1));
+            for (int m = 0; m < meshes.Length; m++) if (m != DrawList.ShadowDisc) DrawBatch(m, list.Transparent(m, lit == 1), TransparentBuffers + m * 2 + lit);
         }
         DrawCustom(transparent: true);
         Rlgl.EnableDepthMask();
@@ -224,10 +232,48 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
     private void SetLit(bool lit) => Raylib.SetShaderValue(shader, locLit, lit ? 1f : 0f, ShaderUniformDataType.Float);
     private void SetOutline(bool on) => Raylib.SetShaderValue(shader, locOutline, on ? 1f : 0f, ShaderUniformDataType.Float);
 
-    private void DrawBatch(Raylib_cs.Mesh mesh, InstanceBatch batch)
+    // Instance buffers, one per batch of the draw list: opaque and transparent by slot and
+    // lit, then outlines by slot. Each is kept and rewritten, not made and deleted per call.
+    private static readonly int OpaqueBuffers = 0, TransparentBuffers = DrawList.MeshSlots * 2, OutlineBuffers = DrawList.MeshSlots * 4;
+    private readonly uint[] instanceBuffers = new uint[DrawList.MeshSlots * 5];
+    private readonly int[] instanceRoom = new int[DrawList.MeshSlots * 5];
+    private readonly Matrix4x4[] upload = new Matrix4x4[128];
+
+    /// <summary>
+    /// One instanced call for a batch, as raylib's own instanced draw makes it, minus what that
+    /// repeats per call: the instance buffer made and deleted, the shader switched off and on,
+    /// the matrices and textures set again.
+    /// </summary>
+    private void DrawBatch(int slot, InstanceBatch batch, int buffer)
     {
         if (batch.Count == 0) return;
-        Raylib.DrawMeshInstanced(mesh, material, batch.Items, batch.Count);
+        var mesh = meshes[slot];
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        if (instanceRoom[buffer] < batch.Count)
+        {
+            if (instanceBuffers[buffer] != 0) Rlgl.UnloadVertexBuffer(instanceBuffers[buffer]);
+            instanceRoom[buffer] = Math.Max(batch.Count, instanceRoom[buffer] * 2);
+            instanceBuffers[buffer] = Rlgl.LoadVertexBuffer(null, instanceRoom[buffer] * sizeof(Matrix4x4), true);
+        }
+        // The shader reads the packed matrix the way raylib's instanced draw hands it over: transposed
+        // once more. A fixed chunk at a time, so no batch size makes the copy grow.
+        var packed = batch.Items;
+        for (int start = 0; start < batch.Count; start += upload.Length)
+        {
+            int n = Math.Min(upload.Length, batch.Count - start);
+            for (int i = 0; i < n; i++) upload[i] = Matrix4x4.Transpose(packed[start + i]);
+            fixed (Matrix4x4* chunk = upload) Rlgl.UpdateVertexBuffer(instanceBuffers[buffer], chunk, n * sizeof(Matrix4x4), start * sizeof(Matrix4x4));
+        }
+        uint at = (uint)shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        for (uint i = 0; i < 4; i++)
+        {
+            Rlgl.EnableVertexAttribute(at + i);
+            Rlgl.SetVertexAttribute(at + i, 4, Rlgl.FLOAT, false, sizeof(Matrix4x4), (int)(i * sizeof(Vector4)));
+            Rlgl.SetVertexAttributeDivisor(at + i, 1);
+        }
+        Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, batch.Count);
+        Rlgl.DisableVertexArray();
         DrawCalls++;
     }
 
@@ -335,6 +381,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
         runtime.GetSystem<DrawLayers>().Remove(this);
         if (world.Renderer == this) world.Renderer = NullRenderer.Instance;
         for (int i = 0; i < meshes.Length; i++) Raylib.UnloadMesh(meshes[i]);
+        foreach (var b in instanceBuffers) if (b != 0) Rlgl.UnloadVertexBuffer(b);
         foreach (var kv in runtimeMeshes) if (kv.Value.Uploaded) Raylib.UnloadMesh(kv.Value.Mesh);
         runtimeMeshes.Clear();
         Raylib.UnloadShader(shader);
