@@ -1,4 +1,5 @@
 using System.Text.Json;
+using SixTrials.Engine.Tests;
 using SixTrials.Services.Ads;
 using SixTrials.Services.Configuration;
 using SixTrials.Services.Tests.Support;
@@ -247,14 +248,7 @@ public sealed class AdNetworkTests : IDisposable
         }
         OneAd();
         OneAd();
-        long bytes = long.MaxValue; // the least of three windows: a one-off runtime allocation must not decide it
-        for (int w = 0; w < 3; w++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            OneAd();
-            bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, bytes);
+        Assert.Equal(0, AllocationProbe.Least(OneAd, windows: 3));
         Assert.Equal((5, 5, 5, 5), (displayed, paid, rewarded, hidden));
     }
 

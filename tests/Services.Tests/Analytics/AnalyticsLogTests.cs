@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using SixTrials.Engine.Tests;
 using SixTrials.Services.Analytics;
 using SixTrials.Services.Tests.Support;
 
@@ -41,14 +42,7 @@ public sealed class AnalyticsLogTests : IDisposable
             }
         }
         for (int i = 0; i < 10; i++) Impressions(); // past the first file writes and the methods' first compilations
-        long bytes = long.MaxValue; // the least of three windows: a one-off runtime allocation must not decide it
-        for (int w = 0; w < 3; w++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Impressions();
-            bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, bytes);
+        Assert.Equal(0, AllocationProbe.Least(Impressions, windows: 3));
         var lines = ReadLines();
         Assert.Equal(n, lines.Count);
         Assert.Equal(0.0025, lines[^1].GetProperty("params").GetProperty("value").GetDouble());
