@@ -116,7 +116,8 @@ public sealed class DrawList
     private readonly InstanceBatch[] transparent = NewBatches(MeshSlots * 2);
     private readonly InstanceBatch[] outline = NewBatches(MeshSlots);
     private readonly List<CustomDraw> custom = new();
-    private readonly int[] shapeCounts = new int[(int)MeshShape.Custom + 1];
+    // The renderers of the last Build: a batch that fills sizes itself from them.
+    private List<MeshRenderer>? listed;
 
     public Camera? Camera { get; private set; }
     /// <summary>
@@ -188,12 +189,20 @@ public sealed class DrawList
         var batch = kind[slot * lanes + lane];
         if (batch.Count == batch.Capacity)
         {
-            int n = Math.Max(batch.Capacity * 2, shapeCounts[shape]);
+            int n = Math.Max(batch.Capacity * 2, RenderersOf(shape));
             batch.Reserve(n);
             int other = slot == shape ? CoarseSlotOf[shape] : shape;
             if (other >= 0) kind[other * lanes + lane].Reserve(n);
         }
         batch.Add(packed);
+    }
+
+    private int RenderersOf(int shape)
+    {
+        if (listed == null) return 0;
+        int n = 0;
+        for (int i = 0; i < listed.Count; i++) if ((int)listed[i].shape == shape) n++;
+        return n;
     }
 
     /// <summary>The slot an instance of <paramref name="shape"/> placed by <paramref name="world"/> draws from: coarse when it shows small.</summary>
@@ -249,10 +258,7 @@ public sealed class DrawList
         SetFrustum(camera);
         var light = world.Lighting;
         var renderers = world.renderers;
-        // A shape's instances split between its full and coarse batches as the view moves:
-        // sized for all of them, neither grows again when the split shifts.
-        Array.Clear(shapeCounts);
-        for (int i = 0; i < renderers.Count; i++) shapeCounts[(int)renderers[i].shape]++;
+        listed = renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];

@@ -378,7 +378,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDrawLayer, IDisposable
     {
         if (disposed) return;
         disposed = true;
-        runtime.GetSystem<DrawLayers>().Remove(this);
+        layers.Remove(this);
         if (world.Renderer == this) world.Renderer = NullRenderer.Instance;
         for (int i = 0; i < meshes.Length; i++) Raylib.UnloadMesh(meshes[i]);
         foreach (var b in instanceBuffers) if (b != 0) Rlgl.UnloadVertexBuffer(b);
